@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>The raw state of a desktop's mouse and keyboard, in screen pixels (origin bottom-left, y up).</summary>
+public interface IDesktopDevices
+{
+    Vector2 MousePosition { get; }
+    bool MouseButtonHeld { get; }
+    bool IsKeyHeld(Key key);
+    /// <summary>The keys the mapping asks about; a device may report more through <see cref="IsKeyHeld"/>.</summary>
+    IEnumerable<Key> HeldKeys { get; }
+}
+
+/// <summary>
+/// Turns a mouse and a keyboard into the pointers of a two-thumb touch screen:
+/// <list type="bullet">
+/// <item>pointer <see cref="MouseId"/>: the mouse while its left button is held, where it is;</item>
+/// <item>pointer <see cref="LeftThumbId"/>: down while A, D or Space is held, on the left half; A and D slide it left and right;</item>
+/// <item>pointer <see cref="RightThumbId"/>: down while ←, → (or J, L) or Space is held, on the right half; the arrows slide it.</item>
+/// </list>
+/// A thumb keeps its place when lifted, so the next press starts where the last one ended. Thumbs sit at
+/// <see cref="ThumbHeight"/> of the screen height and slide at <see cref="SlideSpeed"/> screen widths per second.
+/// </summary>
+public sealed class DesktopPointerMapper : IInputSource
+{
+    public const int MouseId = 0;
+    public const int LeftThumbId = 1;
+    public const int RightThumbId = 2;
+    public const float ThumbHeight = 0.25f;
+    public const float SlideSpeed = 0.6f;
+
+    private readonly IDesktopDevices _devices;
+    private float _leftX = 0.25f;   // fractions of the screen width
+    private float _rightX = 0.75f;
+
+    public DesktopPointerMapper(IDesktopDevices devices) => _devices = devices;
+
+    public float LeftThumbX => _leftX;
+    public float RightThumbX => _rightX;
+
+    public void Poll(InputState input, ScreenState screen, float deltaSeconds)
+    {
+        input.SetKeys(_devices.HeldKeys);
+        input.SetMouse(_devices.MousePosition, _devices.MouseButtonHeld);
+
+        var down = new Dictionary<int, Vector2>();
+        if (_devices.MouseButtonHeld) down[MouseId] = _devices.MousePosition;
+
+        var both = _devices.IsKeyHeld(Key.Space);
+        var leftDir = Direction(Key.A, Key.D, null, null);
+        var rightDir = Direction(Key.Left, Key.Right, Key.J, Key.L);
+        var step = SlideSpeed * deltaSeconds;
+
+        if (both || leftDir.Held)
+        {
+            _leftX = Math.Clamp(_leftX + leftDir.Value * step, 0.02f, 0.48f);
+            down[LeftThumbId] = new Vector2(_leftX * screen.Width, ThumbHeight * screen.Height);
+        }
+        if (both || rightDir.Held)
+        {
+            _rightX = Math.Clamp(_rightX + rightDir.Value * step, 0.52f, 0.98f);
+            down[RightThumbId] = new Vector2(_rightX * screen.Width, ThumbHeight * screen.Height);
+        }
+        input.SetPointersDown(down);
+    }
+
+    private (bool Held, float Value) Direction(Key left, Key right, Key? altLeft, Key? altRight)
+    {
+        var l = _devices.IsKeyHeld(left) || (altLeft is { } al && _devices.IsKeyHeld(al));
+        var r = _devices.IsKeyHeld(right) || (altRight is { } ar && _devices.IsKeyHeld(ar));
+        return (l || r, (r ? 1f : 0f) - (l ? 1f : 0f));
+    }
+}

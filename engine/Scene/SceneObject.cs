@@ -1,0 +1,267 @@
+namespace Engine;
+
+/// <summary>
+/// An object of the scene graph: a name, a layer, an activity flag, a <see cref="Engine.Transform"/> and components.
+/// A new object is created active, as the last root of the active scene. Templates (see <see cref="Templates"/>)
+/// are objects outside every scene: never active in the hierarchy, never updated, never found by scene searches.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    private string _name;
+    private bool _activeSelf = true;
+    private int _layer;
+    internal readonly List<Component> ComponentList = new();
+
+    /// <summary>Creates an active root object in the active scene.</summary>
+    public SceneObject(string name = "SceneObject") : this(name, Runtime.Current.ActiveScene) { }
+
+    internal SceneObject(string name, Scene? scene)
+    {
+        _name = name ?? string.Empty;
+        Scene = scene;
+        Transform = new Transform();
+        Transform.SceneObject = this;
+        ComponentList.Add(Transform);
+        if (scene is not null)
+        {
+            scene.Roots.Add(Transform);
+            ActiveInHierarchy = true;
+        }
+    }
+
+    /// <summary>Creates a template object: outside every scene, addressed through <see cref="Templates"/>.</summary>
+    public static SceneObject CreateTemplate(string name) => new(name, null);
+
+    public override string Name
+    {
+        get => _name;
+        set => _name = value ?? string.Empty;
+    }
+
+    public Transform Transform { get; }
+
+    /// <summary>The scene this object lies in; null for templates.</summary>
+    public Scene? Scene { get; internal set; }
+
+    public bool IsTemplate => Scene is null;
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself and every parent active, inside a loaded scene.</summary>
+    public bool ActiveInHierarchy { get; internal set; }
+
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "A layer is a number from 0 to 31.");
+            _layer = value;
+        }
+    }
+
+    /// <summary>A free-form tag (for example "MainCamera").</summary>
+    public string Tag { get; set; } = "Untagged";
+
+    public IReadOnlyList<Component> Components => ComponentList;
+
+    public void SetActive(bool value)
+    {
+        if (IsDestroyed || _activeSelf == value) return;
+        _activeSelf = value;
+        Hierarchy.RefreshActivation(this);
+    }
+
+    internal void SetActiveSilently(bool value) => _activeSelf = value;
+
+    /// <summary>Active by its own flag and its parents' flags, whether in a scene or a template.</summary>
+    internal bool ActiveSelfChain
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (!t.SceneObject._activeSelf) return false;
+            return true;
+        }
+    }
+
+    internal bool ActiveForSearch => Scene is null ? ActiveSelfChain : ActiveInHierarchy;
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
+
+    public Component AddComponent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to the destroyed object {Name}.");
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a concrete component type.", nameof(type));
+        if (type == typeof(Transform)) throw new ArgumentException("An object has exactly one transform.", nameof(type));
+        var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        AttachComponent(component);
+        if (component is Behaviour b) b.RefreshState();
+        return component;
+    }
+
+    internal void AttachComponent(Component component)
+    {
+        component.SceneObject = this;
+        ComponentList.Add(component);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in ComponentList)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in ComponentList)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in ComponentList)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    /// <summary>The first match on this object or a descendant, in pre-order; inactive objects only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var obj in Hierarchy.PreOrder(this))
+        {
+            if (!includeInactive && !obj.ActiveForSearch) continue;
+            var c = obj.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Every match on this object and its descendants, in pre-order.</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var obj in Hierarchy.PreOrder(this))
+        {
+            if (!includeInactive && !obj.ActiveForSearch) continue;
+            foreach (var c in obj.ComponentList)
+                if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
+        return list;
+    }
+
+    /// <summary>The first match on this object or its nearest parent.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var obj = t.SceneObject;
+            if (!includeInactive && !obj.ActiveForSearch) continue;
+            var c = obj.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Keeps this root object (and its children) across scene loads.</summary>
+    public void DontDestroyOnLoad()
+    {
+        if (IsTemplate) throw new InvalidOperationException("A template cannot be kept across scene loads.");
+        if (Transform.Parent is not null) Transform.SetParent(null, true);
+        var rt = Runtime.Current;
+        if (Scene == rt.PersistentScene) return;
+        Scene!.Roots.Remove(Transform);
+        rt.PersistentScene.Roots.Add(Transform);
+        foreach (var o in Hierarchy.PreOrder(this)) o.Scene = rt.PersistentScene;
+    }
+
+    // ---- scene searches (templates never match) ----
+
+    /// <summary>The first active object of that name in the loaded scenes.</summary>
+    public static SceneObject? Find(string name)
+    {
+        foreach (var obj in Runtime.Current.AllSceneObjects())
+            if (obj.ActiveInHierarchy && obj.Name == name) return obj;
+        return null;
+    }
+
+    public static T? FindFirstObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var obj in Runtime.Current.AllSceneObjects())
+        {
+            if (!includeInactive && !obj.ActiveInHierarchy) continue;
+            var c = obj.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var obj in Runtime.Current.AllSceneObjects())
+        {
+            if (!includeInactive && !obj.ActiveInHierarchy) continue;
+            foreach (var c in obj.ComponentList)
+                if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
+        return list;
+    }
+}
+
+/// <summary>Walks and refreshes object trees.</summary>
+internal static class Hierarchy
+{
+    public static IEnumerable<SceneObject> PreOrder(SceneObject root)
+    {
+        var stack = new Stack<Transform>();
+        stack.Push(root.Transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            yield return t.SceneObject;
+            for (var i = t.Children.Count - 1; i >= 0; i--) stack.Push(t.Children[i]);
+        }
+    }
+
+    public static List<SceneObject> PreOrderList(SceneObject root) => PreOrder(root).ToList();
+
+    /// <summary>
+    /// Recomputes "active in hierarchy" under <paramref name="root"/>, then runs the hooks of every behaviour whose
+    /// object changed, in pre-order. Flags are all set before any hook runs.
+    /// </summary>
+    public static void RefreshActivation(SceneObject root)
+    {
+        var changed = new List<SceneObject>();
+        foreach (var obj in PreOrder(root))
+        {
+            var parent = obj.Transform.Parent;
+            var active = obj.Scene is not null && obj.ActiveSelf && !obj.IsDestroyed &&
+                         (parent is null || parent.SceneObject.ActiveInHierarchy);
+            if (active != obj.ActiveInHierarchy)
+            {
+                obj.ActiveInHierarchy = active;
+                changed.Add(obj);
+            }
+        }
+        foreach (var obj in changed)
+        {
+            if (obj.IsDestroyed) continue;
+            foreach (var c in obj.ComponentList.ToArray())
+                if (c is Behaviour b) b.RefreshState();
+        }
+    }
+}
