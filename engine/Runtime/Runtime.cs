@@ -115,6 +115,20 @@ public sealed partial class Runtime
 
     public event Action? Quitting;
 
+    // ---- per-runtime engine services (tween manager, trigger world, audio ...) ----
+    private readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>The runtime's single instance of <typeparamref name="T"/>, made by <paramref name="factory"/> on first use.</summary>
+    public T GetService<T>(Func<Runtime, T> factory) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var existing)) return (T)existing;
+        var created = factory(this);
+        _services[typeof(T)] = created;
+        return created;
+    }
+
+    public T? FindService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
     // ---- systems ----
     private readonly List<(FramePhase Phase, int Order, int Seq, Action Tick)> _systems = new();
     private int _systemSeq;
