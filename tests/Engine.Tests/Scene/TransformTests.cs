@@ -1,0 +1,113 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.SceneGraph;
+
+public sealed class TransformTests
+{
+    private readonly Runtime _rt = new();
+
+    [Theory]
+    [InlineData(10f, 20f, 30f)]
+    [InlineData(0f, 0f, 350f)]
+    [InlineData(45f, 190f, 0f)]
+    [InlineData(300f, 0f, 90f)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var t = new SceneObject().Transform;
+        t.LocalEulerAngles = new Vector3(x, y, z);
+        var back = t.LocalEulerAngles;
+        Assert.Equal(x, back.X, 2);
+        Assert.Equal(y, back.Y, 2);
+        Assert.Equal(z, back.Z, 2);
+    }
+
+    [Fact]
+    public void Rotation_follows_the_left_handed_convention()
+    {
+        var t = new SceneObject().Transform;
+        t.LocalEulerAngles = new Vector3(0, 90, 0);
+        var forward = t.Forward;
+        Assert.Equal(1f, forward.X, 4); // yaw of 90 degrees turns forward (+z) to the right (+x)
+        Assert.Equal(0f, forward.Z, 4);
+    }
+
+    [Fact]
+    public void SetParent_keeps_world_values_or_local_values()
+    {
+        var parent = new SceneObject("p").Transform;
+        parent.LocalPosition = new Vector3(10, 0, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var a = new SceneObject("a").Transform;
+        a.LocalPosition = new Vector3(12, 0, 0);
+        a.SetParent(parent, worldPositionStays: true);
+        Assert.Equal(new Vector3(12, 0, 0), a.Position);
+        Assert.Equal(1f, a.LocalPosition.X, 4);
+        Assert.Equal(0.5f, a.LocalScale.X, 4);
+
+        var b = new SceneObject("b").Transform;
+        b.LocalPosition = new Vector3(1, 0, 0);
+        b.SetParent(parent, worldPositionStays: false);
+        Assert.Equal(new Vector3(1, 0, 0), b.LocalPosition);
+        Assert.Equal(12f, b.Position.X, 4);
+    }
+
+    [Fact]
+    public void Children_keep_their_order_and_sibling_index_moves_them()
+    {
+        var parent = new SceneObject("p").Transform;
+        var names = new[] { "a", "b", "c" };
+        foreach (var n in names) new SceneObject(n).Transform.SetParent(parent);
+        parent.Find("c")!.SetSiblingIndex(0);
+        Assert.Equal(new[] { "c", "a", "b" }, parent.GetChildren().Select(t => t.Name));
+        Assert.Equal(2, parent.Find("b")!.GetSiblingIndex());
+        parent.Find("c")!.SetAsLastSibling();
+        Assert.Equal(new[] { "a", "b", "c" }, parent.GetChildren().Select(t => t.Name));
+        Assert.Null(parent.Find("missing"));
+    }
+
+    [Fact]
+    public void A_transform_cannot_become_a_child_of_its_descendant()
+    {
+        var a = new SceneObject("a").Transform;
+        var b = new SceneObject("b").Transform;
+        b.SetParent(a);
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
+    }
+
+    [Fact]
+    public void Components_are_found_by_class_and_interface_in_pre_order_including_inactive_when_asked()
+    {
+        var root = new SceneObject("root");
+        var a = new SceneObject("a");
+        a.Transform.SetParent(root.Transform);
+        var b = new SceneObject("b");
+        b.Transform.SetParent(a.Transform);
+        var c = new SceneObject("c");
+        c.Transform.SetParent(root.Transform);
+        c.SetActive(false);
+        foreach (var o in new[] { c, b, a, root }) o.AddComponent<Marker>().Tag = o.Name;
+
+        Assert.Equal(new[] { "root", "a", "b" }, root.GetComponentsInChildren<IMarker>().Select(m => m.Tag));
+        Assert.Equal(new[] { "root", "a", "b", "c" }, root.GetComponentsInChildren<Marker>(includeInactive: true).Select(m => m.Tag));
+        Assert.Equal("b", b.GetComponentInParent<Marker>()!.Tag);
+        Assert.NotNull(c.GetComponent<IMarker>());
+        Assert.Equal(new[] { "root", "a", "b" }, SceneObject.FindObjectsOfType<Marker>().Select(m => m.Tag));
+        Assert.Equal(4, SceneObject.FindObjectsOfType<Marker>(includeInactive: true).Count);
+    }
+
+    [Fact]
+    public void Instance_ids_are_unique_and_never_zero()
+    {
+        var ids = Enumerable.Range(0, 50).Select(_ => new SceneObject().InstanceId).ToList();
+        Assert.DoesNotContain(0, ids);
+        Assert.Equal(ids.Count, ids.Distinct().Count());
+    }
+
+    internal interface IMarker { string Tag { get; } }
+
+    internal sealed class Marker : Behaviour, IMarker
+    {
+        public string Tag { get; set; } = "";
+    }
+}

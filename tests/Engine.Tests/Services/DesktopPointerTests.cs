@@ -1,0 +1,73 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.Platform;
+
+public sealed class DesktopPointerTests
+{
+    private sealed class FakeDevices : IDesktopDevices
+    {
+        public Vector2 MousePosition { get; set; }
+        public bool MouseButtonHeld { get; set; }
+        public HashSet<Key> Keys { get; } = new();
+        public bool IsKeyHeld(Key key) => Keys.Contains(key);
+        public IEnumerable<Key> HeldKeys => Keys;
+    }
+
+    private readonly Runtime _rt = new(new RuntimeOptions { ScreenWidth = 1000, ScreenHeight = 2000 });
+    private readonly FakeDevices _devices = new();
+
+    public DesktopPointerTests() => _rt.InputSource = new DesktopPointerMapper(_devices);
+
+    private Pointer? Get(int id) => _rt.Input.Pointers.Cast<Pointer?>().FirstOrDefault(p => p!.Value.Id == id);
+
+    [Fact]
+    public void Two_key_thumbs_and_the_mouse_are_down_at_once_each_on_its_half()
+    {
+        _devices.Keys.Add(Key.A);
+        _devices.Keys.Add(Key.Right);
+        _devices.MouseButtonHeld = true;
+        _devices.MousePosition = new Vector2(500, 1000);
+        _rt.Step(0.5f);
+
+        Assert.Equal(3, _rt.Input.PointerCount);
+        var left = Get(DesktopPointerMapper.LeftThumbId)!.Value;
+        var right = Get(DesktopPointerMapper.RightThumbId)!.Value;
+        Assert.Equal(PointerPhase.Began, left.Phase);
+        Assert.True(left.Position.X < 500 && right.Position.X > 500);
+        Assert.Equal(500f, left.Position.Y); // a quarter of the height, y up
+        Assert.Equal(new Vector2(500, 1000), Get(DesktopPointerMapper.MouseId)!.Value.Position);
+    }
+
+    [Fact]
+    public void Held_keys_slide_the_thumb_which_stays_in_its_half_and_lifting_ends_it_once()
+    {
+        _devices.Keys.Add(Key.D);
+        _rt.Step(0.1f);
+        var x0 = Get(DesktopPointerMapper.LeftThumbId)!.Value.Position.X;
+        _rt.Step(0.1f);
+        var moved = Get(DesktopPointerMapper.LeftThumbId)!.Value;
+        Assert.Equal(PointerPhase.Moved, moved.Phase);
+        Assert.True(moved.Position.X > x0);
+        for (var i = 0; i < 50; i++) _rt.Step(0.1f);
+        Assert.Equal(480f, Get(DesktopPointerMapper.LeftThumbId)!.Value.Position.X, 1);
+
+        _devices.Keys.Clear();
+        _rt.Step(0.1f);
+        Assert.Equal(PointerPhase.Ended, Get(DesktopPointerMapper.LeftThumbId)!.Value.Phase);
+        _rt.Step(0.1f);
+        Assert.Null(Get(DesktopPointerMapper.LeftThumbId));
+    }
+
+    [Fact]
+    public void Space_holds_both_thumbs_still()
+    {
+        _devices.Keys.Add(Key.Space);
+        _rt.Step(0.1f);
+        _rt.Step(0.1f);
+        Assert.All(_rt.Input.Pointers, p => Assert.Equal(PointerPhase.Stationary, p.Phase));
+        Assert.Equal(2, _rt.Input.PointerCount);
+        Assert.True(_rt.Input.GetKey(Key.Space));
+        Assert.False(_rt.Input.GetKeyDown(Key.Space));
+    }
+}
