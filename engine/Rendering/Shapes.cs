@@ -14,9 +14,16 @@ public enum ShapeKind
     Cylinder,
 }
 
-/// <summary>A solid primitive drawn in the world, sized by the transform's scale.</summary>
-public sealed class MeshShape : Behaviour
+/// <summary>Something drawn in the world. Lower render queues draw first; 2000 is opaque geometry, 3000 and up transparent.</summary>
+public interface IRenderer
 {
+    int RenderQueue { get; set; }
+}
+
+/// <summary>A solid primitive drawn in the world, sized by the transform's scale.</summary>
+public sealed class MeshShape : Behaviour, IRenderer
+{
+    public int RenderQueue { get; set; } = 2000;
     public ShapeKind Kind { get; set; } = ShapeKind.Cube;
     public Color Color { get; set; } = Color.White;
     /// <summary>Draw the edges in a darker shade too.</summary>
@@ -24,8 +31,9 @@ public sealed class MeshShape : Behaviour
 }
 
 /// <summary>A polyline in the object's local space.</summary>
-public sealed class LineShape : Behaviour
+public sealed class LineShape : Behaviour, IRenderer
 {
+    public int RenderQueue { get; set; } = 2000;
     public List<Vector3> Points { get; set; } = new();
     public Color Color { get; set; } = Color.White;
     public bool Loop { get; set; }

@@ -67,8 +67,27 @@ public sealed partial class Runtime
         Context = new MainThreadContext(Environment.CurrentManagedThreadId);
         PersistentScene = new Scene("DontDestroyOnLoad", -1, this) { IsLoaded = true };
         ActiveScene = new Scene("Untitled", -1, this) { IsLoaded = true };
+        _current?.Shutdown();
         _current = this;
         SynchronizationContext.SetSynchronizationContext(Context);
+    }
+
+    /// <summary>
+    /// Ends this runtime without running hooks: every object of its scenes and templates counts as destroyed, so
+    /// references kept in statics across runtimes (tests) read as missing.
+    /// </summary>
+    public void Shutdown()
+    {
+        foreach (var obj in AllSceneObjects().ToList()) MarkDestroyed(obj);
+        foreach (var template in Resources.AllTemplates()) foreach (var o in Hierarchy.PreOrder(template)) MarkDestroyed(o);
+        if (_current == this) _current = null;
+
+        static void MarkDestroyed(SceneObject o)
+        {
+            foreach (var c in o.ComponentList) c.IsDestroyed = true;
+            o.ActiveInHierarchy = false;
+            o.IsDestroyed = true;
+        }
     }
 
     // ---- services ----

@@ -93,6 +93,8 @@ public sealed class ResourceStore
         return template;
     }
 
+    internal IEnumerable<SceneObject> AllTemplates() => _templates.Select(t => t.Template).ToList();
+
     internal SceneObject? Load(string path)
     {
         var normalized = Normalize(path);
@@ -113,6 +115,17 @@ public sealed class ResourceStore
             if (c is not null) list.Add(c);
         }
         return list;
+    }
+
+    /// <summary>Raised when unused assets are released; asset stores drop what nothing references.</summary>
+    public event Action? UnloadingUnused;
+
+    /// <summary>Releases every loaded asset nothing references; completes in the next frame.</summary>
+    public Task UnloadUnusedAssets()
+    {
+        try { UnloadingUnused?.Invoke(); }
+        catch (Exception e) { EngineConsole.LogException(e); }
+        return Frames.NextFrame();
     }
 
     internal void RegisterText(string path, string text) => _texts[Normalize(path)] = text ?? string.Empty;
