@@ -20,6 +20,12 @@ public sealed class RenderFrame
     public List<RectDraw> Rects { get; } = new();
     public List<TextDraw> Texts { get; } = new();
 
+    /// <summary>
+    /// The UI toolkit's draw list of this frame (null when no UI was ever made), drawn after the world and the overlay.
+    /// It is the UI system's own list, rebuilt by the next frame's UI pass.
+    /// </summary>
+    public UI.UiDrawList? Ui { get; private set; }
+
     /// <summary>Gathers the enabled shapes, lines and overlay items of the loaded scenes, seen by the main camera.</summary>
     public static RenderFrame Collect(Runtime runtime)
     {
@@ -31,6 +37,7 @@ public sealed class RenderFrame
             frame.Camera = new CameraView(t.Position, t.Forward, t.Up, camera.FieldOfView, camera.Orthographic,
                 camera.OrthographicSize, camera.NearClip, camera.FarClip, camera.ClearColor, camera.CullingMask);
         }
+        frame.Ui = UI.UiSystem.Find(runtime)?.DrawList;
         var mask = camera?.CullingMask ?? -1;
         foreach (var obj in runtime.AllSceneObjects())
         {

@@ -1,0 +1,66 @@
+using Engine;
+
+namespace Quarn.Managers
+{
+    /// <summary>
+    /// The key-value store over the device's preferences. Every key is stored as the device's identifier, ".", and the
+    /// caller's key. Setters change memory only; <see cref="Save"/> flushes to the device.
+    /// </summary>
+    public static class StorageManager
+    {
+        static StorageManager()
+        {
+        }
+
+        private static IPreferenceStore Store => Runtime.Current.Preferences;
+
+        /// <summary>The stored key: device identifier + "." + <paramref name="key"/>.</summary>
+        public static string MakeKey(string key) => Runtime.Current.DeviceId + "." + key;
+
+        public static int GetInt(string key, int value = 0) => Store.GetInt(MakeKey(key), value);
+
+        public static float GetFloat(string key, float value = 0f) => Store.GetFloat(MakeKey(key), value);
+
+        public static string GetString(string key, string value = "") => Store.GetString(MakeKey(key), value);
+
+        /// <summary>True when the stored integer is 1; an absent key reads as 1 when <paramref name="value"/> is true, else 0.</summary>
+        public static bool GetBool(string key, bool value = false) => Store.GetInt(MakeKey(key), value ? 1 : 0) == 1;
+
+        public static bool HasKey(string key) => Store.HasKey(MakeKey(key));
+
+        public static void DeleteKey(string key) => Store.DeleteKey(MakeKey(key));
+
+        public static void SetInt(string key, int value) => Store.SetInt(MakeKey(key), value);
+
+        public static void SetFloat(string key, float value) => Store.SetFloat(MakeKey(key), value);
+
+        /// <summary>Stores 1 or 0.</summary>
+        public static void SetBool(string key, bool value) => Store.SetInt(MakeKey(key), value ? 1 : 0);
+
+        public static void SetString(string key, string value) => Store.SetString(MakeKey(key), value);
+
+        /// <summary>Adds <paramref name="value"/> to the stored integer (0 when absent); does not flush.</summary>
+        public static void IncreaseInt(string key, int value)
+        {
+            var stored = MakeKey(key);
+            Store.SetInt(stored, Store.GetInt(stored, 0) + value);
+        }
+
+        /// <summary>Subtracts <paramref name="value"/> from the stored integer (0 when absent); does not flush.</summary>
+        public static void DecreaseInt(string key, int value)
+        {
+            var stored = MakeKey(key);
+            Store.SetInt(stored, Store.GetInt(stored, 0) - value);
+        }
+
+        /// <summary>Flushes the store to the device.</summary>
+        public static void Save() => Store.Save();
+
+        /// <summary>Deletes every key of the store, with or without this device's prefix, then flushes.</summary>
+        public static void Clear()
+        {
+            Store.DeleteAll();
+            Store.Save();
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>The window's mouse and keyboard, in game-screen pixels (origin bottom left, y up).</summary>
+public sealed class RaylibDevices : IDesktopDevices
+{
+    /// <summary>Where the game screen lies in the window; the host sets it every frame.</summary>
+    public GameArea Area { get; set; }
+
+    /// <summary>Framebuffer pixels per window unit (more than 1 on high-density displays); the host sets it.</summary>
+    public Vector2 PixelScale { get; set; } = Vector2.One;
+
+    public Vector2 MousePosition => Letterbox.WindowToGame(RL.GetMousePosition() * PixelScale, Area);
+
+    public bool MouseButtonHeld => RL.IsMouseButtonDown(MouseButton.Left);
+
+    public bool IsKeyHeld(Key key) => KeyMap.TryGet(key, out var k) && RL.IsKeyDown(k);
+
+    public IEnumerable<Key> HeldKeys
+    {
+        get
+        {
+            var held = new List<Key>();
+            foreach (var (key, raylibKey) in KeyMap.All)
+                if (RL.IsKeyDown(raylibKey)) held.Add(key);
+            return held;
+        }
+    }
+}
+
+/// <summary>The raylib key of each engine key.</summary>
+public static class KeyMap
+{
+    private static readonly Dictionary<Key, KeyboardKey> Map = Build();
+
+    public static IReadOnlyDictionary<Key, KeyboardKey> All => Map;
+
+    public static bool TryGet(Key key, out KeyboardKey raylibKey) => Map.TryGetValue(key, out raylibKey);
+
+    private static Dictionary<Key, KeyboardKey> Build()
+    {
+        string[] digits = ["Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine"];
+        var map = new Dictionary<Key, KeyboardKey>();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (key == Key.None) continue;
+            var name = key.ToString();
+            if (name.StartsWith("Digit", StringComparison.Ordinal)) name = digits[name[^1] - '0'];
+            foreach (var candidate in Enum.GetValues<KeyboardKey>())
+            {
+                if (candidate.ToString() == name)
+                {
+                    map[key] = candidate;
+                    break;
+                }
+            }
+        }
+        return map;
+    }
+}
+
+/// <summary>The system clipboard through the window.</summary>
+public sealed class RaylibClipboard : IClipboard
+{
+    public string Text
+    {
+        get => RL.GetClipboardText_() ?? string.Empty;
+        set => RL.SetClipboardText(value ?? string.Empty);
+    }
+}

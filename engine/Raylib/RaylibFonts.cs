@@ -1,0 +1,70 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>The overlay's two faces, regular and bold, rasterised once at a large size and filtered when scaled.</summary>
+public sealed class RaylibFonts : IDisposable
+{
+    public const string RegularFile = "fonts/DejaVuSans.ttf";
+    public const string BoldFile = "fonts/DejaVuSans-Bold.ttf";
+
+    /// <summary>The pixel size the glyphs are rasterised at; text is scaled from it.</summary>
+    public const int RasterSize = 96;
+
+    private bool _disposed;
+
+    private RaylibFonts(Font regular, Font bold)
+    {
+        Regular = regular;
+        Bold = bold;
+    }
+
+    public Font Regular { get; }
+    public Font Bold { get; }
+
+    public Font Get(bool bold) => bold ? Bold : Regular;
+
+    /// <summary>The characters the fonts carry: printable ASCII, Latin-1 and the symbols the interface uses.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
+        for (var c = 0xA0; c <= 0xFF; c++) list.Add(c);
+        list.AddRange([
+            0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, // dashes, quotes, bullet, ellipsis, euro, TM
+            0x2190, 0x2191, 0x2192, 0x2193, 0x2194, // arrows
+            0x2212, 0x221E, 0x2605, 0x2606, 0x25B6, 0x25C0, 0x25CF, 0x25CB, 0x2665, 0x266A, 0x266B, 0x2713, 0x2717, // signs
+        ]);
+        return list.ToArray();
+    }
+
+    /// <summary>Loads both faces from the content folder. Needs the window (the glyphs go into a texture).</summary>
+    public static RaylibFonts Load()
+    {
+        var regular = LoadFace(RegularFile);
+        var bold = LoadFace(BoldFile);
+        return new RaylibFonts(regular, bold);
+    }
+
+    private static Font LoadFace(string relative)
+    {
+        var path = ContentPaths.Find(relative)
+            ?? throw new FileNotFoundException($"The font {ContentPaths.FolderName}/{relative} was not found beside the game or above the working directory.");
+        var codepoints = Codepoints();
+        var font = RL.LoadFontEx(path, RasterSize, codepoints, codepoints.Length);
+        if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id)
+            throw new InvalidOperationException($"The font {path} could not be loaded.");
+        RL.GenTextureMipmaps(ref font.Texture);
+        RL.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        return font;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        RL.UnloadFont(Regular);
+        RL.UnloadFont(Bold);
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>How the window host starts.</summary>
+public sealed class RaylibHostOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Brazenloop";
+    /// <summary>Ask for 4× multisampling (used when the driver has it).</summary>
+    public bool Multisampling { get; init; } = true;
+    /// <summary>The longest frame the game is told about; a stall (a dragged window, a debugger) counts as this much.</summary>
+    public float MaxFrameSeconds { get; init; } = 0.1f;
+    /// <summary>Measures frame times; a stopwatch when none is given.</summary>
+    public IRealClock? Clock { get; init; }
+    /// <summary>Where to write a PNG of the game screen after the last frame, if anywhere.</summary>
+    public string? ScreenshotPath { get; init; }
+}
+
+/// <summary>
+/// Runs the frame loop in a desktop window drawn with raylib. Every raylib call happens on the thread that calls
+/// <see cref="Run"/>. Each frame: the game screen (the largest 9:16 area of the window) is fitted, focus and minimise
+/// changes are passed on, the frame time is measured, and <see cref="Runtime.Step"/> runs with the renderer and the
+/// desktop input attached. The loop stops after the frame in which the window is asked to close, the game asks to quit
+/// or the frame limit is reached; then the screenshot is written, the behaviours hear of the quit and the window closes.
+/// </summary>
+public sealed class RaylibHost
+{
+    private readonly Runtime _runtime;
+    private readonly RaylibHostOptions _options;
+
+    public RaylibHost(Runtime runtime, RaylibHostOptions? options = null)
+    {
+        _runtime = runtime;
+        _options = options ?? new RaylibHostOptions();
+    }
+
+    /// <summary>Whether the last run wrote its screenshot.</summary>
+    public bool ScreenshotWritten { get; private set; }
+
+    /// <summary>Opens the window and runs <paramref name="frames"/> frames (null: until closed or quit); returns the frames run.</summary>
+    public int Run(int? frames)
+    {
+        if (frames is < 0) throw new ArgumentOutOfRangeException(nameof(frames));
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        try
+        {
+            return Loop(frames);
+        }
+        finally
+        {
+            RL.CloseWindow();
+        }
+    }
+
+    private int Loop(int? frames)
+    {
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(Letterbox.AspectWidth * 20, Letterbox.AspectHeight * 20);
+        using var fonts = RaylibFonts.Load();
+        var renderer = new RaylibRenderer(fonts);
+        var devices = new RaylibDevices();
+        var clock = _options.Clock ?? new StopwatchClock();
+
+        var area = new GameArea(0, 0, _options.Width, _options.Height);
+        var framebuffer = (Width: _options.Width, Height: _options.Height);
+        var previousRenderer = _runtime.Renderer;
+        var previousInput = _runtime.InputSource;
+        var previousClipboard = _runtime.Clipboard;
+        _runtime.Renderer = rt => renderer.Draw(RenderFrame.Collect(rt), area, framebuffer.Width, framebuffer.Height);
+        _runtime.InputSource = new DesktopPointerMapper(devices);
+        _runtime.Clipboard = new RaylibClipboard();
+
+        bool focused = RL.IsWindowFocused();
+        bool minimised = RL.IsWindowMinimized();
+        var targetFps = -1;
+        var last = clock.Seconds;
+        var count = 0;
+        try
+        {
+            while (frames is not 0)
+            {
+                if (_runtime.TargetFrameRate != targetFps)
+                {
+                    targetFps = _runtime.TargetFrameRate;
+                    RL.SetTargetFPS(Math.Max(0, targetFps));
+                }
+
+                // The window's state, as the events polled at the end of the last frame left it.
+                bool closing = RL.WindowShouldClose();
+                bool nowFocused = RL.IsWindowFocused();
+                if (nowFocused != focused)
+                {
+                    // Losing focus releases the held keys and buttons in the window system, so the pointers they
+                    // held end in the next frame's input like any lifted finger.
+                    focused = nowFocused;
+                    _runtime.SetFocus(focused);
+                }
+                bool nowMinimised = RL.IsWindowMinimized();
+                if (nowMinimised != minimised)
+                {
+                    minimised = nowMinimised;
+                    _runtime.SetPaused(minimised);
+                }
+
+                framebuffer = (RL.GetRenderWidth(), RL.GetRenderHeight());
+                area = Letterbox.Fit(framebuffer.Width, framebuffer.Height);
+                if (!area.IsEmpty) _runtime.Screen.Resize(area.Width, area.Height);
+                devices.Area = area;
+                var screenWidth = Math.Max(1, RL.GetScreenWidth());
+                var screenHeight = Math.Max(1, RL.GetScreenHeight());
+                devices.PixelScale = new Vector2(framebuffer.Width / (float)screenWidth, framebuffer.Height / (float)screenHeight);
+
+                var now = clock.Seconds;
+                var dt = (float)Math.Clamp(now - last, 0.0, _options.MaxFrameSeconds);
+                last = now;
+
+                RL.BeginDrawing();
+                RL.ClearBackground(Raylib_cs.Color.Black);
+                _runtime.Step(dt);
+                count++;
+                var lastFrame = closing || _runtime.QuitRequested || (frames is { } limit && count >= limit);
+                if (lastFrame && _options.ScreenshotPath is { } path) WriteScreenshot(path);
+                RL.EndDrawing();
+                if (lastFrame) break;
+            }
+            _runtime.NotifyQuit();
+        }
+        finally
+        {
+            _runtime.Renderer = previousRenderer;
+            _runtime.InputSource = previousInput;
+            _runtime.Clipboard = previousClipboard;
+        }
+        return count;
+    }
+
+    /// <summary>Reads the drawn frame back (before it is shown) and writes the game area as a PNG.</summary>
+    private void WriteScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (image.Width <= 0 || image.Height <= 0) throw new InvalidOperationException("The screen could not be read back.");
+            // The image has the window's size: keep the game screen, not the bars.
+            var fit = Letterbox.Fit(image.Width, image.Height);
+            if (fit.Width != image.Width || fit.Height != image.Height)
+                RL.ImageCrop(ref image, new Rectangle(fit.X, fit.Y, fit.Width, fit.Height));
+            if (!RL.ExportImage(image, full)) throw new IOException($"The screenshot {full} could not be written.");
+            ScreenshotWritten = true;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+}

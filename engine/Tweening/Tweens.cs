@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace Engine.Tweening;
+
+/// <summary>
+/// Makes tweens, sequences and delayed calls on the current runtime's <see cref="TweenManager"/>. A new tween plays by
+/// itself from the next frame unless it is added to a sequence first. Value tweens default to <see cref="Eases.Default"/>
+/// (out-quadratic), one cycle, no delay, scaled time.
+/// </summary>
+public static class Tweens
+{
+    /// <summary>Tweens a value from the one <paramref name="getter"/> gives when the tween starts to <paramref name="end"/>.</summary>
+    public static ValueTween<T> To<T>(Func<T> getter, Action<T> setter, T end, float duration, TweenMath<T>? math = null) =>
+        ValueTween<T>.To(getter, setter, end, duration, math);
+
+    /// <summary>Tweens a value from <paramref name="from"/> to the one <paramref name="getter"/> gives when the tween starts.</summary>
+    public static ValueTween<T> From<T>(Func<T> getter, Action<T> setter, T from, float duration, TweenMath<T>? math = null) =>
+        ValueTween<T>.From(getter, setter, from, duration, math);
+
+    /// <summary>Tweens a value from <paramref name="from"/> to <paramref name="to"/>; nothing is read.</summary>
+    public static ValueTween<T> FromTo<T>(Action<T> setter, T from, T to, float duration, TweenMath<T>? math = null) =>
+        ValueTween<T>.FromTo(setter, from, to, duration, math);
+
+    /// <summary>Tweens a value by <paramref name="offset"/>: from the one read when the tween starts to that value plus the offset.</summary>
+    public static ValueTween<T> By<T>(Func<T> getter, Action<T> setter, T offset, float duration, TweenMath<T>? math = null) =>
+        ValueTween<T>.By(getter, setter, offset, duration, math);
+
+    /// <summary>A number from <paramref name="from"/> to <paramref name="to"/>, handed to <paramref name="onValue"/> at every update.</summary>
+    public static ValueTween<float> Float(float from, float to, float duration, Action<float> onValue) =>
+        ValueTween<float>.FromTo(onValue, from, to, duration, null);
+
+    /// <summary>A colour tween (the four channels, unclamped while an ease overshoots).</summary>
+    public static ValueTween<Color> Color(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
+        ValueTween<Color>.To(getter, setter, end, duration, null);
+
+    /// <summary>A rotation tween: spherical, the shorter way.</summary>
+    public static ValueTween<Quaternion> Rotation(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float duration) =>
+        ValueTween<Quaternion>.To(getter, setter, end, duration, null);
+
+    /// <summary>An empty sequence (linear ease, one cycle, scaled time).</summary>
+    public static TweenSequence Sequence() => new();
+
+    /// <summary>
+    /// Calls <paramref name="action"/> once <paramref name="seconds"/> of (scaled) time have passed. With a
+    /// <paramref name="target"/>, the call dies unrun when the target is destroyed first, and killing the target's
+    /// tweens kills it too. Completing it runs the action at once; killing it does not.
+    /// </summary>
+    public static Tween DelayedCall(float seconds, Action action, object? target = null)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var call = new DelayedCallTween(seconds, action);
+        call.SetTargetCore(target);
+        return call;
+    }
+
+    /// <summary>Kills the current runtime's tweens bound to <paramref name="target"/>; see <see cref="TweenManager.Kill"/>.</summary>
+    public static int Kill(object target, bool complete = false) => TweenManager.Current.Kill(target, complete);
+
+    /// <summary>Kills every tween of the current runtime that plays by itself.</summary>
+    public static int KillAll(bool complete = false) => TweenManager.Current.KillAll(complete);
+
+    private sealed class DelayedCallTween : Tween
+    {
+        private readonly float _duration;
+        private readonly Action _action;
+
+        public DelayedCallTween(float seconds, Action action) : base(Ease.Linear)
+        {
+            if (float.IsNaN(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds));
+            _duration = Math.Max(0f, seconds);
+            _action = action;
+        }
+
+        public override float Duration => _duration;
+
+        private protected override void Render(double from, double to, bool includeFrom, bool silent)
+        {
+            if (!silent && to >= 1 && from < 1 && !IsTargetDestroyed) Fire(_action);
+        }
+    }
+}

@@ -1,0 +1,134 @@
+namespace Engine.Tweening;
+
+/// <summary>
+/// A tween of one value reached through a getter and a setter (a position, a colour, an anchored x, a fill amount,
+/// a plain number fed to a callback). Start values are read when the tween starts, not when it is made: a tween
+/// chained after another one starts from where that one ended. A getter or setter that throws is logged once and
+/// the tween stops touching its value (a sequence around it goes on).
+/// </summary>
+public sealed class ValueTween<T> : Tween
+{
+    private enum EndKind
+    {
+        /// <summary>The end value was given.</summary>
+        Given,
+        /// <summary>The end value is the value read at the start ("from" tweens).</summary>
+        Current,
+        /// <summary>The end value is the start value plus a given offset.</summary>
+        Relative,
+    }
+
+    private readonly Func<T>? _getter;
+    private readonly Action<T> _setter;
+    private readonly TweenMath<T> _math;
+    private readonly float _duration;
+    private readonly EndKind _endKind;
+    private readonly T _offset;
+    private bool _startGiven;
+    private T _start;
+    private T _end;
+    private bool _failed;
+
+    private ValueTween(Func<T>? getter, Action<T> setter, float duration, TweenMath<T>? math, EndKind endKind, T end, T offset)
+        : base(Eases.Default)
+    {
+        ArgumentNullException.ThrowIfNull(setter);
+        if (float.IsNaN(duration)) throw new ArgumentOutOfRangeException(nameof(duration));
+        _math = math ?? TweenMath<T>.Default
+            ?? throw new NotSupportedException($"No tween math for {typeof(T).Name}; pass a TweenMath<{typeof(T).Name}>.");
+        _getter = getter;
+        _setter = setter;
+        _duration = Math.Max(0f, duration);
+        _endKind = endKind;
+        _end = end;
+        _offset = offset;
+        _start = end;
+    }
+
+    internal static ValueTween<T> To(Func<T> getter, Action<T> setter, T end, float duration, TweenMath<T>? math)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        return new ValueTween<T>(getter, setter, duration, math, EndKind.Given, end, default!);
+    }
+
+    internal static ValueTween<T> From(Func<T> getter, Action<T> setter, T from, float duration, TweenMath<T>? math)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        var t = new ValueTween<T>(getter, setter, duration, math, EndKind.Current, from, default!);
+        t.SetStartValue(from);
+        return t;
+    }
+
+    internal static ValueTween<T> FromTo(Action<T> setter, T from, T to, float duration, TweenMath<T>? math)
+    {
+        var t = new ValueTween<T>(null, setter, duration, math, EndKind.Given, to, default!);
+        t.SetStartValue(from);
+        return t;
+    }
+
+    internal static ValueTween<T> By(Func<T> getter, Action<T> setter, T offset, float duration, TweenMath<T>? math)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        return new ValueTween<T>(getter, setter, duration, math, EndKind.Relative, default!, offset);
+    }
+
+    public override float Duration => _duration;
+
+    /// <summary>The start value: the given one, or the one read when the tween started.</summary>
+    public T StartValue => _start;
+
+    /// <summary>The end value; for "from" and relative tweens known once the tween has started.</summary>
+    public T EndValue => _end;
+
+    /// <summary>Starts from <paramref name="value"/> instead of the value read at the start. Only before the tween starts.</summary>
+    public ValueTween<T> SetStartValue(T value)
+    {
+        if (!IsFresh) throw new InvalidOperationException("The start value can only be set before the tween starts.");
+        _start = value;
+        _startGiven = true;
+        return this;
+    }
+
+    private protected override void Startup()
+    {
+        if (IsTargetDestroyed)
+        {
+            _failed = true;
+            return;
+        }
+        try
+        {
+            if (!_startGiven) _start = _getter!();
+            switch (_endKind)
+            {
+                case EndKind.Current:
+                    _end = _getter!();
+                    break;
+                case EndKind.Relative:
+                    _end = _math.Add(_start, _offset);
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            _failed = true;
+            EngineConsole.LogException(e, Target);
+        }
+    }
+
+    private protected override void Render(double from, double to, bool includeFrom, bool silent)
+    {
+        if (_failed || IsTargetDestroyed) return;
+        var eased = EaseValue(to);
+        var value = eased == 1 ? _end : eased == 0 ? _start : _math.Lerp(_start, _end, (float)eased);
+        try
+        {
+            _setter(value);
+        }
+        catch (Exception e)
+        {
+            _failed = true;
+            EngineConsole.LogException(e, Target);
+        }
+    }
+}

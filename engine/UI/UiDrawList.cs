@@ -1,0 +1,150 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+public enum UiDrawKind : byte
+{
+    /// <summary>A textured or flat quad: <see cref="UiDrawCommand.V0"/>..<see cref="UiDrawCommand.V3"/> with their texture coordinates.</summary>
+    Quad,
+    /// <summary>A run of plain text (tags already removed) in one size, weight and colour.</summary>
+    Text,
+    /// <summary>Clip what follows to <see cref="UiDrawCommand.Clip"/> (already intersected with any enclosing clip).</summary>
+    PushClip,
+    /// <summary>End the innermost clip: clip to <see cref="UiDrawCommand.Clip"/> again when <see cref="UiDrawCommand.HasClip"/>, else stop clipping.</summary>
+    PopClip,
+}
+
+/// <summary>
+/// One primitive of the UI draw list. Positions are game-screen pixels with the origin at the bottom left and y up
+/// (the pointers' space); a backend with y down flips them: window y = screen height − y.
+/// </summary>
+public struct UiDrawCommand
+{
+    public UiDrawKind Kind;
+
+    /// <summary>
+    /// Quad corners, counter-clockwise in y-up space: V0 lower-left, V1 lower-right, V2 upper-right, V3 upper-left of the
+    /// source box (fills and inline pieces may collapse a corner onto another: a triangle repeats its last corner).
+    /// Draw as the triangles (V0, V1, V2) and (V0, V2, V3).
+    /// </summary>
+    public Vector2 V0, V1, V2, V3;
+
+    /// <summary>Texture coordinates of the corners, origin at the texture's lower-left corner (v up), possibly beyond 0..1 (repeat).</summary>
+    public Vector2 Uv0, Uv1, Uv2, Uv3;
+
+    /// <summary>The quad's texture; null draws the flat <see cref="Color"/>.</summary>
+    public Texture? Texture;
+
+    /// <summary>The final colour (tint × fade × canvas-group alpha): multiplies the texture of a quad, colours a text run.</summary>
+    public Color Color;
+
+    /// <summary>Text: the run's characters, no markup.</summary>
+    public string? Text;
+
+    /// <summary>Text: the upper-left corner of the run's glyph box (the baseline lies <see cref="ITextMeasurer.Ascent"/> below it).</summary>
+    public Vector2 Position;
+
+    /// <summary>Text: the font size in screen pixels.</summary>
+    public float FontSize;
+
+    public bool Bold;
+
+    /// <summary>Text: an outline of <see cref="OutlineWidth"/> pixels (0: none) in this colour, drawn under the text.</summary>
+    public Color OutlineColor;
+
+    public float OutlineWidth;
+
+    /// <summary>Text: rotation about <see cref="Position"/> in degrees, counter-clockwise in y-up space (clockwise after a y flip).</summary>
+    public float Rotation;
+
+    /// <summary>Clips: the clip rectangle in screen pixels (lower-left corner, y up).</summary>
+    public Rect Clip;
+
+    /// <summary>PopClip: whether an enclosing clip (<see cref="Clip"/>) is restored.</summary>
+    public bool HasClip;
+
+    /// <summary>The object the command comes from (for diagnostics; backends ignore it).</summary>
+    public SceneObject? Source;
+}
+
+/// <summary>
+/// What the UI draws in one frame, in order (earlier commands below later ones). Rebuilt by the UI pass of each frame
+/// (the same instance is reused: read it during that frame's drawing).
+/// </summary>
+public sealed class UiDrawList
+{
+    internal readonly List<UiDrawCommand> Items = new();
+
+    public IReadOnlyList<UiDrawCommand> Commands => Items;
+    public int Count => Items.Count;
+    public UiDrawCommand this[int index] => Items[index];
+
+    /// <summary>The game screen's size in pixels when the list was built.</summary>
+    public Vector2 ScreenSize { get; internal set; }
+
+    /// <summary>The commands as a span (no copying).</summary>
+    public ReadOnlySpan<UiDrawCommand> AsSpan() => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Items);
+
+    internal void Clear() => Items.Clear();
+}
+
+/// <summary>Writes primitives for one element: positions in the element's own space, turned into screen pixels.</summary>
+internal sealed class UiDrawBuilder
+{
+    public List<UiDrawCommand> Items = null!;
+    public Matrix3x2 Matrix;
+    /// <summary>Fade colour × canvas-group alpha, multiplied into every colour.</summary>
+    public Color Multiply = Color.White;
+    public SceneObject? Source;
+    public float ReferencePixelsPerUnit = 100f;
+
+    /// <summary>A quad given counter-clockwise (lower-left, lower-right, upper-right, upper-left).</summary>
+    public void Quad(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color color, Texture? texture)
+    {
+        var c = color * Multiply;
+        if (c.A <= 0f) return;
+        Items.Add(new UiDrawCommand
+        {
+            Kind = UiDrawKind.Quad,
+            V0 = Vector2.Transform(p0, Matrix),
+            V1 = Vector2.Transform(p1, Matrix),
+            V2 = Vector2.Transform(p2, Matrix),
+            V3 = Vector2.Transform(p3, Matrix),
+            Uv0 = uv0, Uv1 = uv1, Uv2 = uv2, Uv3 = uv3,
+            Color = c,
+            Texture = texture,
+            Source = Source,
+        });
+    }
+
+    public void Box(Rect r, Rect uv, Color color, Texture? texture) =>
+        Quad(new Vector2(r.X, r.Y), new Vector2(r.XMax, r.Y), new Vector2(r.XMax, r.YMax), new Vector2(r.X, r.YMax),
+            new Vector2(uv.X, uv.Y), new Vector2(uv.XMax, uv.Y), new Vector2(uv.XMax, uv.YMax), new Vector2(uv.X, uv.YMax), color, texture);
+
+    /// <summary>A triangle given counter-clockwise, as a quad whose last corner repeats the third.</summary>
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Vector2 uva, Vector2 uvb, Vector2 uvc, Color color, Texture? texture) =>
+        Quad(a, b, c, c, uva, uvb, uvc, uvc, color, texture);
+
+    /// <summary>A text run whose glyph box has its upper-left corner at <paramref name="topLeft"/> (own space), <paramref name="size"/> canvas units high.</summary>
+    public void Text(string text, Vector2 topLeft, float size, bool bold, Color color, Color outline, float outlineWidth)
+    {
+        var c = color * Multiply;
+        if (c.A <= 0f || text.Length == 0) return;
+        var m = Matrix;
+        var yAxis = new Vector2(m.M21, m.M22).Length();
+        var xAxis = new Vector2(m.M11, m.M12).Length();
+        Items.Add(new UiDrawCommand
+        {
+            Kind = UiDrawKind.Text,
+            Text = text,
+            Position = Vector2.Transform(topLeft, m),
+            FontSize = size * yAxis,
+            Bold = bold,
+            Color = c,
+            OutlineColor = outline * Multiply,
+            OutlineWidth = outlineWidth * xAxis,
+            Rotation = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI,
+            Source = Source,
+        });
+    }
+}
