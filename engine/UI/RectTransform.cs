@@ -131,7 +131,7 @@ public sealed class RectTransform : Component
     /// <summary>The parent's rect transform, if the parent has one.</summary>
     public RectTransform? ParentRect => Transform.Parent?.SceneObject.GetComponent<RectTransform>();
 
-    // ---- Unity-style helpers ----
+    // ---- helpers ----
 
     /// <summary>Gives the box <paramref name="size"/> on <paramref name="axis"/>, keeping the anchors.</summary>
     public void SetSizeWithCurrentAnchors(RectAxis axis, float size)

@@ -96,7 +96,17 @@ public sealed class Text : Graphic, ILayoutElement
         return _cache;
     }
 
-    internal override bool HasVisibleContent => Color.A > 0f && Layout().Parsed.Glyphs.Count > 0;
+    internal override bool HasVisibleContent
+    {
+        get
+        {
+            if (Color.A <= 0f) return false;
+            var parsed = Layout().Parsed;
+            if (!string.IsNullOrWhiteSpace(parsed.PlainText)) return true;
+            foreach (var g in parsed.Glyphs) if (g.Sprite >= 0) return true;
+            return false;
+        }
+    }
     internal override string? DumpText => ParsedText;
 
     internal override void Populate(UiDrawBuilder b, Rect rect)
