@@ -158,7 +158,8 @@ public sealed partial class Runtime
         var entry = (phase, order, _systemSeq++, tick);
         _systems.Add(entry);
         _systems.Sort((a, b) => a.Phase != b.Phase ? a.Phase.CompareTo(b.Phase) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
-        return new Unsubscriber(() => _systems.Remove(entry));
+        _systemsChanged = true;
+        return new Unsubscriber(() => { _systems.Remove(entry); _systemsChanged = true; });
     }
 
     private sealed class Unsubscriber(Action action) : IDisposable
@@ -167,10 +168,18 @@ public sealed partial class Runtime
         public void Dispose() { _action?.Invoke(); _action = null; }
     }
 
+    private (FramePhase Phase, int Order, int Seq, Action Tick)[] _systemSnapshot = Array.Empty<(FramePhase, int, int, Action)>();
+    private bool _systemsChanged;
+
     private void RunSystems(FramePhase phase)
     {
         if (_systems.Count == 0) return;
-        foreach (var s in _systems.ToArray())
+        if (_systemsChanged)
+        {
+            _systemSnapshot = _systems.ToArray();
+            _systemsChanged = false;
+        }
+        foreach (var s in _systemSnapshot)
         {
             if (s.Phase != phase) continue;
             try { s.Tick(); }
