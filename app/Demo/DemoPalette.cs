@@ -14,6 +14,7 @@ internal static class DemoPalette
     public static readonly Color Title = Color.FromBytes(0xF4, 0xF5, 0xFF);
     public static readonly Color Muted = Color.FromBytes(0xA3, 0xAA, 0xD4);
     public static readonly Color Panel = Color.FromBytes(0x0B, 0x0D, 0x1A, 0xC8);
+    public static readonly Color RaisedPanel = Color.FromBytes(0x25, 0x29, 0x48, 0xE6);
 
     /// <summary>One colour per lane, left to right.</summary>
     public static readonly Color[] Lanes =

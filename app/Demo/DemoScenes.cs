@@ -6,7 +6,7 @@ namespace Brazenloop.Demo;
 /// <summary>
 /// A small scene that proves the renderer and the input until the game itself boots: scene 0 ("Splash") hands over
 /// to scene 1 ("Main") after one frame; the main scene is a six-lane road with boxes coming down it, a title, a hint,
-/// a pad that changes colour when a pointer touches it, and a marker on every pointer that is down.
+/// the UI of <see cref="DemoUi"/> (a score panel and a button that plays a tone), and a marker on every pointer that is down.
 /// </summary>
 public static class DemoScenes
 {
@@ -51,7 +51,7 @@ public static class DemoScenes
         AddText("Hint1", "Mouse: a finger   ·   A / D: left thumb", new Vector2(540, 170), 40, DemoPalette.Muted);
         AddText("Hint2", "← / → or J / L: right thumb   ·   Space: both", new Vector2(540, 95), 40, DemoPalette.Muted);
 
-        new SceneObject("Pad").AddComponent<TouchPad>();
+        DemoUi.Build();
         new SceneObject("PointerMarkers").AddComponent<PointerMarkers>();
     }
 

@@ -3,49 +3,6 @@ using Engine;
 
 namespace Brazenloop.Demo;
 
-/// <summary>A pad that takes the next lane colour each time a pointer comes down on it or slides onto it.</summary>
-public sealed class TouchPad : Behaviour
-{
-    public static readonly Rect Area = new(290, 400, 500, 170);
-
-    private readonly HashSet<int> _inside = new();
-    private OverlayRect? _pad;
-    private OverlayText? _label;
-
-    public int Touches { get; private set; }
-    public int ColorIndex { get; private set; }
-
-    protected override void Awake()
-    {
-        _pad = DemoScenes.AddRect("Pad Face", Area, DemoPalette.Lanes[0], roundness: 0.35f, order: 20);
-        _pad.Transform.SetParent(Transform);
-        _label = DemoScenes.AddText("Pad Label", "Tap me", Area.Center, 56, DemoPalette.Background, bold: true, order: 30);
-        _label.Transform.SetParent(Transform);
-    }
-
-    protected override void Update()
-    {
-        var nowInside = new HashSet<int>();
-        foreach (var p in Input.Pointers)
-        {
-            if (p.Phase is PointerPhase.Ended or PointerPhase.Canceled) continue;
-            if (!Area.Contains(Overlay.FromScreen(p.Position))) continue;
-            nowInside.Add(p.Id);
-            if (!_inside.Contains(p.Id)) Touch();
-        }
-        _inside.Clear();
-        _inside.UnionWith(nowInside);
-    }
-
-    private void Touch()
-    {
-        Touches++;
-        ColorIndex = (ColorIndex + 1) % DemoPalette.Lanes.Length;
-        if (_pad is not null) _pad.Color = DemoPalette.Lanes[ColorIndex];
-        if (_label is not null) _label.Text = Touches == 1 ? "Touched once" : $"Touched {Touches}×";
-    }
-}
-
 /// <summary>Draws a ring with a letter on every pointer that is down: M for the mouse, L and R for the two thumbs.</summary>
 public sealed class PointerMarkers : Behaviour
 {

@@ -14,14 +14,20 @@ public sealed class RaylibFonts : IDisposable
 
     private bool _disposed;
 
-    private RaylibFonts(Font regular, Font bold)
+    private RaylibFonts(Font regular, Font bold, FontMetrics metrics)
     {
         Regular = regular;
         Bold = bold;
+        Metrics = metrics;
     }
 
     public Font Regular { get; }
     public Font Bold { get; }
+
+    /// <summary>The vertical metrics of the regular face (the bold one shares them), at <see cref="RasterSize"/>.</summary>
+    public FontMetrics Metrics { get; }
+
+    public bool IsDisposed => _disposed;
 
     public Font Get(bool bold) => bold ? Bold : Regular;
 
@@ -42,15 +48,19 @@ public sealed class RaylibFonts : IDisposable
     /// <summary>Loads both faces from the content folder. Needs the window (the glyphs go into a texture).</summary>
     public static RaylibFonts Load()
     {
-        var regular = LoadFace(RegularFile);
-        var bold = LoadFace(BoldFile);
-        return new RaylibFonts(regular, bold);
+        var regularPath = FindFace(RegularFile);
+        var metrics = FontMetrics.Read(File.ReadAllBytes(regularPath), RasterSize);
+        var regular = LoadFace(regularPath);
+        var bold = LoadFace(FindFace(BoldFile));
+        return new RaylibFonts(regular, bold, metrics);
     }
 
-    private static Font LoadFace(string relative)
+    private static string FindFace(string relative) =>
+        ContentPaths.Find(relative)
+        ?? throw new FileNotFoundException($"The font {ContentPaths.FolderName}/{relative} was not found beside the game or above the working directory.");
+
+    private static Font LoadFace(string path)
     {
-        var path = ContentPaths.Find(relative)
-            ?? throw new FileNotFoundException($"The font {ContentPaths.FolderName}/{relative} was not found beside the game or above the working directory.");
         var codepoints = Codepoints();
         var font = RL.LoadFontEx(path, RasterSize, codepoints, codepoints.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id)

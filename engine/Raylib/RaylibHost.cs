@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Audio;
+using Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -29,6 +31,9 @@ public sealed class RaylibHostOptions
 /// </summary>
 public sealed class RaylibHost
 {
+    /// <summary>What raylib itself logs.</summary>
+    public const TraceLogLevel LogLevel = TraceLogLevel.Warning;
+
     private readonly Runtime _runtime;
     private readonly RaylibHostOptions _options;
 
@@ -46,7 +51,7 @@ public sealed class RaylibHost
     {
         if (frames is < 0) throw new ArgumentOutOfRangeException(nameof(frames));
         if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogLevel(LogLevel);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
@@ -68,7 +73,9 @@ public sealed class RaylibHost
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(Letterbox.AspectWidth * 20, Letterbox.AspectHeight * 20);
         using var fonts = RaylibFonts.Load();
-        var renderer = new RaylibRenderer(fonts);
+        using var textures = new RaylibTextures();
+        using var audio = new RaylibAudioDevice(LogLevel);
+        var renderer = new RaylibRenderer(fonts, textures);
         var devices = new RaylibDevices();
         var clock = _options.Clock ?? new StopwatchClock();
 
@@ -77,9 +84,15 @@ public sealed class RaylibHost
         var previousRenderer = _runtime.Renderer;
         var previousInput = _runtime.InputSource;
         var previousClipboard = _runtime.Clipboard;
+        var ui = UiSystem.Of(_runtime);
+        var previousMeasurer = ui.TextMeasurer;
+        var audioSystem = AudioSystem.Of(_runtime);
+        var previousAudio = audioSystem.Device;
         _runtime.Renderer = rt => renderer.Draw(RenderFrame.Collect(rt), area, framebuffer.Width, framebuffer.Height);
         _runtime.InputSource = new DesktopPointerMapper(devices);
         _runtime.Clipboard = new RaylibClipboard();
+        ui.TextMeasurer = new RaylibTextMeasurer(fonts);
+        audioSystem.UseDevice(audio);
 
         bool focused = RL.IsWindowFocused();
         bool minimised = RL.IsWindowMinimized();
@@ -141,6 +154,9 @@ public sealed class RaylibHost
             _runtime.Renderer = previousRenderer;
             _runtime.InputSource = previousInput;
             _runtime.Clipboard = previousClipboard;
+            ui.TextMeasurer = previousMeasurer;
+            // Closes this device (if the quit has not already) and leaves the runtime with the output it had.
+            audioSystem.UseDevice(previousAudio);
         }
         return count;
     }

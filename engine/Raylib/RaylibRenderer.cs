@@ -8,7 +8,7 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Draws a <see cref="RenderFrame"/> into the game area of the window: the world through the frame's camera,
-/// lit by one fixed directional light, then the overlay scaled from reference units.
+/// lit by one fixed directional light, then the overlay scaled from reference units, then the UI's draw list.
 /// </summary>
 public sealed unsafe class RaylibRenderer
 {
@@ -24,9 +24,15 @@ public sealed unsafe class RaylibRenderer
     private static readonly Vector3 RaylibLight = RaylibSpace.Mirror(LightDirection);
 
     private readonly RaylibFonts _fonts;
+    private readonly RaylibUiRenderer _ui;
     private readonly float[] _matrix = new float[16];
 
-    public RaylibRenderer(RaylibFonts fonts) => _fonts = fonts;
+    /// <param name="textures">Where the UI's textures are uploaded; the caller disposes it before the window closes.</param>
+    public RaylibRenderer(RaylibFonts fonts, RaylibTextures textures)
+    {
+        _fonts = fonts;
+        _ui = new RaylibUiRenderer(fonts, textures);
+    }
 
     /// <summary>The game area's colour when no camera draws.</summary>
     public EColor EmptyColor { get; set; } = EColor.Black;
@@ -39,6 +45,7 @@ public sealed unsafe class RaylibRenderer
         RL.ClearBackground(ToRaylib((frame.Camera?.ClearColor ?? EmptyColor) with { A = 1f }));
         if (frame.Camera is { } camera) DrawWorld(frame, camera, area, framebufferWidth, framebufferHeight);
         DrawOverlay(frame, area);
+        if (frame.Ui is { } ui) _ui.Draw(ui, area);
         RL.EndScissorMode();
     }
 

@@ -1,5 +1,6 @@
 using Engine;
 using Quarn;
+using Quarn.Platform;
 using Quarn.Util;
 
 namespace Core.Tests;
@@ -28,8 +29,12 @@ internal sealed class TestWorld : IDisposable
         Develop.ResetForTests();
         Gyroscope.ResetForTests();
         AssertV3.ResetForTests();
+        SettingsManager.ResetForTests();
         Events.Initialize();
         Develop.SetState(develop ? Develop.State.Enabled : Develop.State.Disabled);
+        Quarn.Templates.ResetForTests();
+        Quarn.Packages.Pools.Managers.PoolsManager.ResetForTests();
+        SmartReference.Runtime.SmartReference.ResetForTests();
         Console.Clear();
     }
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Quarn.Settings;
 using Quarn.Toolkit;
 using Quarn.Toolkit.Extensions;
 
@@ -24,8 +25,8 @@ namespace Quarn
         public static Event ButtonDown = null!;
         public static Event ButtonUp = null!;
         public static Event ButtonClicked = null!;
-        public static Event<object, Type> RemoteConfigResetRequest = null!;
-        public static Event<object, Type> RemoteConfigUpdateRequest = null!;
+        public static Event<BaseSettings, Type> RemoteConfigResetRequest = null!;
+        public static Event<BaseSettings, Type> RemoteConfigUpdateRequest = null!;
         public static Event GyroscopeEnabled = null!;
         public static Event GyroscopeDisabled = null!;
         public static Event InternetEnabled = null!;

@@ -1,0 +1,121 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EColor = Engine.Color;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The GPU copies of the engine's textures. A texture is uploaded when it is first drawn (a PNG decoded by its
+/// content, raw pixels as they are), kept in <see cref="Texture.BackendHandle"/>, uploaded again when its
+/// <see cref="Texture.Version"/> changes, and freed when the cache is disposed (before the window closes). Textures
+/// repeat beyond their edges and are filtered bilinearly.
+/// </summary>
+public sealed unsafe class RaylibTextures : IDisposable
+{
+    private sealed class Entry(RaylibTextures owner)
+    {
+        public readonly RaylibTextures Owner = owner;
+        public Texture2D Gpu;
+        public int Version;
+        public bool Failed;
+    }
+
+    private readonly List<Texture> _textures = new();
+    private bool _disposed;
+
+    /// <summary>Textures with a GPU copy (or a failed attempt) held here.</summary>
+    public int Count => _textures.Count;
+
+    /// <summary>The GPU copy of <paramref name="texture"/>, uploading it first if needed; false when it cannot be decoded.</summary>
+    public bool TryGet(Texture texture, out Texture2D gpu)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        gpu = default;
+        if (_disposed) return false;
+        if (texture.BackendHandle is not Entry entry || !ReferenceEquals(entry.Owner, this))
+        {
+            entry = new Entry(this) { Version = texture.Version };
+            texture.BackendHandle = entry;
+            _textures.Add(texture);
+            Upload(texture, entry);
+        }
+        else if (entry.Version != texture.Version)
+        {
+            Unload(entry);
+            entry.Version = texture.Version;
+            Upload(texture, entry);
+        }
+        gpu = entry.Gpu;
+        return !entry.Failed;
+    }
+
+    private static void Upload(Texture texture, Entry entry)
+    {
+        entry.Gpu = texture.EncodedPng is { } png ? FromPng(png) : texture.Pixels is { } pixels ? FromPixels(pixels, texture.Width, texture.Height) : default;
+        entry.Failed = entry.Gpu.Id == 0;
+        if (entry.Failed)
+        {
+            EngineConsole.LogWarning($"The texture '{texture.Name}' could not be decoded or uploaded; it is not drawn.");
+            return;
+        }
+        RL.SetTextureWrap(entry.Gpu, TextureWrap.Repeat);
+        RL.SetTextureFilter(entry.Gpu, TextureFilter.Bilinear);
+    }
+
+    private static Texture2D FromPng(byte[] png)
+    {
+        if (png.Length == 0) return default;
+        // The decoder is told the type; the texture's name is never taken for a file name.
+        var image = RL.LoadImageFromMemory(".png", png);
+        if (image.Data == null) return default;
+        try { return RL.LoadTextureFromImage(image); }
+        finally { RL.UnloadImage(image); }
+    }
+
+    private static Texture2D FromPixels(EColor[] pixels, int width, int height)
+    {
+        if (pixels.Length != width * height) return default;
+        var rgba = ToRgba(pixels);
+        fixed (byte* data = rgba)
+        {
+            // The pixels are copied to the GPU within the call, while they are fixed.
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return RL.LoadTextureFromImage(image);
+        }
+    }
+
+    /// <summary>Engine colours (rows from the top) as RGBA bytes, the layout raylib uploads.</summary>
+    public static byte[] ToRgba(ReadOnlySpan<EColor> pixels)
+    {
+        var bytes = new byte[pixels.Length * 4];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            var c = pixels[i];
+            bytes[i * 4] = EColor.ToByte(c.R);
+            bytes[i * 4 + 1] = EColor.ToByte(c.G);
+            bytes[i * 4 + 2] = EColor.ToByte(c.B);
+            bytes[i * 4 + 3] = EColor.ToByte(c.A);
+        }
+        return bytes;
+    }
+
+    private static void Unload(Entry entry)
+    {
+        if (entry.Gpu.Id != 0) RL.UnloadTexture(entry.Gpu);
+        entry.Gpu = default;
+    }
+
+    /// <summary>Frees every GPU copy and forgets the handles. Call while the window is still open.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var texture in _textures)
+        {
+            if (texture.BackendHandle is not Entry entry || !ReferenceEquals(entry.Owner, this)) continue;
+            Unload(entry);
+            texture.BackendHandle = null;
+        }
+        _textures.Clear();
+    }
+}

@@ -1,0 +1,64 @@
+namespace Tavik
+{
+    /// <summary>
+    /// One save record: three text-keyed tables of integers (booleans as 1 and 0), floats and texts. Getters fall back
+    /// to the given default, setters change memory only; <see cref="Save"/>, <see cref="Load"/> and
+    /// <see cref="Clear"/> work against an explicit storage key. A key lives only in the table of its type.
+    /// </summary>
+    public class SaveData
+    {
+        public StringDictionary<int> ints;
+        public StringDictionary<float> floats;
+        public StringDictionary<string?> strings;
+
+        public SaveData()
+        {
+            ints = new StringDictionary<int>();
+            floats = new StringDictionary<float>();
+            strings = new StringDictionary<string?>();
+        }
+
+        public int GetInt(string key, int defautValue) => ints.TryGetValue(key, out var value) ? value : defautValue;
+
+        /// <summary>True exactly when the stored integer is 1; <paramref name="defautValue"/> when the key is absent.</summary>
+        public bool GetBool(string key, bool defautValue) => ints.TryGetValue(key, out var value) ? value == 1 : defautValue;
+
+        public float GetFloat(string key, float defautValue) => floats.TryGetValue(key, out var value) ? value : defautValue;
+
+        /// <summary>The stored text (a stored null is returned as null), or <paramref name="defautValue"/> when absent.</summary>
+        public string? GetString(string key, string? defautValue) => strings.TryGetValue(key, out var value) ? value : defautValue;
+
+        public void SetInt(string key, int value) => ints[key] = value;
+
+        public void SetBool(string key, bool value) => ints[key] = value ? 1 : 0;
+
+        public void SetFloat(string key, float value) => floats[key] = value;
+
+        public void SetString(string key, string? value) => strings[key] = value;
+
+        /// <summary>Encodes the record and stores it under <paramref name="storageKey"/>, then flushes storage.</summary>
+        public void Save(string storageKey)
+        {
+            SerializerUtils.Save(this, storageKey);
+        }
+
+        /// <summary>
+        /// Replaces the tables with the stored ones. When nothing is stored yet, the current tables are written at once,
+        /// so a new record leaves the empty record in storage after its first load.
+        /// </summary>
+        public void Load(string storageKey)
+        {
+            var self = this;
+            if (!SerializerUtils.Load(ref self, storageKey)) Save(storageKey);
+        }
+
+        /// <summary>Empties the three tables and stores the empty record.</summary>
+        public void Clear(string storageKey)
+        {
+            ints.Clear();
+            floats.Clear();
+            strings.Clear();
+            Save(storageKey);
+        }
+    }
+}

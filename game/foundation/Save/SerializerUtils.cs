@@ -1,0 +1,114 @@
+using System.Globalization;
+using Quarn;
+using Quarn.Managers;
+
+namespace Tavik
+{
+    /// <summary>
+    /// Turns a record into its stored text and back. The text is the Base64 form (standard alphabet, "=" padding, no
+    /// line breaks) of this layout:
+    /// <list type="bullet">
+    /// <item>one byte, the member count: 3, then the integer, float and text tables; 255 for an absent record;</item>
+    /// <item>each table: a 32-bit count, then the pairs in iteration order, each a key (text) and a value;</item>
+    /// <item>integers and floats as 4 little-endian bytes; texts as <see cref="RecordWriter.WriteString"/> describes.</item>
+    /// </list>
+    /// </summary>
+    public static class SerializerUtils
+    {
+        /// <summary>The member count of a record: its three tables.</summary>
+        public const byte MemberCount = 3;
+
+        /// <summary>The member count byte that stands for an absent record.</summary>
+        public const byte AbsentRecord = 255;
+
+        /// <summary>Encodes the record, stores its Base64 text under <paramref name="key"/> and flushes storage.</summary>
+        public static void Save<T>(T value, string key) where T : SaveData
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            StorageManager.SetString(key, Convert.ToBase64String(Encode(value)));
+            StorageManager.Save();
+        }
+
+        /// <summary>
+        /// Reads the record stored under <paramref name="key"/> into <paramref name="value"/>. Returns false when
+        /// nothing is stored. Stored text that is not Base64, or bytes that do not follow the layout, leave the record
+        /// exactly as it was and still count as loaded (true, so the caller writes nothing back); the failure is
+        /// logged in developer mode.
+        /// </summary>
+        public static bool Load<T>(ref T value, string key) where T : SaveData
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            var text = StorageManager.GetString(key, "");
+            if (string.IsNullOrEmpty(text)) return false;
+            try
+            {
+                Decode(value, Convert.FromBase64String(text));
+            }
+            catch (Exception failure)
+            {
+                if (Develop.IsEnable()) Log.e(failure);
+            }
+            return true;
+        }
+
+        /// <summary>The record's bytes in the stored layout.</summary>
+        internal static byte[] Encode(SaveData value)
+        {
+            var writer = new RecordWriter();
+            writer.WriteByte(MemberCount);
+            WriteTable(writer, value.ints, writer.WriteInt32);
+            WriteTable(writer, value.floats, writer.WriteSingle);
+            WriteTable(writer, value.strings, writer.WriteString);
+            return writer.ToArray();
+        }
+
+        /// <summary>
+        /// Reads the bytes into the record. The tables are replaced only when every table to be read has been read; a
+        /// failure throws and leaves the record unchanged. Bytes after the last table are ignored.
+        /// </summary>
+        internal static void Decode<T>(T value, byte[] bytes) where T : SaveData
+        {
+            var reader = new RecordReader(bytes);
+            var count = reader.ReadByte();
+            if (count == AbsentRecord) return;
+            if (count > MemberCount)
+                throw new RecordFormatException(string.Format(CultureInfo.InvariantCulture,
+                    "Invalid property count of {0}: expected {1}, found {2}.", typeof(T).Name, MemberCount, count));
+            var ints = count >= 1 ? ReadTable(reader, reader.ReadInt32) : null;
+            var floats = count >= 2 ? ReadTable(reader, reader.ReadSingle) : null;
+            var strings = count >= 3 ? ReadTable(reader, reader.ReadString) : null;
+            if (ints is not null) value.ints = ints;
+            if (floats is not null) value.floats = floats;
+            if (strings is not null) value.strings = strings;
+        }
+
+        private static void WriteTable<TValue>(RecordWriter writer, StringDictionary<TValue> table, Action<TValue> writeValue)
+        {
+            writer.WriteInt32(table.Count);
+            foreach (var pair in table)
+            {
+                writer.WriteString(pair.Key);
+                writeValue(pair.Value);
+            }
+        }
+
+        /// <summary>A whole table: its count, then its pairs added in stored order. A stored absent table reads as empty.</summary>
+        private static StringDictionary<TValue> ReadTable<TValue>(RecordReader reader, Func<TValue> readValue)
+        {
+            var count = reader.ReadInt32();
+            var table = new StringDictionary<TValue>();
+            if (count == -1) return table;
+            if (count < 0 || count > reader.Remaining)
+                throw new RecordFormatException(string.Format(CultureInfo.InvariantCulture,
+                    "Invalid table count {0} with {1} bytes left.", count, reader.Remaining));
+            for (var i = 0; i < count; i++)
+            {
+                var key = reader.ReadString() ?? throw new RecordFormatException("A key of the record is absent.");
+                var item = readValue();
+                if (table.ContainsKey(key)) throw new RecordFormatException("The key '" + key + "' appears twice in one table.");
+                table.Add(key, item);
+            }
+            return table;
+        }
+    }
+}
