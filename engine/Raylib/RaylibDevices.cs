@@ -15,7 +15,8 @@ public sealed class RaylibDevices : IDesktopDevices
 
     public Vector2 MousePosition => Letterbox.WindowToGame(RL.GetMousePosition() * PixelScale, Area);
 
-    public bool MouseButtonHeld => RL.IsMouseButtonDown(MouseButton.Left);
+    /// <summary>Held now, or pressed since the last frame (a click shorter than a frame still counts as one frame down).</summary>
+    public bool MouseButtonHeld => RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonPressed(MouseButton.Left);
 
     public bool IsKeyHeld(Key key) => KeyMap.TryGet(key, out var k) && RL.IsKeyDown(k);
 

@@ -24,10 +24,13 @@ public sealed class RaylibHostOptions
 
 /// <summary>
 /// Runs the frame loop in a desktop window drawn with raylib. Every raylib call happens on the thread that calls
-/// <see cref="Run"/>. Each frame: the game screen (the largest 9:16 area of the window) is fitted, focus and minimise
-/// changes are passed on, the frame time is measured, and <see cref="Runtime.Step"/> runs with the renderer and the
-/// desktop input attached. The loop stops after the frame in which the window is asked to close, the game asks to quit
-/// or the frame limit is reached; then the screenshot is written, the behaviours hear of the quit and the window closes.
+/// <see cref="Run"/>. At the start the UI measures its texts in the window's fonts and the audio system gets the raylib
+/// sound output (silent where the machine has none). Each frame: the game screen (the largest 9:16 area of the window)
+/// is fitted, focus and minimise changes are passed on, the frame time is measured, and <see cref="Runtime.Step"/> runs
+/// with the renderer and the desktop input attached. The loop stops after the frame in which the window is asked to
+/// close, the game asks to quit or the frame limit is reached; then the screenshot is written, the behaviours hear of
+/// the quit, the runtime gets back what it had before (renderer, input, clipboard, text measurer, audio output), the
+/// sound output, the UI's textures and the fonts are freed, and the window closes.
 /// </summary>
 public sealed class RaylibHost
 {

@@ -7,24 +7,27 @@ namespace Engine.Raylib;
 /// <summary>
 /// The GPU copies of the engine's textures. A texture is uploaded when it is first drawn (a PNG decoded by its
 /// content, raw pixels as they are), kept in <see cref="Texture.BackendHandle"/>, uploaded again when its
-/// <see cref="Texture.Version"/> changes, and freed when the cache is disposed (before the window closes). Textures
-/// repeat beyond their edges and are filtered bilinearly.
+/// <see cref="Texture.Version"/> changes, and freed when the game lets go of the texture (noticed at the next new
+/// upload) or when the cache is disposed, which must happen before the window closes. Textures repeat beyond their
+/// edges and are filtered bilinearly. Every call must come from the window thread.
 /// </summary>
 public sealed unsafe class RaylibTextures : IDisposable
 {
-    private sealed class Entry(RaylibTextures owner)
+    private sealed class Entry(RaylibTextures owner, Texture texture)
     {
         public readonly RaylibTextures Owner = owner;
+        /// <summary>Weak, so that a texture the game dropped can be collected and its copy freed.</summary>
+        public readonly WeakReference<Texture> Texture = new(texture);
         public Texture2D Gpu;
         public int Version;
         public bool Failed;
     }
 
-    private readonly List<Texture> _textures = new();
+    private readonly List<Entry> _entries = new();
     private bool _disposed;
 
     /// <summary>Textures with a GPU copy (or a failed attempt) held here.</summary>
-    public int Count => _textures.Count;
+    public int Count => _entries.Count;
 
     /// <summary>The GPU copy of <paramref name="texture"/>, uploading it first if needed; false when it cannot be decoded.</summary>
     public bool TryGet(Texture texture, out Texture2D gpu)
@@ -34,16 +37,20 @@ public sealed unsafe class RaylibTextures : IDisposable
         if (_disposed) return false;
         if (texture.BackendHandle is not Entry entry || !ReferenceEquals(entry.Owner, this))
         {
-            entry = new Entry(this) { Version = texture.Version };
+            FreeDropped();
+            entry = new Entry(this, texture) { Version = texture.Version };
             texture.BackendHandle = entry;
-            _textures.Add(texture);
+            _entries.Add(entry);
             Upload(texture, entry);
         }
         else if (entry.Version != texture.Version)
         {
-            Unload(entry);
             entry.Version = texture.Version;
-            Upload(texture, entry);
+            if (!Refresh(texture, entry))
+            {
+                Unload(entry);
+                Upload(texture, entry);
+            }
         }
         gpu = entry.Gpu;
         return !entry.Failed;
@@ -60,6 +67,17 @@ public sealed unsafe class RaylibTextures : IDisposable
         }
         RL.SetTextureWrap(entry.Gpu, TextureWrap.Repeat);
         RL.SetTextureFilter(entry.Gpu, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Changed raw pixels of an uploaded texture go into its existing copy.</summary>
+    private static bool Refresh(Texture texture, Entry entry)
+    {
+        if (entry.Failed || entry.Gpu.Id == 0 || texture.Pixels is not { } pixels) return false;
+        if (entry.Gpu.Width != texture.Width || entry.Gpu.Height != texture.Height || entry.Gpu.Format != PixelFormat.UncompressedR8G8B8A8) return false;
+        if (pixels.Length != texture.Width * texture.Height) return false;
+        var rgba = ToRgba(pixels);
+        fixed (byte* data = rgba) RL.UpdateTexture(entry.Gpu, data);
+        return true;
     }
 
     private static Texture2D FromPng(byte[] png)
@@ -99,6 +117,17 @@ public sealed unsafe class RaylibTextures : IDisposable
         return bytes;
     }
 
+    /// <summary>Frees the copies of textures that nothing refers to any more.</summary>
+    private void FreeDropped()
+    {
+        for (var i = _entries.Count - 1; i >= 0; i--)
+        {
+            if (_entries[i].Texture.TryGetTarget(out _)) continue;
+            Unload(_entries[i]);
+            _entries.RemoveAt(i);
+        }
+    }
+
     private static void Unload(Entry entry)
     {
         if (entry.Gpu.Id != 0) RL.UnloadTexture(entry.Gpu);
@@ -110,12 +139,11 @@ public sealed unsafe class RaylibTextures : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var texture in _textures)
+        foreach (var entry in _entries)
         {
-            if (texture.BackendHandle is not Entry entry || !ReferenceEquals(entry.Owner, this)) continue;
             Unload(entry);
-            texture.BackendHandle = null;
+            if (entry.Texture.TryGetTarget(out var texture) && ReferenceEquals(texture.BackendHandle, entry)) texture.BackendHandle = null;
         }
-        _textures.Clear();
+        _entries.Clear();
     }
 }

@@ -35,6 +35,9 @@ internal sealed class TestWorld : IDisposable
         Quarn.Templates.ResetForTests();
         Quarn.Packages.Pools.Managers.PoolsManager.ResetForTests();
         SmartReference.Runtime.SmartReference.ResetForTests();
+        Quarn.Managers.CameraManager.ResetForTests();
+        Quarn.Managers.CanvasManager.ResetForTests();
+        Quarn.Managers.MaterialsManager.ResetForTests();
         Console.Clear();
     }
 

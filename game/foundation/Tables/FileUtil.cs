@@ -19,9 +19,9 @@ namespace Tavik
         }
 
         /// <summary>
-        /// A path that starts with "file" unchanged; any other path as the full path of that file inside
-        /// <see cref="assetsRoot"/>. An absolute path, or one whose ".." parts leave the folder, is refused with an
-        /// argument error.
+        /// A "file:" address unchanged; any other path as the full path of that file inside <see cref="assetsRoot"/>
+        /// (a relative name that merely begins with "file" is such a path). An absolute path, or one whose ".." parts
+        /// leave the folder, is refused with an argument error.
         /// </summary>
         public static string GetPath(string path)
         {
@@ -32,13 +32,12 @@ namespace Tavik
         /// <summary>As <see cref="GetPath"/>, with nothing instead of the refusal.</summary>
         internal static string? TryGetPath(string path)
         {
-            if (path.StartsWith("file", StringComparison.Ordinal)) return path;
+            if (path.StartsWith("file:", StringComparison.Ordinal)) return path;
             if (path.IndexOf('\0') >= 0 || Path.IsPathRooted(path)) return null;
-            var root = Path.GetFullPath(assetsRoot);
-            var full = Path.GetFullPath(Path.Combine(root, path));
-            var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-            if (full == root || full + Path.DirectorySeparatorChar == prefix) return root;
-            return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+            var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(assetsRoot));
+            var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.Combine(root, path)));
+            if (full == root) return root;
+            return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
         }
 
         /// <summary>All bytes of the file, or nothing when the path is empty, refused or names no file.</summary>
