@@ -69,6 +69,7 @@ public static class Program
         try
         {
             runtime = CreateRuntime(options);
+            GameStartup.Install(DemoScenes.MainIndex);
             DemoScenes.Install();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

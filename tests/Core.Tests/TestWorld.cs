@@ -38,6 +38,15 @@ internal sealed class TestWorld : IDisposable
         Quarn.Managers.CameraManager.ResetForTests();
         Quarn.Managers.CanvasManager.ResetForTests();
         Quarn.Managers.MaterialsManager.ResetForTests();
+        Quarn.Music.ResetForTests();
+        Quarn.Sound.ResetForTests();
+        Quarn.Managers.AudioManager.ResetForTests();
+        Quarn.Packages.Banner.ResetForTests();
+        Quarn.Packages.Incentivized.ResetForTests();
+        Quarn.Packages.Interstitial.ResetForTests();
+        Quarn.Managers.Director.ResetForTests();
+        BaseUIStateMachine.ResetForTests();
+        BaseGlobalStateMachine.ResetForTests();
         Console.Clear();
     }
 

@@ -40,6 +40,7 @@ internal sealed class TestWorld : IDisposable
         WeaponData.ResetForTests();
         CounterManager.values = null!;
         LevelsManager.isTutorial = false;
+        SongsManager.currentItem = null;
         FileUtil.ResetForTests();
         AbTutorial.Reset();
         AbTutorial.Subscribe();

@@ -89,11 +89,13 @@ namespace Quarn
             }
         }
 
-        /// <summary>Follows the game-flow machine and takes popups off the stack when they finish hiding.</summary>
+        /// <summary>
+        /// Follows the game-flow machine and takes popups off the stack when they finish hiding. Without a game-flow
+        /// machine (its absence is logged) there is nothing to follow; the popups are still kept.
+        /// </summary>
         public override void Subscribe()
         {
-            var flow = BaseGlobalStateMachine.GetInstance() ?? throw new InvalidOperationException("There is no game-flow machine to follow.");
-            flow.stateChanged.Add(OnGlobalStateChanged);
+            BaseGlobalStateMachine.GetInstance()?.stateChanged.Add(OnGlobalStateChanged);
             Events.PopupFinishHidding += OnPopupFinishHidding;
         }
 

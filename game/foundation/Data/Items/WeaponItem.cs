@@ -89,7 +89,7 @@ namespace Tavik.Application.Data.Items
 
     /// <summary>The materials of a gun skin, by gun part.</summary>
     [Serializable]
-    public class WeaponMaterials : GenericDictionary<WeaponComponent, SmartReference<object>>
+    public class WeaponMaterials : GenericDictionary<WeaponComponent, SmartReference<Material>>
     {
     }
 

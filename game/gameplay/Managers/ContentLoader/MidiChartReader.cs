@@ -64,7 +64,7 @@ namespace Tavik.Application.Managers.ContentLoader
     }
 
     /// <summary>A MIDI file that cannot be read as a chart: no header, a truncated chunk, a timing the chart cannot use, or damaged events.</summary>
-    public sealed class MidiChartException : InvalidDataException
+    public sealed class MidiChartException : FormatException
     {
         public MidiChartException(string message, Exception? inner = null) : base(message, inner)
         {

@@ -1,0 +1,11 @@
+namespace Tavik.Application.Managers
+{
+    /// <summary>Vibration on hits and misses. (Its behaviour comes later; it takes part in start-up already.)</summary>
+    public static partial class VibrationManager
+    {
+        /// <summary>Runs once: at the manager's turn in the start-up or at its first use, whichever comes first.</summary>
+        static VibrationManager()
+        {
+        }
+    }
+}

@@ -1,0 +1,23 @@
+using Quarn.Attributes;
+
+namespace Tavik.Application.Managers
+{
+    // The start-up part of the manager: its static initialisation and its state-bound methods.
+    public static partial class GuideManager
+    {
+        /// <summary>Runs once: at the manager's turn in the start-up or at its first use, whichever comes first.</summary>
+        static GuideManager()
+        {
+        }
+
+        [SubscribeToGlobalState]
+        private static void GlobalStateMenuEnter()
+        {
+        }
+
+        [SubscribeToGlobalState]
+        private static void GlobalStateEquipmentEnter()
+        {
+        }
+    }
+}
