@@ -104,6 +104,7 @@ namespace Quarn
         /// </summary>
         public static AudioNode? Play(Reference reference, float pitch, float volume, bool loop)
         {
+            ArgumentNullException.ThrowIfNull(reference);
             if (state != State.Enabled) return null;
             var node = PoolsManager.CreateElement<MusicNode>();
             return node?.Play(reference, pitch, volume, loop);

@@ -14,7 +14,11 @@ public sealed class InitializationTableTests
     [Fact]
     public void TheTableHoldsEveryClassTheStartUpRuleSelects()
     {
-        var forgotten = Selected().Except(Table).ToArray();
+        var selected = Selected();
+        var forgotten = selected.Except(Table).ToArray();
+
+        Assert.Contains(selected, entry => entry.module == "Core");
+        Assert.Contains(selected, entry => entry.module == "GameMain");
 
         Assert.True(forgotten.Length == 0, "Managers missing from the Director's table: " + string.Join(", ", forgotten));
     }
