@@ -220,19 +220,25 @@ public static class Charter
         {
             var starts = new HashSet<long>(chart.Select(c => c.Start));
             var booms = 0;
-            var bossBars = Enumerable.Range(0, song.Bars).Where(b => (long)b * Song.Bar > bossStart).ToList();
-            foreach (var bar in bossBars)
+            var lastBoomBar = int.MinValue / 2;
+            var firstBar = (int)(bossStart / Song.Bar) + 1;
+            for (var bar = firstBar; bar < song.Bars && booms < 3; bar++)
             {
-                if (booms >= 3) break;
-                if (bar % 8 != 5) continue;
-                var tick = (long)bar * Song.Bar + Song.Ppq * 3 + Song.Ppq / 2;
-                var seconds = song.Seconds(tick);
-                if (song.SectionAt(tick).Kind == SectionKind.Outro) continue;
-                if (starts.Any(s => Math.Abs(song.Seconds(s) - seconds) < limits.MinGap)) continue;
-                if (CountInWindow(taken, seconds) >= limits.PerSecond) continue;
-                chart.Add(new ChartNote(ChartTrack.Creep, tick, Tap, Label.Boom, Label.Normal));
-                taken.Add(seconds);
-                booms++;
+                if (bar - lastBoomBar < 8) continue;
+                foreach (var beats in new[] { 3.5, 1.5, 2.5, 3.0, 1.0 })
+                {
+                    var tick = (long)bar * Song.Bar + (long)(beats * Song.Ppq);
+                    var seconds = song.Seconds(tick);
+                    if (song.SectionAt(tick).Kind == SectionKind.Outro) break;
+                    if (starts.Any(s => Math.Abs(song.Seconds(s) - seconds) < Math.Min(limits.MinGap, 0.25))) continue;
+                    if (CountInWindow(taken, seconds) >= Math.Min(6, limits.PerSecond + 1)) continue;
+                    chart.Add(new ChartNote(ChartTrack.Creep, tick, Tap, Label.Boom, Label.Normal));
+                    starts.Add(tick);
+                    taken.Add(seconds);
+                    booms++;
+                    lastBoomBar = bar;
+                    break;
+                }
             }
         }
 

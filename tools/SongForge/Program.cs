@@ -75,10 +75,10 @@ static long Make(SongPlan plan, Targets targets, string midiPath, string mp3Path
 
     var playable = chart.Count(c => Label.Lanes.Contains(c.Number));
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-        "{0,-18} {1,6:F1} s {2,4} bars {3,5:F1} bpm  chart {4,4} notes ({5} playable, {6} holds, {7} strong, {8} attacks)  peak {9}/s  {10:F0} KB",
+        "{0,-18} {1,6:F1} s {2,4} bars {3,5:F1} bpm  chart {4,4} notes ({5} playable, {6} holds, {7} strong, {8} attacks, {11} bombs)  peak {9}/s  {10:F0} KB",
         plan.Name, song.Seconds(song.EndTick), song.Bars, plan.Bpm, chart.Count, playable,
         chart.Count(c => Label.Lanes.Contains(c.Number) && c.Length >= Song.Ppq / 2),
-        chart.Count(c => c.Velocity > 101), chart.Count(c => c.Number == Label.Attack), peak, bytes / 1024.0));
+        chart.Count(c => c.Velocity > 101), chart.Count(c => c.Number == Label.Attack), peak, bytes / 1024.0, chart.Count(c => c.Number == Label.Boom)));
     return bytes;
 }
 

@@ -48,17 +48,19 @@ namespace Quarn.Attributes
         /// Adds the methods of <paramref name="type"/> tagged <typeparamref name="TTag"/> whose names start with
         /// <paramref name="prefix"/> to their states' enter, exit or update lists, bound to <paramref name="instance"/>
         /// (static methods unbound). A method whose state does not exist ends the binding with a failure; the methods
-        /// handled before it stay bound.
+        /// handled before it stay bound. The machine is asked for only when the class has a tagged method.
         /// </summary>
-        protected static void Subscribe<TTag, TState>(StateMachine<TState> machine, Type type, object? instance, string prefix)
+        protected static void Subscribe<TTag, TState>(Func<StateMachine<TState>> machine, Type type, object? instance, string prefix)
             where TTag : SubscribeToStateAttribute where TState : State
         {
             ArgumentNullException.ThrowIfNull(machine);
             ArgumentNullException.ThrowIfNull(type);
             Log.i("Bind " + prefix + " Subscriber for : " + type.Name + " ");
+            StateMachine<TState>? target = null;
             foreach (var method in Reflection.GetMethodsWith<TTag>(type, false))
             {
-                if (!TryGetInfo(machine, type, method, prefix, out var info)) continue;
+                target ??= machine();
+                if (!TryGetInfo(target, type, method, prefix, out var info)) continue;
                 if (!method.name.StartsWith(prefix, StringComparison.Ordinal)) continue;
                 var callbacks = ListOf(info, prefix);
                 callbacks?.Add(CreateCallback(info.methodInfo, instance));
@@ -66,14 +68,16 @@ namespace Quarn.Attributes
         }
 
         /// <summary>Removes what <see cref="Subscribe{TTag,TState}"/> added for the same class and instance.</summary>
-        protected static void Unsubscribe<TTag, TState>(StateMachine<TState> machine, Type type, object? instance, string prefix)
+        protected static void Unsubscribe<TTag, TState>(Func<StateMachine<TState>> machine, Type type, object? instance, string prefix)
             where TTag : SubscribeToStateAttribute where TState : State
         {
             ArgumentNullException.ThrowIfNull(machine);
             ArgumentNullException.ThrowIfNull(type);
+            StateMachine<TState>? target = null;
             foreach (var method in Reflection.GetMethodsWith<TTag>(type, false))
             {
-                if (!TryGetInfo(machine, type, method, prefix, out var info)) continue;
+                target ??= machine();
+                if (!TryGetInfo(target, type, method, prefix, out var info)) continue;
                 var callbacks = ListOf(info, prefix);
                 callbacks?.Remove(CreateCallback(info.methodInfo, instance));
             }
@@ -134,10 +138,10 @@ namespace Quarn.Attributes
 
         /// <summary>Binds the tagged methods of <paramref name="type"/> to the game-flow machine (instance methods to <paramref name="instance"/>).</summary>
         public static void Subscribe(Type type, object? instance) =>
-            Subscribe<SubscribeToGlobalStateAttribute, GlobalState>(Machine(), type, instance, methodKeyPrefix);
+            Subscribe<SubscribeToGlobalStateAttribute, GlobalState>(Machine, type, instance, methodKeyPrefix);
 
         public static void Unsubscribe(Type type, object? instance) =>
-            Unsubscribe<SubscribeToGlobalStateAttribute, GlobalState>(Machine(), type, instance, methodKeyPrefix);
+            Unsubscribe<SubscribeToGlobalStateAttribute, GlobalState>(Machine, type, instance, methodKeyPrefix);
 
         /// <summary>Binds the tagged methods of the object's own class, instance methods to the object.</summary>
         public static void Subscribe(object instance)
@@ -163,10 +167,10 @@ namespace Quarn.Attributes
 
         /// <summary>Binds the tagged methods of <paramref name="type"/> to the UI machine (instance methods to <paramref name="instance"/>).</summary>
         public static void Subscribe(Type type, object? instance) =>
-            Subscribe<SubscribeToUIStateAttribute, UIState>(Machine(), type, instance, methodKeyPrefix);
+            Subscribe<SubscribeToUIStateAttribute, UIState>(Machine, type, instance, methodKeyPrefix);
 
         public static void Unsubscribe(Type type, object? instance) =>
-            Unsubscribe<SubscribeToUIStateAttribute, UIState>(Machine(), type, instance, methodKeyPrefix);
+            Unsubscribe<SubscribeToUIStateAttribute, UIState>(Machine, type, instance, methodKeyPrefix);
 
         /// <summary>Binds the tagged methods of the object's own class, instance methods to the object.</summary>
         public static void Subscribe(object instance)
