@@ -1,12 +1,13 @@
 using System.CommandLine;
 using System.Runtime.CompilerServices;
-using Brazenloop.Demo;
 using Engine;
+using Tavik;
 
 namespace Brazenloop;
 
 /// <summary>What the command line asked for.</summary>
-internal sealed record LaunchOptions(bool Headless, int? Frames, string? Screenshot, string DataDir, int Seed);
+internal sealed record LaunchOptions(bool Headless, int? Frames, string? Screenshot, string DataDir, int Seed,
+    bool Offline = false, string? CountryLookup = null);
 
 public static class Program
 {
@@ -21,6 +22,8 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the game screen to FILE after the last frame (window only).", HelpName = "FILE" };
         var dataDir = new Option<string?>("--data-dir") { Description = $"Keep preferences and the device id in DIR (default: {DataFolder.Default()}).", HelpName = "DIR" };
         var seed = new Option<int?>("--seed") { Description = "Seed the game's random numbers with N.", HelpName = "N" };
+        var offline = new Option<bool>("--offline") { Description = "Report the internet as unreachable." };
+        var countryLookup = new Option<string?>("--country-lookup") { Description = "Ask URL for the country of this machine's public address (default: no lookup).", HelpName = "URL" };
         frames.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1.");
@@ -29,6 +32,12 @@ public static class Program
         {
             if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--screenshot needs a file name.");
         });
+        countryLookup.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<string?>();
+            if (value is not null && !(Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
+                r.AddError("--country-lookup needs an http or https address.");
+        });
         dataDir.Validators.Add(r =>
         {
             if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--data-dir needs a folder.");
@@ -36,7 +45,7 @@ public static class Program
 
         var root = new RootCommand("Brazenloop, a music shooter. Without options it opens the game window.")
         {
-            headless, frames, screenshot, dataDir, seed,
+            headless, frames, screenshot, dataDir, seed, offline, countryLookup,
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -57,7 +66,9 @@ public static class Program
                 result.GetValue(frames),
                 result.GetValue(screenshot),
                 Path.GetFullPath(result.GetValue(dataDir) ?? DataFolder.Default()),
-                result.GetValue(seed) ?? Random.Shared.Next());
+                result.GetValue(seed) ?? Random.Shared.Next(),
+                result.GetValue(offline),
+                result.GetValue(countryLookup));
             return Launch(options);
         });
         return parsed.Invoke();
@@ -69,8 +80,8 @@ public static class Program
         try
         {
             runtime = CreateRuntime(options);
-            GameStartup.Install(DemoScenes.MainIndex);
-            DemoScenes.Install();
+            ConfigurePlatform(runtime, options);
+            GameScenes.Install();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -115,6 +126,13 @@ public static class Program
             DataPath = options.DataDir,
             Seed = options.Seed,
         });
+    }
+
+    /// <summary>The local platform services as the options ask: reachability and the country lookup's address.</summary>
+    internal static void ConfigurePlatform(Runtime runtime, LaunchOptions options)
+    {
+        PlatformBackends.Of(runtime).Reachability = new LocalReachability { Connected = !options.Offline };
+        IpCheck.ServiceAddress = options.CountryLookup ?? string.Empty;
     }
 
     private static void SavePreferences(Runtime runtime)

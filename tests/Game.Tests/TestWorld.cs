@@ -6,6 +6,8 @@ using Tavik.Application.Data;
 using Tavik.Application.Data.Counter;
 using Tavik.Application.Data.Items;
 using Tavik.Application.Managers;
+using Tavik.Platform;
+using Quarn.Application.Controllers;
 
 namespace Game.Tests;
 
@@ -26,6 +28,14 @@ internal sealed class TestWorld : IDisposable
     public readonly MemoryPreferenceStore Store = new();
     public readonly CaptureConsoleSink Console = new();
 
+    /// <summary>The analytics instance id the world's local services answer.</summary>
+    public const string InstanceId = "instance-1";
+
+    /// <summary>What the local analytics, attribution, consent and mediation services recorded.</summary>
+    public readonly RecordingAnalyticsSink Analytics;
+    public readonly PlatformBackends Backends;
+    public readonly LocalAnalyticsService LocalServices;
+
     public TestWorld(bool develop = false, string deviceId = "device-1", int seed = 1)
     {
         EngineConsole.Reset(Console);
@@ -35,17 +45,62 @@ internal sealed class TestWorld : IDisposable
         Quarn.Events.Initialize();
         Tavik.Application.Events.Initialize();
         Develop.SetState(develop ? Develop.State.Enabled : Develop.State.Disabled);
+        // First: their first use runs their static initialisers, which read the settings that are reset next.
+        LevelsManager.ResetForTests();
+        SongsManager.ResetForTests();
         SettingsManager.ResetForTests();
+        LocalizationManager.ResetForTests();
+        TutorialManager.ResetForTests();
+        ThemeManager.ResetForTests();
         Values.ResetForTests();
         WeaponData.ResetForTests();
         CounterManager.values = null!;
-        LevelsManager.isTutorial = false;
-        SongsManager.currentItem = null;
         FileUtil.ResetForTests();
         AbTutorial.Reset();
         AbTutorial.Subscribe();
+        ResetStartup();
+        Analytics = new RecordingAnalyticsSink();
+        Backends = PlatformBackends.Of(Runtime);
+        LocalServices = Backends.UseLocal(Analytics, InstanceId);
+        Backends.RemoteConfig = new LocalRemoteConfig(Path.Combine(Path.GetTempPath(), "brazenloop-tests-no-remote-config"));
         EngineConsole.Enabled = true;
         Console.Clear();
+    }
+
+    /// <summary>The start-up's statics: the Director's lists and flags, both machines, the boot's services and flags.</summary>
+    private static void ResetStartup()
+    {
+        Quarn.Managers.Director.isDirectorLoaded = false;
+        Quarn.Managers.Director.isDirectorStarted = false;
+        Quarn.Managers.Director.PreInitialize = new List<Quarn.Managers.Director.TaskInit>();
+        Quarn.Managers.Director.PostInitialize = new List<Quarn.Managers.Director.TaskInit>();
+        Quarn.Managers.Director.initializationTable = Quarn.Managers.Director.defaultInitializationTable;
+        BaseGlobalStateMachine.instance = null;
+        BaseUIStateMachine.instance = null;
+        GlobalStateMachine.ResetFlowForTests();
+        PlatformServices.ResetForTests();
+        IpCheck.ResetForTests();
+        Tavik.Dialog.AndroidMessagePopup._popup = null;
+        BossManager.bossLive = false;
+        LevelsManager.currentLevelCompleted = false;
+    }
+
+    /// <summary>Runs <paramref name="count"/> frames of 1/60 s.</summary>
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++) Runtime.Step(1f / 60f);
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds (false after <paramref name="limit"/> frames).</summary>
+    public bool FramesUntil(Func<bool> done, int limit = 600, int sleepMs = 0)
+    {
+        for (var i = 0; i < limit; i++)
+        {
+            if (done()) return true;
+            if (sleepMs > 0) Thread.Sleep(sleepMs);
+            Runtime.Step(1f / 60f);
+        }
+        return done();
     }
 
     /// <summary>The stored key of <paramref name="key"/> on this world's device.</summary>

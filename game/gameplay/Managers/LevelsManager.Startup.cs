@@ -26,16 +26,70 @@ namespace Tavik.Application.Managers
                 Log.e(failure);
                 isTutorial = true;
             }
+            Subscribe();
+        }
+
+        /// <summary>Subscribes the level flags to their events, once each; logged, not thrown, when the events are not bound yet.</summary>
+        internal static void Subscribe()
+        {
+            try
+            {
+                Quarn.Events.Reset -= OnReset;
+                Quarn.Events.Reset += OnReset;
+                Events.LevelCompleted -= OnLevelCompleted;
+                Events.LevelCompleted += OnLevelCompleted;
+                Events.LevelStarted -= OnLevelStartedOrQuit;
+                Events.LevelStarted += OnLevelStartedOrQuit;
+                Events.LevelQuit -= OnLevelStartedOrQuit;
+                Events.LevelQuit += OnLevelStartedOrQuit;
+                Events.PlayerRevived -= OnPlayerRevived;
+                Events.PlayerRevived += OnPlayerRevived;
+                Events.PauseRestartButtonClicked -= OnPauseRestartButtonClicked;
+                Events.PauseRestartButtonClicked += OnPauseRestartButtonClicked;
+                Events.TutorialFinishRequest -= OnTutorialFinishRequest;
+                Events.TutorialFinishRequest += OnTutorialFinishRequest;
+            }
+            catch (Exception failure)
+            {
+                Log.e(failure);
+            }
         }
 
         [SubscribeToGlobalState]
         private static void GlobalStateFinishEnter()
         {
+            Events.LevelFinished.Call();
+            IsLevelStarted = false;
         }
 
         [SubscribeToGlobalState]
         private static void GlobalStateGameEnter()
         {
+            isReviveSucceed = false;
+            if (IsLevelStarted) return;
+            IsLevelStarted = true;
+            Events.LevelStarted.Call();
+        }
+
+        private static void OnReset() => IsLevelStarted = false;
+
+        private static void OnLevelCompleted() => currentLevelCompleted = true;
+
+        private static void OnLevelStartedOrQuit() => currentLevelCompleted = false;
+
+        private static void OnPlayerRevived() => isReviveSucceed = true;
+
+        private static void OnPauseRestartButtonClicked()
+        {
+            Events.LevelRestarted.Call();
+            IsLevelStarted = false;
+        }
+
+        private static void OnTutorialFinishRequest()
+        {
+            isTutorial = false;
+            StorageManager.SetBool(TutorialFinishedKey, true);
+            Events.TutorialFinish.Call();
         }
     }
 }

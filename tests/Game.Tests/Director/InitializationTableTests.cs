@@ -34,4 +34,14 @@ public sealed class InitializationTableTests
         Assert.True(unselected.Length == 0, "Table entries the rule does not select: " + string.Join(", ", unselected));
         Assert.Equal(Table.Count, Table.Distinct().Count());
     }
+
+    [Fact]
+    public void TheRuleSelectsTheGamesManagersInTheTablesOrder()
+    {
+        // Declaration order fixes the order in which the flow machine binds state methods, so the game's managers must
+        // be declared in the table's order.
+        var selected = Selected().Where(entry => entry.module == "GameMain").Select(entry => entry.fullName).ToList();
+        var table = Table.Where(entry => entry.module == "GameMain").Select(entry => entry.fullName).Where(selected.Contains).ToList();
+        Assert.Equal(table, selected);
+    }
 }

@@ -1,4 +1,10 @@
+using System.Reflection;
+using Engine.Assets;
+using SmartReference.Runtime;
+using SmartRef = SmartReference.Runtime.SmartReference;
 using Tavik.Application.Data;
+using Tavik.Application.Managers;
+using Tavik.Application.Settings;
 using Tavik.Application.Data.Items;
 using Tavik.Application.Managers.ContentLoader;
 using Tavik.Application.Managers.MapData;
@@ -196,6 +202,51 @@ public sealed class MidiLoaderTests
         {
             File.Delete(path);
         }
+    }
+
+    [Fact]
+    public void A_song_with_the_ending_flag_gets_the_current_ending_after_its_level_completed_note()
+    {
+        using var world = new TestWorld();
+        var (song, creep, _) = MidiFixture.CreepAndBoss();
+        song.Note(creep, MidiFixture.At(10), 98); // level completed at 11 s
+        var (ending, endingCreep, endingBoss) = MidiFixture.CreepAndBoss();
+        ending.Note(endingCreep, MidiFixture.At(1), 97).Note(endingBoss, MidiFixture.At(2), 96).Note(endingBoss, MidiFixture.At(2), 104);
+        var path = Path.GetTempFileName();
+        var endingBytes = ending.Bytes();
+        SmartRef.InitWithCustomLoader(new BytesLoader(endingBytes));
+        try
+        {
+            File.WriteAllBytes(path, song.Bytes());
+            SettingsManager.AddSettings(new EndingSettings { data = { new EndingData { content = new() { path = "endings.01.chart" } } } });
+
+            var plain = MidiLoader.Instance.LoadFile(new SongItem { fileMidi = path });
+            Assert.Equal(NoteParam.LevelCompleted, plain[^1].Param);
+
+            var notes = MidiLoader.Instance.LoadFile(new SongItem { fileMidi = path, ending = 1 });
+            var completed = Assert.Single(notes, n => n.Param == NoteParam.LevelCompleted);
+            Assert.Equal(10.125f + 1f, completed.TimeAppear); // the last note ends at 10.125 s
+            var section = notes.SkipWhile(n => n != completed).Skip(1).ToList();
+            Assert.All(section, n => Assert.True(n.IsEnding));
+            Assert.Equal(completed.TimeAppear, Assert.Single(section, n => n.Param == NoteParam.EnterEnding).TimeAppear);
+            Assert.Equal(1f, section.Single(n => n.Label == "C8#").EndingTime, 4);
+            var attack = Assert.Single(section, n => n.IsAttackNote);
+            Assert.True(attack.IsFistAttack && attack.IsLastAttack);
+            Assert.Equal(2f, attack.EndingTime, 4);
+        }
+        finally
+        {
+            File.Delete(path);
+            typeof(SmartRef).GetField("loader", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
+        }
+    }
+
+    /// <summary>Every lazy asset reference loads these bytes as a text asset.</summary>
+    private sealed class BytesLoader(byte[] bytes) : ISmartReferenceLoader
+    {
+        public ISmartReferenceLoader.SmartObject Load(string path, Type type) => new(new TextAsset(path, bytes), null);
+
+        public void LoadAsync(string path, Type type, Action<ISmartReferenceLoader.SmartObject> callback, CancellationToken token) => callback(Load(path, type));
     }
 
     [Fact]

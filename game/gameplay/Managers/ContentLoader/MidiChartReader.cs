@@ -1,66 +1,54 @@
+using System.Buffers;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using NAudio.Midi;
 
 namespace Tavik.Application.Managers.ContentLoader
 {
-    /// <summary>What a chart needs to know of one MIDI event.</summary>
-    public enum MidiChartCommand
+    /// <summary>One note-on of a MIDI file, with its times in milliseconds from the start of the file.</summary>
+    public readonly struct MidiChartNote
     {
-        /// <summary>Any event the chart does not read (a note-on with velocity 0 is a note-off and counts here).</summary>
-        Other = 0,
-        NoteOn = 1,
-        Meta = 2,
-    }
-
-    /// <summary>One event of a MIDI file, with its time in milliseconds from the start of the file.</summary>
-    public struct MidiChartEvent
-    {
-        public int Track;
-        public MidiChartCommand Command;
-
-        /// <summary>Position in ticks from the start of the file.</summary>
-        public long Tick;
-
-        /// <summary>Real time in milliseconds, through the file's tempo map.</summary>
-        public double RealTime;
-
-        /// <summary>Note-on only.</summary>
-        public int NoteNumber;
-
-        /// <summary>Note-on only.</summary>
-        public int Velocity;
-
-        /// <summary>Note-on only: from the note-on to its note-off, in milliseconds.</summary>
-        public double Duration;
-
-        /// <summary>Note-on only: from the note-on to its note-off, in ticks.</summary>
-        public long Length;
-
-        /// <summary>Track-name meta event only: the name it gives its track.</summary>
-        public string? TrackName;
-    }
-
-    /// <summary>A MIDI file read for a chart: its tracks, its resolution and its events in the reader's order (track by track).</summary>
-    public sealed class MidiChart
-    {
-        public MidiChart(int fileFormat, int ticksPerQuarterNote, string?[] trackNames, MidiChartEvent[] events)
+        public MidiChartNote(int track, long tick, double realTime, int noteNumber, int velocity, double duration, long length)
         {
-            FileFormat = fileFormat;
-            TicksPerQuarterNote = ticksPerQuarterNote;
-            TrackNames = trackNames;
-            Events = events;
+            Track = track;
+            Tick = tick;
+            RealTime = realTime;
+            NoteNumber = noteNumber;
+            Velocity = velocity;
+            Duration = duration;
+            Length = length;
         }
 
-        public int FileFormat { get; }
+        /// <summary>Index of the track the note is on.</summary>
+        public int Track { get; }
 
-        public int TrackCount => TrackNames.Length;
+        /// <summary>Position in ticks from the start of the file.</summary>
+        public long Tick { get; }
 
-        public int TicksPerQuarterNote { get; }
+        /// <summary>Real time in milliseconds, through the file's tempo map.</summary>
+        public double RealTime { get; }
 
-        /// <summary>Per track, the name its last track-name event gives it; null for a track without one.</summary>
-        public string?[] TrackNames { get; }
+        public int NoteNumber { get; }
 
-        public MidiChartEvent[] Events { get; }
+        public int Velocity { get; }
+
+        /// <summary>From the note-on to its note-off, in milliseconds.</summary>
+        public double Duration { get; }
+
+        /// <summary>From the note-on to its note-off, in ticks.</summary>
+        public long Length { get; }
+    }
+
+    /// <summary>What a reader hands on while it reads a file: the file's layout first, then every note-on in the reader's order (track by track).</summary>
+    public interface IMidiChartSink
+    {
+        /// <summary>
+        /// Called once before the first note: the ticks per quarter note, per track the name its last track-name event
+        /// gives it (null for a track without one), and the number of note-ons to come.
+        /// </summary>
+        void Begin(int ticksPerQuarterNote, string?[] trackNames, int noteCount);
+
+        void Note(in MidiChartNote note);
     }
 
     /// <summary>A MIDI file that cannot be read as a chart: no header, a truncated chunk, a timing the chart cannot use, or damaged events.</summary>
@@ -72,10 +60,10 @@ namespace Tavik.Application.Managers.ContentLoader
     }
 
     /// <summary>
-    /// Reads standard MIDI files (format 0 and 1, ticks-per-quarter-note division) with NAudio.Midi and turns its
-    /// per-track events into chart events: real times in milliseconds through the tempo map gathered from every track
-    /// (500,000 µs per quarter note until the first tempo change), note-ons paired with their note-offs (a note-on of
-    /// velocity 0 is a note-off), and track names from the track-name meta events.
+    /// Reads standard MIDI files (format 0 and 1, ticks-per-quarter-note division) with NAudio.Midi and hands on what a
+    /// chart needs: real times in milliseconds through the tempo map gathered from every track (500,000 µs per quarter
+    /// note until the first tempo change), note-ons paired with their note-offs (a note-on of velocity 0 is a note-off)
+    /// with their lengths in ticks and milliseconds, and track names from the track-name meta events.
     /// </summary>
     public sealed class MidiChartReader
     {
@@ -84,10 +72,14 @@ namespace Tavik.Application.Managers.ContentLoader
 
         private const int HeaderSize = 14;
 
-        /// <summary>Reads the whole file; any fault ends in a <see cref="MidiChartException"/> that says what is wrong.</summary>
-        public MidiChart Read(byte[] data)
+        /// <summary>
+        /// Reads the whole file and hands its note-ons to <paramref name="sink"/>; any fault of the file ends in a
+        /// <see cref="MidiChartException"/> that says what is wrong.
+        /// </summary>
+        public void Read(byte[] data, IMidiChartSink sink)
         {
             ArgumentNullException.ThrowIfNull(data);
+            ArgumentNullException.ThrowIfNull(sink);
             var ticksPerQuarter = CheckLayout(data);
 
             MidiFile file;
@@ -99,7 +91,7 @@ namespace Tavik.Application.Managers.ContentLoader
             {
                 throw new MidiChartException("The MIDI file is damaged: " + e.Message, e);
             }
-            return Convert(file, ticksPerQuarter);
+            Hand(file, ticksPerQuarter, sink);
         }
 
         /// <summary>
@@ -138,56 +130,72 @@ namespace Tavik.Application.Managers.ContentLoader
         private static uint ReadUInt32(byte[] data, long at) =>
             (uint)(data[at] << 24 | data[at + 1] << 16 | data[at + 2] << 8 | data[at + 3]);
 
-        private static MidiChart Convert(MidiFile file, int ticksPerQuarter)
+        /// <summary>A note-on as read, before the tempo map is known.</summary>
+        private readonly record struct RawNote(int Track, int Number, int Velocity, long Tick, long Off);
+
+        private static void Hand(MidiFile file, int ticksPerQuarter, IMidiChartSink sink)
         {
             var collection = file.Events;
             var trackCount = collection.Tracks;
-            var names = new string?[trackCount];
             var total = 0;
             for (var t = 0; t < trackCount; t++) total += collection[t].Count;
 
-            var tempo = TempoMap.Gather(collection, ticksPerQuarter);
-            var events = new MidiChartEvent[total];
-            var k = 0;
-            for (var t = 0; t < trackCount; t++)
+            // One pass over the events for the names, the tempo changes and the note-ons; the times follow once the
+            // tempo map of every track is known.
+            var names = new string?[trackCount];
+            var changes = new List<(long Tick, int Order, int Tempo)>();
+            var raw = ArrayPool<RawNote>.Shared.Rent(Math.Max(1, total));
+            try
             {
-                var list = collection[t];
-                var walker = tempo.Walker();
-                var endOfTrack = list.Count > 0 ? list[list.Count - 1].AbsoluteTime : 0L;
-                for (var i = 0; i < list.Count; i++)
+                var count = 0;
+                for (var t = 0; t < trackCount; t++)
                 {
-                    var me = list[i];
-                    ref var ev = ref events[k++];
-                    ev.Track = t;
-                    ev.Tick = me.AbsoluteTime;
-                    ev.RealTime = walker.ToMilliseconds(me.AbsoluteTime);
-                    switch (me.CommandCode)
+                    var list = collection[t];
+                    var events = list is List<MidiEvent> concrete ? CollectionsMarshal.AsSpan(concrete) : list.ToArray();
+                    var endOfTrack = events.Length > 0 ? events[^1].AbsoluteTime : 0L;
+                    foreach (var me in events)
                     {
-                        case MidiCommandCode.NoteOn:
+                        switch (me.CommandCode)
                         {
-                            var note = (NoteOnEvent)me;
-                            if (note.Velocity == 0) break; // a note-off
-                            ev.Command = MidiChartCommand.NoteOn;
-                            ev.NoteNumber = note.NoteNumber;
-                            ev.Velocity = note.Velocity;
-                            // A note-on that is never released lasts to the end of its track.
-                            var off = note.OffEvent is { } offEvent ? offEvent.AbsoluteTime : Math.Max(endOfTrack, me.AbsoluteTime);
-                            ev.Length = off - me.AbsoluteTime;
-                            ev.Duration = tempo.ToMilliseconds(off) - ev.RealTime;
-                            break;
-                        }
-                        case MidiCommandCode.MetaEvent:
-                            ev.Command = MidiChartCommand.Meta;
-                            if (me is TextEvent { MetaEventType: MetaEventType.SequenceTrackName } text)
+                            case MidiCommandCode.NoteOn:
                             {
-                                ev.TrackName = text.Text;
-                                names[t] = text.Text;
+                                var note = (NoteOnEvent)me;
+                                var velocity = note.Velocity;
+                                if (velocity == 0) break; // a note-off
+                                var tick = me.AbsoluteTime;
+                                // A note-on that is never released lasts to the end of its track.
+                                var off = note.OffEvent is { } offEvent ? offEvent.AbsoluteTime : Math.Max(endOfTrack, tick);
+                                raw[count++] = new RawNote(t, note.NoteNumber, velocity, tick, off);
+                                break;
                             }
-                            break;
+                            case MidiCommandCode.MetaEvent:
+                                if (me is TextEvent { MetaEventType: MetaEventType.SequenceTrackName } text) names[t] = text.Text;
+                                else if (me is TempoEvent tempoEvent) changes.Add((tempoEvent.AbsoluteTime, changes.Count, tempoEvent.MicrosecondsPerQuarterNote));
+                                break;
+                        }
                     }
                 }
+
+                var tempo = TempoMap.Of(changes, ticksPerQuarter);
+                sink.Begin(ticksPerQuarter, names, count);
+                var walker = tempo.Walker();
+                var track = -1;
+                for (var i = 0; i < count; i++)
+                {
+                    ref readonly var n = ref raw[i];
+                    if (n.Track != track)
+                    {
+                        track = n.Track;
+                        walker = tempo.Walker();
+                    }
+                    var time = walker.ToMilliseconds(n.Tick);
+                    sink.Note(new MidiChartNote(n.Track, n.Tick, time, n.Number, n.Velocity, tempo.ToMilliseconds(n.Off) - time, n.Off - n.Tick));
+                }
             }
-            return new MidiChart(file.FileFormat, ticksPerQuarter, names, events);
+            finally
+            {
+                ArrayPool<RawNote>.Shared.Return(raw);
+            }
         }
 
         /// <summary>The tempo changes of every track, in tick order, as stretches of constant milliseconds per tick.</summary>
@@ -204,17 +212,9 @@ namespace Tavik.Application.Managers.ContentLoader
                 _msPerTick = msPerTick;
             }
 
-            public static TempoMap Gather(MidiEventCollection collection, int ticksPerQuarter)
+            /// <summary>The map of the tempo changes (tick, reading order, microseconds per quarter note) of every track.</summary>
+            public static TempoMap Of(List<(long Tick, int Order, int Tempo)> changes, int ticksPerQuarter)
             {
-                var changes = new List<(long Tick, int Order, int Tempo)>();
-                var order = 0;
-                for (var t = 0; t < collection.Tracks; t++)
-                {
-                    var list = collection[t];
-                    for (var i = 0; i < list.Count; i++)
-                        if (list[i] is TempoEvent tempoEvent)
-                            changes.Add((tempoEvent.AbsoluteTime, order++, tempoEvent.MicrosecondsPerQuarterNote));
-                }
                 // Tick order; at one tick the change read last wins.
                 changes.Sort((a, b) => a.Tick != b.Tick ? a.Tick.CompareTo(b.Tick) : a.Order.CompareTo(b.Order));
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using Quarn;
 using Quarn.Toolkit;
@@ -39,19 +40,25 @@ namespace Tavik.Application.Managers.ContentLoader
         /// <summary>The name of a MIDI note: letter, octave (n div 12), then "#" for a sharp; "xx" outside 0..127.</summary>
         public static string NoteName(int noteNumber) => noteNumber is >= 0 and < 128 ? Labels[noteNumber] : "xx";
 
-        /// <summary>The lane a label names; 0 for a label that names none.</summary>
-        public static int LaneOf(string label) => label switch
+        /// <summary>The lane a note's label names ("F8#", "F8" 0 … "C8", "B7" 5); 0 for a label that names none.</summary>
+        public static int LaneOf(int noteNumber) => noteNumber switch
         {
-            "F8#" => 0,
-            "F8" => 0,
-            "E8" => 1,
-            "D8#" => 2,
-            "D8" => 3,
-            "C8#" => 4,
-            "C8" => 5,
-            "B7" => 5,
+            102 => 0, // "F8#"
+            101 => 0, // "F8"
+            100 => 1, // "E8"
+            99 => 2, // "D8#"
+            98 => 3, // "D8"
+            97 => 4, // "C8#"
+            96 => 5, // "C8"
+            95 => 5, // "B7"
             _ => 0,
         };
+
+        private const int RotateShortLabel = 102; // "F8#"
+        private const int RotateLongLabel = 95; // "B7"
+        private const int MoodLabel = 105; // "A8"
+        private const int BoomLabel = 107; // "B8"
+        private const int BossAppearLabel = 103; // "G8"
 
         /// <summary>A track name as a <see cref="Track"/>: only the exact member names count, anything else is <see cref="Track.none"/>.</summary>
         public static Track ParseTrack(string? name) => name switch
@@ -66,7 +73,8 @@ namespace Tavik.Application.Managers.ContentLoader
 
         /// <summary>
         /// The whole chart of a song: its own notes (with the song's offset value as milliseconds), then the
-        /// level-completed note one second after the last note ends.
+        /// level-completed note one second after the last note ends, then the notes of the current ending section when
+        /// the song has one. The chart is the song's MIDI asset, or the packaged file its table row names.
         /// </summary>
         public List<Note> LoadFile(SongItem songItem)
         {
@@ -81,12 +89,21 @@ namespace Tavik.Application.Managers.ContentLoader
                     "The chart of song {0} ({1}) has no note.", songItem.id, songItem.name));
 
             var last = notes[^1];
-            notes.Add(new Note
+            var completed = new Note
             {
                 NoteType = NoteType.Note,
                 Param = NoteParam.LevelCompleted,
                 TimeAppear = last.TimeAppear + last.Duration + 1f,
-            });
+            };
+            notes.Add(completed);
+
+            // The ending section follows the level-completed note; only a song with the ending flag has one, so the
+            // ending settings are consulted for those songs only.
+            if (songItem.ending != 0)
+            {
+                var endings = SettingsManager.ending;
+                if (endings.HasEndingData) notes.AddRange(endings.Current.GetNodeData(songItem, completed.TimeAppear));
+            }
             return notes;
         }
 
@@ -96,66 +113,18 @@ namespace Tavik.Application.Managers.ContentLoader
         /// </summary>
         public List<Note> LoadFile(byte[] data, SongItem? songItem, float offset)
         {
-            var chart = reader.Read(data);
             var parameter = SettingsManager.parameter;
-            var quarter = chart.TicksPerQuarterNote;
-            var eighth = quarter / 2;
+            var timing = new AttackTiming(parameter.attack_time_sequence_interval, parameter.attack_time_start_offset,
+                parameter.attack_time_warring_offset, parameter.boss_appear_duration);
 
-            var tracks = new Track[chart.TrackCount];
-            for (var t = 0; t < tracks.Length; t++) tracks[t] = ParseTrack(chart.TrackNames[t]);
-
-            var notes = new List<Note>();
-            var signals = new List<Note>();
-            var count = 1;
-            var events = chart.Events;
-            for (var i = 0; i < events.Length; i++)
-            {
-                ref readonly var ev = ref events[i];
-                if (ev.Command != MidiChartCommand.NoteOn) continue;
-                var track = tracks[ev.Track];
-                if (track == Track.none) continue; // never kept, whatever its label
-
-                var label = NoteName(ev.NoteNumber);
-                var note = new Note
-                {
-                    track = track,
-                    Param = NoteParam.None,
-                    NoteID = count,
-                    TimeAppear = (float)((ev.RealTime + offset) / 1000.0),
-                    Duration = (float)(ev.Duration / 1000.0),
-                    Label = label,
-                    Block = LaneOf(label),
-                };
-                note.Param = KindOf(note, label, ev.Length < eighth, ev.Velocity);
-
-                if (track == Track.boss)
-                {
-                    note.attackType = AttackType.Bullet;
-                    if (label == "G8") note.Param = NoteParam.BossAppear;
-                    else if (otherSigs.Contains(label))
-                    {
-                        note.Param = NoteParam.None;
-                        signals.Add(new Note
-                        {
-                            Param = NoteParam.None,
-                            TimeAppear = note.TimeAppear,
-                            Duration = note.Duration,
-                            Label = label,
-                            track = track,
-                        });
-                    }
-                }
-
-                if (note.Param == NoteParam.None) continue;
-                note.NoteType = NoteType.Note;
-                notes.Add(note);
-                count++;
-            }
-
+            var collector = new Collector(this, offset);
+            reader.Read(data, collector);
+            var notes = collector.Notes;
             SortByTime(notes);
 
             var generated = new List<Note>();
-            foreach (var signal in signals) MakeAttack(notes, signal, generated, songItem, parameter);
+            foreach (var signal in collector.Signals) MakeAttack(notes, signal, generated, songItem, timing);
+            SortByTime(generated);
             notes.AddRange(generated);
 
             foreach (var note in notes)
@@ -165,8 +134,8 @@ namespace Tavik.Application.Managers.ContentLoader
                 {
                     Param = NoteParam.BossWarringAppear,
                     track = Track.boss,
-                    TimeAppear = note.TimeAppear - parameter.attack_time_warring_offset + parameter.boss_appear_duration,
-                    Duration = parameter.attack_time_warring_offset,
+                    TimeAppear = note.TimeAppear - timing.WarningOffset + timing.AppearDuration,
+                    Duration = timing.WarningOffset,
                     Label = "BossAppear_Start",
                 });
                 break;
@@ -177,24 +146,97 @@ namespace Tavik.Application.Managers.ContentLoader
             return notes;
         }
 
-        /// <summary>The kind from the length and the label, before the boss track's rules.</summary>
-        private static NoteParam KindOf(Note note, string label, bool sixteenth, int velocity)
+        /// <summary>The tuning values of the boss notes, read once per file.</summary>
+        private readonly record struct AttackTiming(float SequenceInterval, float StartOffset, float WarningOffset, float AppearDuration);
+
+        /// <summary>Builds a note of each note-on of a named chart track; attack signals go to their own list.</summary>
+        private sealed class Collector : IMidiChartSink
         {
-            var rotate = label is "F8#" or "B7";
+            private readonly MidiLoader _loader;
+            private readonly double _offset;
+            private Track[] _tracks = Array.Empty<Track>();
+            private long _eighth;
+            private int _count = 1;
+
+            public Collector(MidiLoader loader, float offset)
+            {
+                _loader = loader;
+                _offset = offset;
+            }
+
+            public List<Note> Notes { get; private set; } = new();
+
+            public List<Note> Signals { get; } = new();
+
+            public void Begin(int ticksPerQuarterNote, string?[] trackNames, int noteCount)
+            {
+                _eighth = ticksPerQuarterNote / 2;
+                _tracks = new Track[trackNames.Length];
+                for (var t = 0; t < trackNames.Length; t++) _tracks[t] = ParseTrack(trackNames[t]);
+                Notes = new List<Note>(noteCount + 2);
+            }
+
+            public void Note(in MidiChartNote ev)
+            {
+                var track = _tracks[ev.Track];
+                if (track == Track.none) return; // never kept, whatever its label
+
+                var number = ev.NoteNumber;
+                var label = NoteName(number);
+                var note = new Note
+                {
+                    track = track,
+                    NoteID = _count,
+                    TimeAppear = (float)((ev.RealTime + _offset) / 1000.0),
+                    Duration = (float)(ev.Duration / 1000.0),
+                    Label = label,
+                    Block = LaneOf(number),
+                };
+                note.Param = KindOf(number, note.Block, ev.Length < _eighth, ev.Velocity);
+
+                if (track == Track.boss)
+                {
+                    note.attackType = AttackType.Bullet;
+                    if (number == BossAppearLabel) note.Param = NoteParam.BossAppear;
+                    else if (_loader.otherSigs.Contains(label))
+                    {
+                        note.Param = NoteParam.None;
+                        Signals.Add(new Note
+                        {
+                            Param = NoteParam.None,
+                            TimeAppear = note.TimeAppear,
+                            Duration = note.Duration,
+                            Label = label,
+                            track = track,
+                        });
+                    }
+                }
+
+                if (note.Param == NoteParam.None) return;
+                note.NoteType = NoteType.Note;
+                Notes.Add(note);
+                _count++;
+            }
+        }
+
+        /// <summary>The kind from the length and the label, before the boss track's rules.</summary>
+        private static NoteParam KindOf(int number, int block, bool sixteenth, int velocity)
+        {
+            var rotate = number is RotateShortLabel or RotateLongLabel;
             NoteParam kind;
             if (sixteenth)
             {
-                kind = note.Block < 3 ? NoteParam.UnitLeft : NoteParam.UnitRight;
-                if (velocity > 101) kind = note.Block < 3 ? NoteParam.StrongLeft : NoteParam.StrongRight;
+                kind = block < 3 ? NoteParam.UnitLeft : NoteParam.UnitRight;
+                if (velocity > 101) kind = block < 3 ? NoteParam.StrongLeft : NoteParam.StrongRight;
                 if (rotate) kind = NoteParam.RotateShort;
             }
             else
             {
-                kind = note.Block < 3 ? NoteParam.LongLeft : NoteParam.LongRight;
+                kind = block < 3 ? NoteParam.LongLeft : NoteParam.LongRight;
                 if (rotate) kind = NoteParam.RotateLong;
             }
-            if (label == "A8") kind = NoteParam.Mood;
-            if (label == "B8") kind = NoteParam.Boom;
+            if (number == MoodLabel) kind = NoteParam.Mood;
+            if (number == BoomLabel) kind = NoteParam.Boom;
             return kind;
         }
 
@@ -202,7 +244,7 @@ namespace Tavik.Application.Managers.ContentLoader
         /// One attack signal: exactly one boss note at its time becomes a single attack, announced by a start and a
         /// warning note unless the previous single attack lies within the sequence interval.
         /// </summary>
-        private static void MakeAttack(List<Note> notes, Note signal, List<Note> generated, SongItem? songItem, Parameter parameter)
+        private static void MakeAttack(List<Note> notes, Note signal, List<Note> generated, SongItem? songItem, AttackTiming timing)
         {
             var matches = new List<int>(1);
             for (var i = LowerBound(notes, signal.TimeAppear); i < notes.Count; i++)
@@ -237,7 +279,7 @@ namespace Tavik.Application.Managers.ContentLoader
 
             // The nearest earlier single attack (down to the second note of the list); the list is sorted, so the
             // search may stop as soon as the interval is used up.
-            var interval = parameter.attack_time_sequence_interval;
+            var interval = timing.SequenceInterval;
             for (var i = index - 1; i >= 1; i--)
             {
                 var before = notes[i];
@@ -245,8 +287,8 @@ namespace Tavik.Application.Managers.ContentLoader
                 if (before.attackType == AttackType.Single) return;
             }
 
-            var startOffset = parameter.attack_time_start_offset;
-            var warningOffset = parameter.attack_time_warring_offset;
+            var startOffset = timing.StartOffset;
+            var warningOffset = timing.WarningOffset;
             var start = new Note
             {
                 Param = NoteParam.BossStartAttack,
@@ -286,27 +328,55 @@ namespace Tavik.Application.Managers.ContentLoader
             return lo;
         }
 
-        /// <summary>Sorts by time; notes of one time keep their order, so the same file always gives the same list.</summary>
+        /// <summary>
+        /// Sorts by time; notes of one time keep their order, so the same file always gives the same list. The notes of
+        /// each track arrive in time order, so the list is a few sorted runs: they are merged, not sorted afresh.
+        /// </summary>
         internal static void SortByTime(List<Note> notes)
         {
-            var n = notes.Count;
+            var span = CollectionsMarshal.AsSpan(notes);
+            var n = span.Length;
             if (n < 2) return;
-            var keys = new (float Time, int Index)[n];
-            var items = notes.ToArray();
-            for (var i = 0; i < n; i++) keys[i] = (items[i].TimeAppear, i);
-            Array.Sort(keys, items, KeyComparer.Instance);
-            for (var i = 0; i < n; i++) notes[i] = items[i];
+            var runs = new List<int> { 0 };
+            var previous = span[0].TimeAppear;
+            for (var i = 1; i < n; i++)
+            {
+                var time = span[i].TimeAppear;
+                if (time < previous) runs.Add(i);
+                previous = time;
+            }
+            if (runs.Count == 1) return;
+            runs.Add(n);
+
+            var buffer = new Note[n];
+            Span<Note> source = span, target = buffer;
+            while (runs.Count > 2)
+            {
+                var merged = new List<int> { 0 };
+                for (var r = 0; r + 1 < runs.Count; r += 2)
+                {
+                    var lo = runs[r];
+                    var mid = runs[r + 1];
+                    var hi = r + 2 < runs.Count ? runs[r + 2] : mid;
+                    Merge(source, target, lo, mid, hi);
+                    merged.Add(hi);
+                }
+                if (merged[^1] != n) merged.Add(n);
+                var swap = source;
+                source = target;
+                target = swap;
+                runs = merged;
+            }
+            if (source != span) source.CopyTo(span);
         }
 
-        private sealed class KeyComparer : IComparer<(float Time, int Index)>
+        /// <summary>Merges the sorted stretches [lo, mid) and [mid, hi) of <paramref name="from"/> into <paramref name="to"/>, the left first on ties.</summary>
+        private static void Merge(Span<Note> from, Span<Note> to, int lo, int mid, int hi)
         {
-            public static readonly KeyComparer Instance = new();
-
-            public int Compare((float Time, int Index) a, (float Time, int Index) b)
-            {
-                var c = a.Time.CompareTo(b.Time);
-                return c != 0 ? c : a.Index.CompareTo(b.Index);
-            }
+            int i = lo, j = mid, k = lo;
+            while (i < mid && j < hi) to[k++] = from[j].TimeAppear < from[i].TimeAppear ? from[j++] : from[i++];
+            while (i < mid) to[k++] = from[i++];
+            while (j < hi) to[k++] = from[j++];
         }
     }
 }

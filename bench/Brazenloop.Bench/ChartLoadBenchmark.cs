@@ -1,0 +1,86 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+using NAudio.Midi;
+using Tavik.Application.Data.Items;
+using Tavik.Application.Managers.ContentLoader;
+
+namespace Brazenloop.Bench;
+
+/// <summary>
+/// Reading a chart of 5,000 notes: the chart loader's file entry (which parses with NAudio.Midi and builds the notes)
+/// against NAudio.Midi's parse of the same bytes alone. The Ratio column is the loader's cost relative to the parse.
+/// </summary>
+[MemoryDiagnoser]
+public class ChartLoadBenchmark
+{
+    public const int NoteCount = 5_000;
+
+    private byte[] _bytes = Array.Empty<byte>();
+    private SongItem _song = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _ = new Runtime(new RuntimeOptions { Preferences = new MemoryPreferenceStore(), DeviceId = "bench" });
+        _bytes = BuildChart(NoteCount);
+        _song = new SongItem { id = 1, name = "Bench" };
+        var notes = MidiLoader.Instance.LoadFile(_bytes, _song, 0);
+        if (notes.Count < NoteCount) throw new InvalidOperationException($"The chart read {notes.Count} notes, not {NoteCount}.");
+    }
+
+    [Benchmark(Baseline = true, Description = "NAudio.Midi parse")]
+    public MidiFile Parse() => new(new MemoryStream(_bytes, writable: false), strictChecking: false);
+
+    [Benchmark(Description = "MidiLoader.LoadFile")]
+    public int Load() => MidiLoader.Instance.LoadFile(_bytes, _song, 0).Count;
+
+    /// <summary>
+    /// A chart like the shipped ones: taps, holds and strong notes on six lanes, colour changes, a tempo change, and a
+    /// boss track with bullets, the boss's arrival and an attack signal every two bars.
+    /// </summary>
+    public static byte[] BuildChart(int notes)
+    {
+        const int ppq = 480;
+        var events = new MidiEventCollection(1, ppq);
+        var conductor = events.AddTrack();
+        conductor.Add(new TempoEvent(500_000, 0));
+        conductor.Add(new TempoEvent(450_000, ppq * 64));
+        var creep = events.AddTrack();
+        creep.Add(new TextEvent("creep", MetaEventType.SequenceTrackName, 0));
+        var boss = events.AddTrack();
+        boss.Add(new TextEvent("boss", MetaEventType.SequenceTrackName, 0));
+        int[] lanes = { 101, 100, 99, 98, 97, 96 };
+
+        void Note(IList<MidiEvent> track, long tick, int number, int length, int velocity)
+        {
+            var on = new NoteOnEvent(tick, 1, number, velocity, length);
+            track.Add(on);
+            track.Add(on.OffEvent!);
+        }
+
+        Note(boss, ppq * 16, 103, ppq / 4, 90); // the boss arrives
+        var written = 1;
+        for (var i = 0; written < notes; i++)
+        {
+            var tick = (long)i * ppq / 2;
+            if (i % 64 == 0) { Note(creep, tick, 105, ppq / 4, 90); written++; continue; }
+            var onBoss = tick > ppq * 20 && i % 3 == 0;
+            var hold = i % 7 == 0;
+            Note(onBoss ? boss : creep, tick, lanes[(i * 5) % 6], hold ? ppq : ppq / 4, i % 5 == 0 ? 110 : 90);
+            written++;
+            if (onBoss && i % 8 == 0) Note(boss, tick, 104, ppq / 4, 90); // an attack on this boss note
+        }
+
+        events.PrepareForExport();
+        var path = Path.GetTempFileName();
+        try
+        {
+            MidiFile.Export(path, events);
+            return File.ReadAllBytes(path);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
