@@ -42,7 +42,11 @@ public sealed unsafe class RaylibRenderer
     {
         if (area.IsEmpty) return;
         RL.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
-        RL.ClearBackground(ToRaylib((frame.Camera?.ClearColor ?? EmptyColor) with { A = 1f }));
+        var clear = (frame.Camera?.ClearColor ?? EmptyColor) with { A = 1f };
+        RL.ClearBackground(ToRaylib(clear));
+        // A soft vertical shade of the clear colour, lighter at the top, so an empty screen still reads as a sky.
+        RL.DrawRectangleGradientV(area.X, area.Y, area.Width, area.Height,
+            ToRaylib(EColor.Lerp(clear, EColor.White, 0.08f)), ToRaylib(EColor.Lerp(clear, EColor.Black, 0.25f)));
         if (frame.Camera is { } camera) DrawWorld(frame, camera, area, framebufferWidth, framebufferHeight);
         DrawOverlay(frame, area);
         if (frame.Ui is { } ui) _ui.Draw(ui, area);

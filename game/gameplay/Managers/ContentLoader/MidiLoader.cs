@@ -117,20 +117,19 @@ namespace Tavik.Application.Managers.ContentLoader
             var timing = new AttackTiming(parameter.attack_time_sequence_interval, parameter.attack_time_start_offset,
                 parameter.attack_time_warring_offset, parameter.boss_appear_duration);
 
-            var collector = new Collector(this, offset);
+            var collector = new Collector(SignalNumbers(), offset);
             reader.Read(data, collector);
             var notes = collector.Notes;
             SortByTime(notes);
 
             var generated = new List<Note>();
-            foreach (var signal in collector.Signals) MakeAttack(notes, signal, generated, songItem, timing);
-            SortByTime(generated);
-            notes.AddRange(generated);
+            var matches = new List<int>(2);
+            foreach (var signal in collector.Signals) MakeAttack(notes, signal, generated, matches, songItem, timing);
 
             foreach (var note in notes)
             {
                 if (note.Param != NoteParam.BossAppear) continue;
-                notes.Add(new Note
+                generated.Add(new Note
                 {
                     Param = NoteParam.BossWarringAppear,
                     track = Track.boss,
@@ -141,9 +140,26 @@ namespace Tavik.Application.Managers.ContentLoader
                 break;
             }
 
-            notes.RemoveAll(removeNoteNone);
-            SortByTime(notes);
-            return notes;
+            // The generated notes go after the file's notes and are sorted in among them: the file's notes are
+            // sorted already, so one merge does it.
+            generated.RemoveAll(removeNoteNone);
+            if (generated.Count == 0) return notes;
+            SortByTime(generated);
+            var all = new List<Note>(notes.Count + generated.Count);
+            int i = 0, j = 0;
+            while (i < notes.Count && j < generated.Count)
+                all.Add(generated[j].TimeAppear < notes[i].TimeAppear ? generated[j++] : notes[i++]);
+            while (i < notes.Count) all.Add(notes[i++]);
+            while (j < generated.Count) all.Add(generated[j++]);
+            return all;
+        }
+
+        /// <summary>Which note numbers carry a label of <see cref="otherSigs"/>.</summary>
+        private bool[] SignalNumbers()
+        {
+            var signals = new bool[128];
+            for (var n = 0; n < signals.Length; n++) signals[n] = otherSigs.Contains(Labels[n]);
+            return signals;
         }
 
         /// <summary>The tuning values of the boss notes, read once per file.</summary>
@@ -152,15 +168,15 @@ namespace Tavik.Application.Managers.ContentLoader
         /// <summary>Builds a note of each note-on of a named chart track; attack signals go to their own list.</summary>
         private sealed class Collector : IMidiChartSink
         {
-            private readonly MidiLoader _loader;
+            private readonly bool[] _signals;
             private readonly double _offset;
             private Track[] _tracks = Array.Empty<Track>();
             private long _eighth;
             private int _count = 1;
 
-            public Collector(MidiLoader loader, float offset)
+            public Collector(bool[] signals, float offset)
             {
-                _loader = loader;
+                _signals = signals;
                 _offset = offset;
             }
 
@@ -198,7 +214,7 @@ namespace Tavik.Application.Managers.ContentLoader
                 {
                     note.attackType = AttackType.Bullet;
                     if (number == BossAppearLabel) note.Param = NoteParam.BossAppear;
-                    else if (_loader.otherSigs.Contains(label))
+                    else if (number is >= 0 and < 128 && _signals[number])
                     {
                         note.Param = NoteParam.None;
                         Signals.Add(new Note
@@ -244,9 +260,9 @@ namespace Tavik.Application.Managers.ContentLoader
         /// One attack signal: exactly one boss note at its time becomes a single attack, announced by a start and a
         /// warning note unless the previous single attack lies within the sequence interval.
         /// </summary>
-        private static void MakeAttack(List<Note> notes, Note signal, List<Note> generated, SongItem? songItem, AttackTiming timing)
+        private static void MakeAttack(List<Note> notes, Note signal, List<Note> generated, List<int> matches, SongItem? songItem, AttackTiming timing)
         {
-            var matches = new List<int>(1);
+            matches.Clear();
             for (var i = LowerBound(notes, signal.TimeAppear); i < notes.Count; i++)
             {
                 var candidate = notes[i];
