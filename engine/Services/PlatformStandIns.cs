@@ -71,14 +71,14 @@ public sealed class LocalMessagePopup : IMessagePopupService
         var shade = Stretch("Backdrop", root.Transform);
         shade.SceneObject.AddComponent<Image>().Color = Backdrop;
 
-        var panel = Box("Panel", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 640));
+        var panel = RectTransform.CreateAnchored("Panel", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 640));
         panel.SceneObject.AddComponent<Image>().Color = PanelColor;
-        Label(Box("Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(820, 110)), title, 72, true);
-        Label(Box("Message", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(800, 260)), message, 44, false);
+        Label(RectTransform.CreateAnchored("Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(820, 110)), title, 72, true);
+        Label(RectTransform.CreateAnchored("Message", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(800, 260)), message, 44, false);
 
-        var buttonBox = Box("Button", panel.Transform, new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(420, 130));
+        var buttonBox = RectTransform.CreateAnchored("Button", panel.Transform, new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(420, 130));
         buttonBox.SceneObject.AddComponent<Image>().Color = ButtonColor;
-        var label = Label(Box("Label", buttonBox.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 120)), button, 56, true);
+        var label = Label(RectTransform.CreateAnchored("Label", buttonBox.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 120)), button, 56, true);
         label.RaycastTarget = false;
         var press = buttonBox.SceneObject.AddComponent<MessagePopupButton>();
         press.Pressed = () =>
@@ -113,15 +113,6 @@ public sealed class LocalMessagePopup : IMessagePopupService
         return rt;
     }
 
-    private static RectTransform Box(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var rt = RectTransform.CreateChild(name, parent);
-        rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.Pivot = anchor;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return rt;
-    }
 
     private static Text Label(RectTransform rt, string value, float size, bool bold)
     {

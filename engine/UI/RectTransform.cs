@@ -179,6 +179,17 @@ public sealed class RectTransform : Component
         return obj.AddComponent<RectTransform>();
     }
 
+    /// <summary>A child box of a fixed <paramref name="size"/>, anchored and pivoted at the same point of its parent.</summary>
+    public static RectTransform CreateAnchored(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var rt = CreateChild(name, parent);
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = anchor;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
     // ---- internals ----
 
     internal Vector2 RawAnchoredPosition => _anchoredPosition;

@@ -39,7 +39,7 @@ namespace Tavik
         {
             AddCamera();
             var canvas = NewCanvas("Splash Canvas", 0);
-            Label(Box("Title", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(1000, 200)), "Brazenloop", 140, Title, true);
+            Label(RectTransform.CreateAnchored("Title", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(1000, 200)), "Brazenloop", 140, Title, true);
             new SceneObject("Splash").AddComponent<SplashScene>();
         }
 
@@ -72,9 +72,9 @@ namespace Tavik
             backdrop.SizeDelta = Vector2.Zero;
             backdrop.SceneObject.AddComponent<Image>().Color = Background;
 
-            Label(Box("Title", root, new Vector2(0.5f, 0.5f), new Vector2(0, 220), new Vector2(1000, 200)), "Brazenloop", 140, Title, true);
+            Label(RectTransform.CreateAnchored("Title", root, new Vector2(0.5f, 0.5f), new Vector2(0, 220), new Vector2(1000, 200)), "Brazenloop", 140, Title, true);
 
-            var bar = Box("Bar", root, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(760, 40));
+            var bar = RectTransform.CreateAnchored("Bar", root, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(760, 40));
             bar.SceneObject.AddComponent<Image>().Color = BarBack;
             var fillBox = RectTransform.CreateChild("Fill", bar.Transform);
             fillBox.AnchorMin = Vector2.Zero;
@@ -87,7 +87,7 @@ namespace Tavik
             fill.FillOrigin = FillOrigin.Left;
             fill.FillAmount = 0f;
 
-            var percent = Label(Box("Percent", root, new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(400, 80)), "0%", 56, Muted, false);
+            var percent = Label(RectTransform.CreateAnchored("Percent", root, new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(400, 80)), "0%", 56, Muted, false);
 
             var preloader = canvas.SceneObject.AddComponent<Preloader>();
             preloader.fill = fill;
@@ -119,15 +119,6 @@ namespace Tavik
             return canvas;
         }
 
-        private static RectTransform Box(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-        {
-            var rt = RectTransform.CreateChild(name, parent);
-            rt.AnchorMin = rt.AnchorMax = anchor;
-            rt.Pivot = anchor;
-            rt.AnchoredPosition = position;
-            rt.SizeDelta = size;
-            return rt;
-        }
 
         private static UiText Label(RectTransform rt, string value, float size, Color color, bool bold)
         {
