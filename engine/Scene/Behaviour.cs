@@ -86,9 +86,25 @@ public abstract class Behaviour : Component
     internal bool IsDestroyPendingHard;
 
     internal void InvokeStart() => Guard(Start);
-    internal void InvokeUpdate() => Guard(Update);
-    internal void InvokeLateUpdate() => Guard(LateUpdate);
-    internal void InvokeFixedUpdate() => Guard(FixedUpdate);
+
+    // The per-frame hooks are called directly (no delegate per call), so a frame allocates nothing for them.
+    internal void InvokeUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { EngineConsole.LogException(e, this); }
+    }
+
+    internal void InvokeLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { EngineConsole.LogException(e, this); }
+    }
+
+    internal void InvokeFixedUpdate()
+    {
+        try { FixedUpdate(); }
+        catch (Exception e) { EngineConsole.LogException(e, this); }
+    }
     internal void InvokeDestroy() => Guard(OnDestroy);
     internal void InvokeApplicationFocus(bool focus) => Guard(() => OnApplicationFocus(focus));
     internal void InvokeApplicationPause(bool paused) => Guard(() => OnApplicationPause(paused));

@@ -36,10 +36,10 @@ internal sealed class TestWorld : IDisposable
     public readonly PlatformBackends Backends;
     public readonly LocalAnalyticsService LocalServices;
 
-    public TestWorld(bool develop = false, string deviceId = "device-1", int seed = 1)
+    public TestWorld(bool develop = false, string deviceId = "device-1", int seed = 1, string? dataPath = null)
     {
         EngineConsole.Reset(Console);
-        Runtime = new Runtime(new RuntimeOptions { Preferences = Store, DeviceId = deviceId, Seed = seed });
+        Runtime = new Runtime(new RuntimeOptions { Preferences = Store, DeviceId = deviceId, Seed = seed, DataPath = dataPath });
         // The flag holder subscribes once, at its first use; run that first so the subscription below is the only one.
         RuntimeHelpers.RunClassConstructor(typeof(AbTutorial).TypeHandle);
         Quarn.Events.Initialize();
@@ -56,6 +56,10 @@ internal sealed class TestWorld : IDisposable
         WeaponData.ResetForTests();
         CounterManager.values = null!;
         FileUtil.ResetForTests();
+        Tavik.Music.ResetForTests();
+        Tavik.Sound.ResetForTests();
+        Tavik.Vibration.ResetForTests();
+        DownloadMusic.ResetForTests();
         AbTutorial.Reset();
         AbTutorial.Subscribe();
         ResetStartup();

@@ -167,7 +167,7 @@ public sealed class SettingsManagerTests : IDisposable
         SettingsManager.Load();
 
         Assert.Empty(world.Exceptions);
-        Assert.True(SettingsManager.settings!.musicEnabledDefault);
+        Assert.False(SettingsManager.settings!.musicEnabledDefault); // music starts off on a fresh install, as the game's own switch does
         Assert.IsType<AppSettings>(SettingsManager.GetSettings("Application"));
     }
 
