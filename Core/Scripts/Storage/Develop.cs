@@ -26,14 +26,14 @@ namespace Quarn
         {
             state = State.Enabled;
             SaveState();
-            Events.DevelopEnabled.Call();
+            Events.DevelopEnabled?.Call(); // nothing to tell before the holder is bound
         }
 
         public static void Disable()
         {
             state = State.Disabled;
             SaveState();
-            Events.DevelopDisabled.Call();
+            Events.DevelopDisabled?.Call();
         }
 
         /// <summary>Stores the state and flushes.</summary>

@@ -40,8 +40,8 @@ namespace Quarn
         {
             if (state == Gyroscope.state) return Gyroscope.state;
             Gyroscope.state = state;
-            if (state == State.Disabled) Events.GyroscopeDisabled.Call();
-            else if (state == State.Enabled) Events.GyroscopeEnabled.Call();
+            if (state == State.Disabled) Events.GyroscopeDisabled?.Call();
+            else if (state == State.Enabled) Events.GyroscopeEnabled?.Call();
             SaveState();
             return Gyroscope.state;
         }
@@ -51,12 +51,12 @@ namespace Quarn
             if (state == State.Disabled)
             {
                 state = State.Enabled;
-                Events.GyroscopeEnabled.Call();
+                Events.GyroscopeEnabled?.Call();
             }
             else if (state == State.Enabled)
             {
                 state = State.Disabled;
-                Events.GyroscopeDisabled.Call();
+                Events.GyroscopeDisabled?.Call();
             }
             SaveState();
             return state;

@@ -54,6 +54,18 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public void SwitchingDeveloperModeBeforeTheEventsAreBoundStoresTheStateAndRaisesNothing()
+    {
+        Events.DevelopEnabled = null!;
+        Events.DevelopDisabled = null!;
+        Develop.ChangeState(Develop.State.Enabled);
+        Assert.True(Develop.IsEnable());
+        Develop.ChangeState(Develop.State.Disabled);
+        Assert.False(Develop.IsEnable());
+        Assert.Equal(0, StorageManager.GetInt(Develop.storageKey, -1));
+    }
+
+    [Fact]
     public void HasKeyAndDeleteKeyUseThePrefixedKey()
     {
         world.Store.SetInt("plain", 1);
