@@ -60,6 +60,7 @@ internal sealed class TestWorld : IDisposable
         Tavik.Sound.ResetForTests();
         Tavik.Vibration.ResetForTests();
         DownloadMusic.ResetForTests();
+        AssetsManager.ResetForTests();
         AbTutorial.Reset();
         AbTutorial.Subscribe();
         ResetStartup();

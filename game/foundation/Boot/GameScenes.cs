@@ -10,8 +10,8 @@ namespace Tavik
 {
     /// <summary>
     /// The game's two scenes: the splash (build index 0), which only loads the main scene, and the main scene (build
-    /// index 1) with the camera, the framework's canvas with its screen, panel and popup groups, the boot and the
-    /// loading screen.
+    /// index 1) with the camera, the boot and the loading screen. The game's canvas, with its screen, panel and popup
+    /// roots, is built from the asset package during start-up.
     /// </summary>
     public static class GameScenes
     {
@@ -48,13 +48,7 @@ namespace Tavik
             var camera = AddCamera();
             camera.SceneObject.AddComponent<Quarn.Entities.Camera>()._camera = camera;
 
-            var canvas = new SceneObject("Canvas");
-            canvas.AddComponent<CanvasScaler>();
-            canvas.AddComponent<UiCanvas>();
-            canvas.AddComponent<Quarn.Entities.Canvas>();
-            foreach (var group in new[] { "screens", "panels", "popups" })
-                RectTransform.CreateChild(group, canvas.Transform);
-
+            // The game's canvas, with its screens, panels and popups, comes from the asset package during start-up.
             BuildPreloader();
             new SceneObject("Boot").AddComponent<Boot>();
         }

@@ -1,23 +1,88 @@
 using Quarn;
+using Engine;
 
 namespace Tavik.Application.Managers
 {
-    // The loads the game flow asks for at the end of start-up; the chart and audio loading come with the music.
+    // The loads the game flow asks for: the current song's chart and audio, and the current ending's clip.
     public static partial class MusicManager
     {
-        /// <summary>Loads the current song's chart and music (later) and reports the outcome.</summary>
+        /// <summary>
+        /// Builds the current song's chart and loads its audio into the song player; calls back once, loaded or
+        /// failed. A failure also raises <c>Notification</c>.
+        /// </summary>
         public static void LoadMusic(Action<bool, string>? callback)
         {
-            Log.i("MusicManager.LoadMusic");
-            callback?.Invoke(true, string.Empty);
+            var song = SongsManager.currentItem;
+            if (song is null)
+            {
+                Log.w("MusicManager.LoadMusic: there is no current song.");
+                callback?.Invoke(false, "No current song");
+                return;
+            }
+            try
+            {
+                LevelsManager.LoadLevel(song, null);
+            }
+            catch (Exception failure)
+            {
+                // The chart's own failure is the level loader's to report; the audio still loads, and the caller hears once.
+                Log.e(failure);
+            }
+            OnMusicChanged(song, (ok, message) =>
+            {
+                callback?.Invoke(ok, message);
+                if (ok) return;
+                if (IsConnected())
+                    Events.Notification.Call("Can't load song " + song.name + ". Please try another song!.", null);
+                else
+                    Events.Notification.Call(LocalizationManager.GetLocalizedText("content_no_internet"), () => { });
+            });
         }
 
-        /// <summary>Loads the clip of the current ending (later), then reports true.</summary>
-        public static Task LoadMusicEnding(Action<bool>? callback)
+        /// <summary>
+        /// Loads the current ending's clip into the ending player's reference, then calls back with true (also when
+        /// there is no clip). A failure of the load is logged and the callback is called with false.
+        /// </summary>
+        public static async Task LoadMusicEnding(Action<bool>? callback)
         {
-            Log.i("MusicManager.LoadMusicEnding");
-            callback?.Invoke(true);
-            return Task.CompletedTask;
+            bool ok;
+            try
+            {
+                var address = SettingsManager.ending.Current.clip.path;
+                Log.i("Load ending music start " + address);
+                // Read in place (an ending is a short clip), so that the loading flow does not wait on a background
+                // worker; the task still ends a frame later.
+                var clip = LoadAudioAssetNow(address);
+                await Frames.NextFrame();
+                var reference = musicEndingReference ??= new Tavik.Audio.Reference();
+                reference.UnloadAudioData();
+                reference.clip = clip;
+                if (clip is not null)
+                {
+                    clip.Name = address;
+                    Log.i("Load ending music finish " + clip.Name);
+                }
+                ok = true;
+            }
+            catch (Exception failure)
+            {
+                Log.e(failure);
+                ok = false;
+            }
+            callback?.Invoke(ok);
+        }
+
+        private static bool IsConnected()
+        {
+            try
+            {
+                return PlatformBackends.Current.Reachability.IsConnected;
+            }
+            catch (Exception failure)
+            {
+                Log.e(failure);
+                return false;
+            }
         }
     }
 }
