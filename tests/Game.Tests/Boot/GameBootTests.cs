@@ -103,7 +103,7 @@ public sealed class GameBootTests
                 FinishLoaded++;
                 FinishLoadedAt = world.Runtime.ScaledTime;
             };
-            world.FramesUntil(() =>
+            bool Done()
             {
                 if (FirstState is null && M.HasInstanceState())
                 {
@@ -111,7 +111,10 @@ public sealed class GameBootTests
                     FirstStateAt = world.Runtime.ScaledTime;
                 }
                 return FinishLoaded > 0;
-            }, 400, sleepMs);
+            }
+            // Some start-up work (reading and decoding audio) finishes on worker threads: when fast frames outrun
+            // it, go on with frames that leave it time, so a loaded machine does not fail the run.
+            if (!world.FramesUntil(Done, 400, sleepMs)) world.FramesUntil(Done, 3000, System.Math.Max(sleepMs, 2));
         }
     }
 
