@@ -53,6 +53,23 @@ namespace Quarn.Managers
             Store.SetInt(stored, Store.GetInt(stored, 0) - value);
         }
 
+        /// <summary>
+        /// A switch's stored state as its enumeration (absent: <paramref name="fallback"/>). When the store cannot be
+        /// read (no engine runtime yet) the failure is logged and <paramref name="fallback"/> holds.
+        /// </summary>
+        public static T GetState<T>(string key, T fallback) where T : struct, Enum
+        {
+            try
+            {
+                return (T)Enum.ToObject(typeof(T), GetInt(key, Convert.ToInt32(fallback, System.Globalization.CultureInfo.InvariantCulture)));
+            }
+            catch (Exception failure)
+            {
+                Log.e(failure);
+                return fallback;
+            }
+        }
+
         /// <summary>Flushes the store to the device.</summary>
         public static void Save() => Store.Save();
 

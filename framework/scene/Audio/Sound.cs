@@ -32,19 +32,7 @@ namespace Quarn
             state = ReadStoredState();
         }
 
-        private static State ReadStoredState()
-        {
-            try
-            {
-                return (State)StorageManager.GetInt(storageKey, 0);
-            }
-            catch (System.Exception failure)
-            {
-                // Without a device store (no engine runtime yet) sound stays on.
-                Log.e(failure);
-                return State.Enabled;
-            }
-        }
+        private static State ReadStoredState() => StorageManager.GetState(storageKey, State.Enabled);
 
         public static void Enable()
         {

@@ -30,19 +30,7 @@ namespace Tavik
         /// <summary>For tests: reads the stored state again.</summary>
         internal static void ResetForTests() => state = ReadStoredState();
 
-        private static State ReadStoredState()
-        {
-            try
-            {
-                return (State)StorageManager.GetInt(storageKey, (int)State.Disabled);
-            }
-            catch (Exception failure)
-            {
-                // Without a device store (no engine runtime yet) music stays off.
-                Log.e(failure);
-                return State.Disabled;
-            }
-        }
+        private static State ReadStoredState() => StorageManager.GetState(storageKey, State.Disabled);
 
         public static bool Available() => true;
 

@@ -33,19 +33,7 @@ namespace Tavik
         /// <summary>For tests: reads the stored state again.</summary>
         internal static void ResetForTests() => state = ReadStoredState();
 
-        private static State ReadStoredState()
-        {
-            try
-            {
-                return (State)StorageManager.GetInt(storageKey, (int)State.Enabled);
-            }
-            catch (Exception failure)
-            {
-                // Without a device store (no engine runtime yet) sound stays on.
-                Log.e(failure);
-                return State.Enabled;
-            }
-        }
+        private static State ReadStoredState() => StorageManager.GetState(storageKey, State.Enabled);
 
         /// <summary>Disabled enables; enabled disables and stops; the state after the change.</summary>
         public static State ToggleState()

@@ -45,18 +45,7 @@ namespace Tavik
         /// <summary>For tests: reads the stored state again.</summary>
         internal static void ResetForTests() => state = ReadStoredState();
 
-        private static State ReadStoredState()
-        {
-            try
-            {
-                return (State)StorageManager.GetInt(storageKey, (int)State.Enabled);
-            }
-            catch (Exception failure)
-            {
-                Log.e(failure);
-                return State.Enabled;
-            }
-        }
+        private static State ReadStoredState() => StorageManager.GetState(storageKey, State.Enabled);
 
         public static bool Available() => true;
 
