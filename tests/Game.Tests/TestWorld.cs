@@ -22,7 +22,7 @@ public sealed class GameStatics
 /// A fresh engine runtime with an in-memory store and a capturing console, both event holders bound, and the game's
 /// statics put back to a new run's state, so that no test depends on the ones before it.
 /// </summary>
-internal sealed class TestWorld : IDisposable
+internal sealed partial class TestWorld : IDisposable
 {
     public readonly Runtime Runtime;
     public readonly MemoryPreferenceStore Store = new();
@@ -64,6 +64,13 @@ internal sealed class TestWorld : IDisposable
         AbTutorial.Reset();
         AbTutorial.Subscribe();
         ResetStartup();
+        ResetRun();
+        ResetNotes();
+        ResetGuns();
+        ResetBoss();
+        ResetUi();
+        ResetLook();
+        ResetBench();
         Analytics = new RecordingAnalyticsSink();
         Backends = PlatformBackends.Of(Runtime);
         LocalServices = Backends.UseLocal(Analytics, InstanceId);
@@ -71,6 +78,15 @@ internal sealed class TestWorld : IDisposable
         EngineConsole.Enabled = true;
         Console.Clear();
     }
+
+    // Each area of the game resets its own statics in its own part of this class (tests/Game.Tests/<Area>/TestWorld.<Area>.cs).
+    partial void ResetRun();
+    partial void ResetNotes();
+    partial void ResetGuns();
+    partial void ResetBoss();
+    partial void ResetUi();
+    partial void ResetLook();
+    partial void ResetBench();
 
     /// <summary>The start-up's statics: the Director's lists and flags, both machines, the boot's services and flags.</summary>
     private static void ResetStartup()

@@ -35,12 +35,15 @@ namespace Tavik.Application.Assets
         /// <summary>Registers every template with the current runtime (again replaces them).</summary>
         public static void Register()
         {
-            Templates.Register(PlayerPath, "Player", _ => { });
+            Templates.Register(PlayerPath, "Player", Tavik.Application.Prefabs.PlayerTemplate.Build);
             Templates.Register(PreviewPath, "Preview", _ => { });
             Templates.Register(CanvasPath, "Canvas", BuildCanvas);
             Templates.Register(ScreensPath, "Screens", root => BuildRoot(root, Screens));
             Templates.Register(PanelsPath, "Panels", root => BuildRoot(root, Panels));
             Templates.Register(PopupsPath, "Popups", root => BuildRoot(root, Popups));
+            Tavik.Application.Prefabs.NoteTemplates.Register();
+            Tavik.Application.Prefabs.BossTemplates.Register();
+            Tavik.Application.Prefabs.SceneTemplates.Register();
         }
 
         /// <summary>The root canvas: scaler, UI canvas and the framework's canvas node. The roots come from their own templates.</summary>
