@@ -7,7 +7,7 @@ namespace Brazenloop;
 
 /// <summary>What the command line asked for.</summary>
 internal sealed record LaunchOptions(bool Headless, int? Frames, string? Screenshot, string DataDir, int Seed,
-    bool Offline = false, string? CountryLookup = null);
+    bool Offline = false, string? CountryLookup = null, int? PlaySong = null, bool AutoPlay = false);
 
 public static class Program
 {
@@ -24,6 +24,8 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed the game's random numbers with N.", HelpName = "N" };
         var offline = new Option<bool>("--offline") { Description = "Report the internet as unreachable." };
         var countryLookup = new Option<string?>("--country-lookup") { Description = "Ask URL for the country of this machine's public address (default: no lookup).", HelpName = "URL" };
+        var play = new Option<int?>("--play") { Description = "Once the game has booted, select the song with id SONG_ID and load it.", HelpName = "SONG_ID" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the game play the run by itself (this run only)." };
         frames.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1.");
@@ -45,7 +47,7 @@ public static class Program
 
         var root = new RootCommand("Brazenloop, a music shooter. Without options it opens the game window.")
         {
-            headless, frames, screenshot, dataDir, seed, offline, countryLookup,
+            headless, frames, screenshot, dataDir, seed, offline, countryLookup, play, autoplay,
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -68,7 +70,9 @@ public static class Program
                 Path.GetFullPath(result.GetValue(dataDir) ?? DataFolder.Default()),
                 result.GetValue(seed) ?? Random.Shared.Next(),
                 result.GetValue(offline),
-                result.GetValue(countryLookup));
+                result.GetValue(countryLookup),
+                result.GetValue(play),
+                result.GetValue(autoplay));
             return Launch(options);
         });
         return parsed.Invoke();
@@ -82,6 +86,7 @@ public static class Program
             runtime = CreateRuntime(options);
             ConfigurePlatform(runtime, options);
             GameScenes.Install();
+            PlayRequest.Install(runtime, options);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -145,6 +150,65 @@ public static class Program
         {
             EngineConsole.LogError("Preferences could not be saved: " + e.Message);
         }
+    }
+}
+
+/// <summary>
+/// The options <c>--play</c> and <c>--autoplay</c>: once the game has booted into its first state, autoplay is
+/// switched on for this run, and the song is selected and its loading requested, as a song row's Play button does.
+/// While no loading panel answers the request, the song is loaded here through the music manager and the game
+/// enters the prepare state. Both thumbs down (or autoplay) then start the run.
+/// </summary>
+internal static class PlayRequest
+{
+    public static void Install(Runtime runtime, LaunchOptions options)
+    {
+        if (!options.AutoPlay && options.PlaySong is null) return;
+        IDisposable? system = null;
+        system = runtime.AddSystem(FramePhase.EndOfFrame, 0, () =>
+        {
+            if (!Booted()) return;
+            system?.Dispose();
+            // Not before: the managers take their places in the start-up's order.
+            if (options.AutoPlay) Tavik.Application.Managers.AutoPlayManager.forced = true;
+            if (options.PlaySong is { } id) Play(id);
+        });
+    }
+
+    /// <summary>Start-up is over and the game has entered its first state (the menu or the tutorial).</summary>
+    private static bool Booted() =>
+        Quarn.Managers.Director.isDirectorLoaded && Quarn.Application.Controllers.GlobalStateMachine.IsApplicationLoaded &&
+        (Quarn.Application.Controllers.GlobalStateMachine.IsMenuState() || Quarn.Application.Controllers.GlobalStateMachine.IsTutorialState());
+
+    private static void Play(int id)
+    {
+        var song = Tavik.Application.Managers.SongsManager.songItems.Find(s => s.id == id);
+        if (song is null)
+        {
+            EngineConsole.LogError($"--play: there is no song with id {id}.");
+            return;
+        }
+        Tavik.Application.Managers.SongsManager.SelectItem(song);
+        var request = Tavik.Application.Events.LoadingShowRequest;
+        if (request.subscribers.Count > 0)
+        {
+            request.Call(() => { });
+            return;
+        }
+        LoadDirectly();
+    }
+
+    private static void LoadDirectly()
+    {
+        Quarn.Events.RequestReset();
+        Tavik.Application.Events.LockControlRequest.Call();
+        Quarn.BaseGlobalStateMachine.GetInstance()?.OverrideState<Quarn.Application.Controllers.GlobalStateMachine.Loading>();
+        Tavik.Application.Managers.MusicManager.LoadMusic((ok, message) =>
+        {
+            Tavik.Application.Events.UnlockControlRequest.Call();
+            if (ok) Quarn.BaseGlobalStateMachine.ChangeInstanceState<Quarn.Application.Controllers.GlobalStateMachine.Prepare>();
+            else Quarn.BaseGlobalStateMachine.ChangeInstanceState<Quarn.Application.Controllers.GlobalStateMachine.Menu>();
+        });
     }
 }
 

@@ -1,14 +1,18 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Engine.Assets;
 using NAudio.Midi;
+using SmartReference.Runtime;
 using Tavik.Application.Data.Items;
-using Tavik.Application.Managers.ContentLoader;
+using Tavik.Application.Managers;
 
 namespace Brazenloop.Bench;
 
 /// <summary>
-/// Reading a chart of 5,000 notes: the chart loader's file entry (which parses with NAudio.Midi and builds the notes)
-/// against NAudio.Midi's parse of the same bytes alone. The Ratio column is the loader's cost relative to the parse.
+/// Loading a chart of 5,000 notes: the level loader's chart entry <c>ContentManager.LoadFile</c> (which parses with
+/// NAudio.Midi, builds the notes with the generated boss notes and the level-completed note, and converts them into
+/// the playable chart) against NAudio.Midi's parse of the same bytes alone. The Ratio column is the loader's cost
+/// relative to the parse.
 /// </summary>
 [MemoryDiagnoser]
 public class ChartLoadBenchmark
@@ -23,16 +27,30 @@ public class ChartLoadBenchmark
     {
         _ = new Runtime(new RuntimeOptions { Preferences = new MemoryPreferenceStore(), DeviceId = "bench" });
         _bytes = BuildChart(NoteCount);
-        _song = new SongItem { id = 1, name = "Bench" };
-        var notes = MidiLoader.Instance.LoadFile(_bytes, _song, 0);
-        if (notes.Count < NoteCount) throw new InvalidOperationException($"The chart read {notes.Count} notes, not {NoteCount}.");
+
+        // The song's chart is a loaded asset, as a packaged song's is: both sides start from the same bytes in memory.
+        SmartReference.Runtime.SmartReference.InitWithCustomLoader(new ChartAssetLoader(_bytes));
+        _song = new SongItem { id = 1, name = "Bench", speeds = new[] { 10f, 12f, 14f } };
+        _song.midiContent.path = "bench.chart";
+        var chart = ContentManager.LoadFile(_song);
+        if (chart is null || chart.Count < NoteCount) throw new InvalidOperationException($"The chart read {chart?.Count ?? 0} notes, not {NoteCount}.");
     }
 
     [Benchmark(Baseline = true, Description = "NAudio.Midi parse")]
     public MidiFile Parse() => new(new MemoryStream(_bytes, writable: false), strictChecking: false);
 
-    [Benchmark(Description = "MidiLoader.LoadFile")]
-    public int Load() => MidiLoader.Instance.LoadFile(_bytes, _song, 0).Count;
+    [Benchmark(Description = "ContentManager.LoadFile")]
+    public int Load() => ContentManager.LoadFile(_song)!.Count;
+
+    /// <summary>Hands every asset reference the chart's bytes as a text asset.</summary>
+    private sealed class ChartAssetLoader(byte[] bytes) : ISmartReferenceLoader
+    {
+        private readonly TextAsset _asset = new("bench.chart", bytes);
+
+        public ISmartReferenceLoader.SmartObject Load(string path, Type type) => new(_asset, null);
+
+        public void LoadAsync(string path, Type type, Action<ISmartReferenceLoader.SmartObject> callback, CancellationToken token) => callback(Load(path, type));
+    }
 
     /// <summary>
     /// A chart like the shipped ones: taps, holds and strong notes on six lanes, colour changes, a tempo change, and a

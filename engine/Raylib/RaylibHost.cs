@@ -78,7 +78,8 @@ public sealed class RaylibHost
         using var fonts = RaylibFonts.Load();
         using var textures = new RaylibTextures();
         using var audio = new RaylibAudioDevice(LogLevel);
-        var renderer = new RaylibRenderer(fonts, textures);
+        using var renderer = new RaylibRenderer(fonts, textures);
+        var renderFrame = new RenderFrame();
         var devices = new RaylibDevices();
         var clock = _options.Clock ?? new StopwatchClock();
 
@@ -91,7 +92,11 @@ public sealed class RaylibHost
         var previousMeasurer = ui.TextMeasurer;
         var audioSystem = AudioSystem.Of(_runtime);
         var previousAudio = audioSystem.Device;
-        _runtime.Renderer = rt => renderer.Draw(RenderFrame.Collect(rt), area, framebuffer.Width, framebuffer.Height);
+        _runtime.Renderer = rt =>
+        {
+            renderFrame.Refill(rt);
+            renderer.Draw(renderFrame, area, framebuffer.Width, framebuffer.Height);
+        };
         _runtime.InputSource = new DesktopPointerMapper(devices);
         _runtime.Clipboard = new RaylibClipboard();
         ui.TextMeasurer = new RaylibTextMeasurer(fonts);

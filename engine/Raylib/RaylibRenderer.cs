@@ -10,11 +10,8 @@ namespace Engine.Raylib;
 /// Draws a <see cref="RenderFrame"/> into the game area of the window: the world through the frame's camera,
 /// lit by one fixed directional light, then the overlay scaled from reference units, then the UI's draw list.
 /// </summary>
-public sealed unsafe class RaylibRenderer
+public sealed unsafe class RaylibRenderer : IDisposable
 {
-    private const int SphereRings = 12;
-    private const int SphereSlices = 20;
-    private const int CylinderSlices = 24;
     private const float Ambient = 0.35f;
     private const float OutlineShade = 0.45f;
 
@@ -55,6 +52,40 @@ public sealed unsafe class RaylibRenderer
 
     // ---- world ----
 
+    private readonly List<int> _transparent = new();
+    private readonly List<float> _transparentDepth = new();
+    private readonly List<int> _halos = new();
+    private Texture2D _soft;
+    private bool _softLoaded;
+    private Vector3 _eye;
+    private Vector3 _light = RaylibLight;
+    private EColor _lightColor = EColor.White;
+    private float _ambient = Ambient;
+    private float _fogStart, _fogEnd;
+    private EColor _fog;
+
+    /// <summary>A soft round dot (white, fading to clear at the rim) for halos and particles.</summary>
+    private Texture2D Soft
+    {
+        get
+        {
+            if (_softLoaded) return _soft;
+            var image = RL.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+            _soft = RL.LoadTextureFromImage(image);
+            RL.UnloadImage(image);
+            RL.SetTextureFilter(_soft, TextureFilter.Bilinear);
+            _softLoaded = true;
+            return _soft;
+        }
+    }
+
+    /// <summary>Frees the textures the world pass made; call before the window closes.</summary>
+    public void Dispose()
+    {
+        if (_softLoaded) RL.UnloadTexture(_soft);
+        _softLoaded = false;
+    }
+
     private void DrawWorld(RenderFrame frame, CameraView camera, GameArea area, int framebufferWidth, int framebufferHeight)
     {
         Rlgl.DrawRenderBatchActive();
@@ -67,11 +98,91 @@ public sealed unsafe class RaylibRenderer
         Rlgl.LoadIdentity();
         Multiply(RaylibSpace.View(camera));
         Rlgl.EnableDepthTest();
+        // Faces draw on both sides: shading uses the outward normals, and mirrored matrices need no special case.
+        Rlgl.DisableBackfaceCulling();
 
-        foreach (var shape in frame.Shapes) DrawShape(shape);
+        _eye = RaylibSpace.Mirror(camera.Position);
+        if (frame.Light is { } light)
+        {
+            _light = RaylibSpace.Mirror(-light.Direction);
+            _lightColor = light.Color;
+            _ambient = light.Ambient;
+        }
+        else
+        {
+            _light = RaylibLight;
+            _lightColor = EColor.White;
+            _ambient = Ambient;
+        }
+        _fogStart = camera.FogStart;
+        _fogEnd = camera.FogEnd;
+        _fog = camera.FogColor;
+
+        // Opaque shapes, then lines, then transparent shapes farthest first, then halos and particles (additive, no depth writes).
+        _transparent.Clear();
+        _transparentDepth.Clear();
+        _halos.Clear();
+        var shapes = frame.Shapes;
+        var forward = RaylibSpace.Mirror(camera.Forward);
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            if (shape.Glow > 0f) _halos.Add(i);
+            if (shape.Transparent)
+            {
+                _transparent.Add(i);
+                _transparentDepth.Add(Vector3.Dot(RaylibSpace.Mirror(shape.World.Translation) - _eye, forward));
+                continue;
+            }
+            DrawShape(shape);
+        }
         foreach (var line in frame.Lines) DrawLine(line);
 
+        if (_transparent.Count > 0)
+        {
+            // Insertion sort by depth, farthest first (few items; no allocation).
+            for (var i = 1; i < _transparent.Count; i++)
+            {
+                var index = _transparent[i];
+                var depth = _transparentDepth[i];
+                var j = i - 1;
+                while (j >= 0 && _transparentDepth[j] < depth)
+                {
+                    _transparent[j + 1] = _transparent[j];
+                    _transparentDepth[j + 1] = _transparentDepth[j];
+                    j--;
+                }
+                _transparent[j + 1] = index;
+                _transparentDepth[j + 1] = depth;
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var index in _transparent) DrawShape(shapes[index]);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
+        var view = RaylibSpace.View(camera);
+        // The camera's right and up in raylib space: the first two columns of the view's rotation.
+        var right = new Vector3(view.M11, view.M21, view.M31);
+        var up = new Vector3(view.M12, view.M22, view.M32);
+        if (_halos.Count > 0 || frame.Particles.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Rlgl.SetBlendMode(BlendMode.Additive);
+            foreach (var index in _halos) DrawHalo(shapes[index], right, up);
+            foreach (var system in frame.Particles) if (system.Additive && system.Look != ParticleLook.Shard) DrawParticles(system, right, up, forward);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            foreach (var system in frame.Particles) if (!system.Additive && system.Look != ParticleLook.Shard) DrawParticles(system, right, up, forward);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            foreach (var system in frame.Particles) if (system.Look == ParticleLook.Shard) DrawShards(system);
+        }
+
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
@@ -86,210 +197,142 @@ public sealed unsafe class RaylibRenderer
         fixed (float* p = _matrix) Rlgl.MultMatrixf(p);
     }
 
-    private void DrawShape(in ShapeDraw shape)
+    /// <summary>The share of fog at a raylib-space point: 0 near, 1 at the fog's end.</summary>
+    private float FogAt(Vector3 point)
     {
-        var model = RaylibSpace.Mirror(shape.World);
-        var normals = RaylibSpace.NormalMatrix(model);
-        var inverted = model.GetDeterminant() < 0;
-        if (inverted)
-        {
-            // A mirroring scale turns the faces inside out: draw both sides.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableBackfaceCulling();
-        }
-        Rlgl.PushMatrix();
-        Multiply(model);
-        switch (shape.Kind)
-        {
-            case ShapeKind.Cube: DrawCube(shape.Color, normals, shape.Outline); break;
-            case ShapeKind.Sphere: DrawSphere(shape.Color, normals, shape.Outline); break;
-            case ShapeKind.Plane: DrawPlane(shape.Color, normals, shape.Outline); break;
-            case ShapeKind.Cylinder: DrawCylinder(shape.Color, normals, shape.Outline); break;
-        }
-        Rlgl.PopMatrix();
-        if (inverted)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableBackfaceCulling();
-        }
+        if (_fogEnd <= 0f || _fogEnd <= _fogStart) return 0f;
+        var d = Vector3.Distance(point, _eye);
+        return Math.Clamp((d - _fogStart) / (_fogEnd - _fogStart), 0f, 1f);
     }
 
-    /// <summary>The brightness of a surface whose local normal is <paramref name="normal"/>.</summary>
-    private static float Shade(Vector3 normal, in Matrix4x4 normals)
+    private void DrawShape(in ShapeDraw shape)
+    {
+        var mesh = ShapeMeshes.Get(shape.Kind, shape.Thickness);
+        var model = RaylibSpace.Mirror(shape.World);
+        var normals = RaylibSpace.NormalMatrix(model);
+        var positions = mesh.Positions;
+        var meshNormals = mesh.Normals;
+        var color = shape.Color;
+        var emissive = Math.Clamp(shape.Emissive, 0f, 1f);
+        Rlgl.PushMatrix();
+        Multiply(model);
+        Rlgl.CheckRenderBatchLimit(positions.Length + mesh.Edges.Length);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 0; i < positions.Length; i++)
+        {
+            var p = positions[i];
+            var lit = Lit(color, meshNormals[i], normals, emissive);
+            if (_fogEnd > 0f && !shape.IgnoreFog) lit = EColor.Lerp(lit, _fog with { A = lit.A }, FogAt(Vector3.Transform(p, model)));
+            Rlgl.Color4ub(EColor.ToByte(lit.R), EColor.ToByte(lit.G), EColor.ToByte(lit.B), EColor.ToByte(lit.A));
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        Rlgl.End();
+        if (shape.Outline && mesh.Edges.Length > 0)
+        {
+            var edge = emissive > 0.5f ? EColor.Lerp(color, EColor.White, 0.6f) : new EColor(color.R * OutlineShade, color.G * OutlineShade, color.B * OutlineShade, color.A);
+            if (_fogEnd > 0f && !shape.IgnoreFog) edge = EColor.Lerp(edge, _fog with { A = edge.A }, FogAt(Vector3.Transform(Vector3.Zero, model)));
+            Rlgl.Begin(DrawMode.Lines);
+            Rlgl.Color4ub(EColor.ToByte(edge.R), EColor.ToByte(edge.G), EColor.ToByte(edge.B), EColor.ToByte(edge.A));
+            foreach (var e in mesh.Edges) Rlgl.Vertex3f(e.X, e.Y, e.Z);
+            Rlgl.End();
+        }
+        Rlgl.PopMatrix();
+    }
+
+    /// <summary>The colour of a surface whose local normal is <paramref name="normal"/>: ambient plus the light's share, mixed with its own glow.</summary>
+    private EColor Lit(EColor color, Vector3 normal, in Matrix4x4 normals, float emissive)
     {
         var n = Vector3.TransformNormal(normal, normals);
         var length = n.Length();
-        if (length < 1e-8f) return 1f;
-        var d = Vector3.Dot(n / length, RaylibLight);
-        return Ambient + (1f - Ambient) * MathF.Max(0f, d);
+        var d = length < 1e-8f ? 1f : MathF.Max(0f, Vector3.Dot(n / length, _light));
+        var r = color.R * (_ambient + (1f - _ambient) * d * _lightColor.R);
+        var g = color.G * (_ambient + (1f - _ambient) * d * _lightColor.G);
+        var b = color.B * (_ambient + (1f - _ambient) * d * _lightColor.B);
+        // A glowing surface keeps its colour and gets a little brighter where the light falls.
+        return new EColor(
+            r + (MathF.Min(1f, color.R * (1f + 0.25f * d)) - r) * emissive,
+            g + (MathF.Min(1f, color.G * (1f + 0.25f * d)) - g) * emissive,
+            b + (MathF.Min(1f, color.B * (1f + 0.25f * d)) - b) * emissive,
+            color.A);
     }
 
-    private static void SetColor(EColor color, float shade) =>
-        Rlgl.Color4ub(EColor.ToByte(color.R * shade), EColor.ToByte(color.G * shade), EColor.ToByte(color.B * shade), EColor.ToByte(color.A));
+    private void DrawHalo(in ShapeDraw shape, Vector3 right, Vector3 up)
+    {
+        var model = RaylibSpace.Mirror(shape.World);
+        var centre = model.Translation;
+        var size = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
+            MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
+        var half = size * 0.5f * (1f + shape.Glow);
+        var c = shape.GlowColor.A > 0f ? shape.GlowColor : shape.Color;
+        var strength = Math.Clamp(c.A, 0f, 1f) * 0.7f * (shape.IgnoreFog ? 1f : 1f - FogAt(centre));
+        SoftQuad(centre, right * half, up * half, c with { A = strength });
+    }
+
+    private void SoftQuad(Vector3 centre, Vector3 u, Vector3 v, EColor color)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(Soft.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(EColor.ToByte(color.R), EColor.ToByte(color.G), EColor.ToByte(color.B), EColor.ToByte(color.A));
+        Rlgl.TexCoord2f(0f, 0f); Vertex(centre - u + v);
+        Rlgl.TexCoord2f(0f, 1f); Vertex(centre - u - v);
+        Rlgl.TexCoord2f(1f, 1f); Vertex(centre + u - v);
+        Rlgl.TexCoord2f(1f, 0f); Vertex(centre + u + v);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
-    // A face with normal n and tangents u, v (u × v = n): its corners run counter-clockwise seen from outside.
-    private static readonly (Vector3 N, Vector3 U, Vector3 V)[] CubeFaces =
-    [
-        (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ),
-        (-Vector3.UnitX, Vector3.UnitY, -Vector3.UnitZ),
-        (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX),
-        (-Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitX),
-        (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
-        (-Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitY),
-    ];
-
-    private static void Quad(Vector3 centre, Vector3 u, Vector3 v)
+    private void DrawParticles(ParticleSystem system, Vector3 right, Vector3 up, Vector3 forward)
     {
-        var a = centre - u - v;
-        var b = centre + u - v;
-        var c = centre + u + v;
-        var d = centre - u + v;
-        Vertex(a); Vertex(b); Vertex(c);
-        Vertex(a); Vertex(c); Vertex(d);
-    }
-
-    private static void DrawCube(EColor color, in Matrix4x4 normals, bool outline)
-    {
-        Rlgl.CheckRenderBatchLimit(36 + 24);
-        Rlgl.Begin(DrawMode.Triangles);
-        foreach (var (n, u, v) in CubeFaces)
+        foreach (ref readonly var p in system.Particles)
         {
-            SetColor(color, Shade(n, normals));
-            Quad(n * 0.5f, u * 0.5f, v * 0.5f);
-        }
-        Rlgl.End();
-        if (!outline) return;
-        Rlgl.Begin(DrawMode.Lines);
-        SetColor(color, OutlineShade);
-        const float e = 0.502f;
-        for (var axis = 0; axis < 3; axis++)
-        {
-            for (var i = 0; i < 4; i++)
+            var centre = RaylibSpace.Mirror(p.Position);
+            var color = system.ColorOf(p);
+            var half = system.SizeOf(p) * 0.5f;
+            if (half <= 0f || color.A <= 0f) continue;
+            color = color with { A = color.A * (1f - FogAt(centre)) };
+            if (system.Look == ParticleLook.Spark)
             {
-                var s1 = (i & 1) == 0 ? -e : e;
-                var s2 = (i & 2) == 0 ? -e : e;
-                Vector3 from, to;
-                switch (axis)
+                // Stretched along the velocity as seen on screen.
+                var velocity = RaylibSpace.Mirror(p.Velocity);
+                var along = velocity - forward * Vector3.Dot(velocity, forward);
+                var length = along.Length();
+                if (length > 1e-4f)
                 {
-                    case 0: from = new(-e, s1, s2); to = new(e, s1, s2); break;
-                    case 1: from = new(s1, -e, s2); to = new(s1, e, s2); break;
-                    default: from = new(s1, s2, -e); to = new(s1, s2, e); break;
+                    var axis = along / length;
+                    var side = Vector3.Normalize(Vector3.Cross(axis, forward));
+                    var stretch = half + MathF.Min(length * 0.05f, half * 6f);
+                    SoftQuad(centre, side * half * 0.6f, axis * stretch, color);
+                    continue;
                 }
-                Vertex(from); Vertex(to);
             }
+            SoftQuad(centre, right * half, up * half, color);
         }
-        Rlgl.End();
     }
 
-    private static void DrawPlane(EColor color, in Matrix4x4 normals, bool outline)
+    private void DrawShards(ParticleSystem system)
     {
-        Rlgl.CheckRenderBatchLimit(6 + 8);
-        Rlgl.Begin(DrawMode.Triangles);
-        SetColor(color, Shade(Vector3.UnitY, normals));
-        Quad(Vector3.Zero, Vector3.UnitZ * 0.5f, Vector3.UnitX * 0.5f);
-        Rlgl.End();
-        if (!outline) return;
-        Rlgl.Begin(DrawMode.Lines);
-        SetColor(color, OutlineShade);
-        Vector3[] corners = [new(-0.5f, 0.002f, -0.5f), new(0.5f, 0.002f, -0.5f), new(0.5f, 0.002f, 0.5f), new(-0.5f, 0.002f, 0.5f)];
-        for (var i = 0; i < 4; i++) { Vertex(corners[i]); Vertex(corners[(i + 1) % 4]); }
-        Rlgl.End();
-    }
-
-    private static Vector3 SpherePoint(int ring, int slice)
-    {
-        var theta = MathF.PI * ring / SphereRings;            // 0 at the top, π at the bottom
-        var phi = 2f * MathF.PI * slice / SphereSlices;
-        return new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi)) * 0.5f;
-    }
-
-    private static void DrawSphere(EColor color, in Matrix4x4 normals, bool outline)
-    {
-        Rlgl.CheckRenderBatchLimit(SphereRings * SphereSlices * 6 + SphereSlices * 2);
-        Rlgl.Begin(DrawMode.Triangles);
-        for (var r = 0; r < SphereRings; r++)
+        foreach (ref readonly var p in system.Particles)
         {
-            for (var s = 0; s < SphereSlices; s++)
-            {
-                var a = SpherePoint(r, s);
-                var b = SpherePoint(r + 1, s);
-                var c = SpherePoint(r + 1, s + 1);
-                var d = SpherePoint(r, s + 1);
-                // Counter-clockwise seen from outside: top-left, top-right ... (phi grows towards -x·z when seen from outside).
-                SmoothVertex(a, color, normals); SmoothVertex(d, color, normals); SmoothVertex(c, color, normals);
-                SmoothVertex(a, color, normals); SmoothVertex(c, color, normals); SmoothVertex(b, color, normals);
-            }
+            var size = system.SizeOf(p);
+            if (size <= 0f) continue;
+            var angle = p.Age * p.Spin * 9f;
+            var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromYawPitchRoll(angle, angle * 0.7f, p.Spin) * Matrix4x4.CreateTranslation(p.Position);
+            DrawShape(new ShapeDraw(ShapeKind.Cube, world, system.ColorOf(p) with { A = 1f }, false, 0.6f));
         }
-        Rlgl.End();
-        if (!outline) return;
-        Rlgl.Begin(DrawMode.Lines);
-        SetColor(color, OutlineShade);
-        for (var s = 0; s < SphereSlices; s++)
-        {
-            Vertex(SpherePoint(SphereRings / 2, s) * 1.004f);
-            Vertex(SpherePoint(SphereRings / 2, s + 1) * 1.004f);
-        }
-        Rlgl.End();
     }
 
-    private static void SmoothVertex(Vector3 p, EColor color, in Matrix4x4 normals)
-    {
-        SetColor(color, Shade(p, normals));
-        Vertex(p);
-    }
-
-    private static Vector3 Rim(int slice, float y)
-    {
-        var phi = 2f * MathF.PI * slice / CylinderSlices;
-        return new Vector3(MathF.Cos(phi) * 0.5f, y, MathF.Sin(phi) * 0.5f);
-    }
-
-    private static void DrawCylinder(EColor color, in Matrix4x4 normals, bool outline)
-    {
-        Rlgl.CheckRenderBatchLimit(CylinderSlices * 12 + CylinderSlices * 4);
-        Rlgl.Begin(DrawMode.Triangles);
-        var top = new Vector3(0, 0.5f, 0);
-        var bottom = new Vector3(0, -0.5f, 0);
-        var topShade = Shade(Vector3.UnitY, normals);
-        var bottomShade = Shade(-Vector3.UnitY, normals);
-        for (var s = 0; s < CylinderSlices; s++)
-        {
-            var t0 = Rim(s, 0.5f);
-            var t1 = Rim(s + 1, 0.5f);
-            var b0 = Rim(s, -0.5f);
-            var b1 = Rim(s + 1, -0.5f);
-            // Side: per-vertex normals point away from the axis.
-            var n0 = t0 with { Y = 0 };
-            var n1 = t1 with { Y = 0 };
-            SetColor(color, Shade(n0, normals)); Vertex(b0); Vertex(t0);
-            SetColor(color, Shade(n1, normals)); Vertex(t1);
-            SetColor(color, Shade(n0, normals)); Vertex(b0);
-            SetColor(color, Shade(n1, normals)); Vertex(t1); Vertex(b1);
-            // Caps.
-            SetColor(color, topShade); Vertex(top); Vertex(t1); Vertex(t0);
-            SetColor(color, bottomShade); Vertex(bottom); Vertex(b0); Vertex(b1);
-        }
-        Rlgl.End();
-        if (!outline) return;
-        Rlgl.Begin(DrawMode.Lines);
-        SetColor(color, OutlineShade);
-        for (var s = 0; s < CylinderSlices; s++)
-        {
-            Vertex(Rim(s, 0.502f) * new Vector3(1.004f, 1, 1.004f)); Vertex(Rim(s + 1, 0.502f) * new Vector3(1.004f, 1, 1.004f));
-            Vertex(Rim(s, -0.502f) * new Vector3(1.004f, 1, 1.004f)); Vertex(Rim(s + 1, -0.502f) * new Vector3(1.004f, 1, 1.004f));
-        }
-        Rlgl.End();
-    }
-
-    private static void DrawLine(in LineDraw line)
+    private void DrawLine(in LineDraw line)
     {
         var points = line.Points;
         if (points.Length < 2) return;
         Rlgl.CheckRenderBatchLimit(points.Length * 2 + 2);
         Rlgl.Begin(DrawMode.Lines);
-        SetColor(line.Color, 1f);
+        var c = line.Color;
+        if (_fogEnd > 0f) c = EColor.Lerp(c, _fog with { A = c.A }, FogAt(RaylibSpace.Mirror(points[points.Length / 2])));
+        Rlgl.Color4ub(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), EColor.ToByte(c.A));
         for (var i = 0; i + 1 < points.Length; i++)
         {
             Vertex(RaylibSpace.Mirror(points[i]));

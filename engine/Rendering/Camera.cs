@@ -20,15 +20,23 @@ public sealed class Camera : Behaviour
     public float Depth { get; set; }
     /// <summary>Bit mask of the layers this camera draws.</summary>
     public int CullingMask { get; set; } = -1;
+    /// <summary>Distance fog: surfaces fade into <see cref="FogColor"/> from <see cref="FogStart"/> to <see cref="FogEnd"/> (no fog while the end is 0).</summary>
+    public float FogStart { get; set; }
+    public float FogEnd { get; set; }
+    public Color FogColor { get; set; } = new(0.1f, 0.1f, 0.15f);
 
     /// <summary>The first enabled camera tagged "MainCamera", else the enabled camera of lowest depth.</summary>
     public static Camera? Main
     {
         get
         {
-            EnabledCameras.RemoveAll(c => c.IsDestroyed || !c.IsActiveAndEnabled);
-            foreach (var c in EnabledCameras) if (c.SceneObject.Tag == "MainCamera") return c;
-            return EnabledCameras.OrderBy(c => c.Depth).FirstOrDefault();
+            var cameras = EnabledCameras;
+            cameras.RemoveAll(static c => c.IsDestroyed || !c.IsActiveAndEnabled);
+            foreach (var c in cameras) if (c.SceneObject.Tag == "MainCamera") return c;
+            // The first of the lowest depth, without sorting (no allocation per frame).
+            Camera? best = null;
+            foreach (var c in cameras) if (best is null || c.Depth < best.Depth) best = c;
+            return best;
         }
     }
 

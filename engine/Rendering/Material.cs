@@ -96,4 +96,17 @@ public static class Materials
     }
 
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
+
+    private static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
+
+    /// <summary>A number standing for a shader property name: the same name gives the same number for the whole process.</summary>
+    public static int PropertyId(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (PropertyIds)
+        {
+            if (!PropertyIds.TryGetValue(name, out var id)) PropertyIds[name] = id = PropertyIds.Count + 1;
+            return id;
+        }
+    }
 }

@@ -12,6 +12,22 @@ public enum ShapeKind
     Plane,
     /// <summary>A cylinder of diameter 1 and height 1 along y.</summary>
     Cylinder,
+    /// <summary>A cone with a round base of diameter 1 at y -0.5 and its tip at y 0.5.</summary>
+    Cone,
+    /// <summary>A pyramid with a 1 × 1 square base at y -0.5 and its tip at y 0.5.</summary>
+    Pyramid,
+    /// <summary>A ring lying in the x–z plane, outer diameter 1; <see cref="MeshShape.Thickness"/> is the tube's share of the radius.</summary>
+    Torus,
+    /// <summary>A capsule along y, 1 tall from tip to tip and 0.5 wide (a cylinder with half-sphere ends of radius 0.25).</summary>
+    Capsule,
+    /// <summary>A three-sided prism: a triangle in the x–y plane pointing up (+y), 1 wide and 1 high, 1 deep along z.</summary>
+    Prism,
+    /// <summary>An octahedron with its six points at ±0.5 on each axis.</summary>
+    Diamond,
+    /// <summary>A flat disc of diameter 1 in the x–z plane, facing up.</summary>
+    Disc,
+    /// <summary>A box of 1 × 1 × 1 with bevelled edges; <see cref="MeshShape.Thickness"/> is the bevel's share of the half size.</summary>
+    RoundedBox,
 }
 
 /// <summary>Something drawn in the world. Lower render queues draw first; 2000 is opaque geometry, 3000 and up transparent.</summary>
@@ -20,7 +36,10 @@ public interface IRenderer
     int RenderQueue { get; set; }
 }
 
-/// <summary>A solid primitive drawn in the world, sized by the transform's scale.</summary>
+/// <summary>
+/// A solid primitive drawn in the world, sized by the transform's scale. A colour with alpha below 1 (or a render
+/// queue of 3000 and up) draws transparent: after the opaque shapes, farthest first, without writing depth.
+/// </summary>
 public sealed class MeshShape : Behaviour, IRenderer
 {
     public int RenderQueue { get; set; } = 2000;
@@ -28,6 +47,23 @@ public sealed class MeshShape : Behaviour, IRenderer
     public Color Color { get; set; } = Color.White;
     /// <summary>Draw the edges in a darker shade too.</summary>
     public bool Outline { get; set; }
+    /// <summary>How much the surface glows by itself: 0 fully lit by the light, 1 its full colour whatever the light.</summary>
+    public float Emissive { get; set; }
+    /// <summary>
+    /// A soft additive halo around the shape, in units of the shape's largest half size beyond its outline (0: none;
+    /// 1 makes a halo twice the shape's size).
+    /// </summary>
+    public float Glow { get; set; }
+    /// <summary>The halo's colour; the shape's colour when left clear.</summary>
+    public Color GlowColor { get; set; } = Color.Clear;
+    /// <summary>For <see cref="ShapeKind.Torus"/> the tube's share of the radius, for <see cref="ShapeKind.RoundedBox"/> the bevel's share (0.05 to 0.95).</summary>
+    public float Thickness { get; set; } = 0.3f;
+
+    /// <summary>Leaves the shape out of the camera's distance fog (a sky far away keeps its colours).</summary>
+    public bool IgnoreFog { get; set; }
+
+    /// <summary>Whether this shape draws in the transparent pass.</summary>
+    public bool IsTransparent => RenderQueue >= 3000 || Color.A < 1f;
 }
 
 /// <summary>A polyline in the object's local space.</summary>

@@ -3,13 +3,21 @@ using Quarn;
 
 namespace Tavik.Application.Managers
 {
-    // The start-up task of the manager; binding the boss presets comes with the boss fight.
+    // The start-up task of the manager.
     public static partial class BossManager
     {
-        /// <summary>Fifteenth pre-initialisation task: (later) binds the boss presets to their records; one frame.</summary>
+        /// <summary>Start-up task: loads the boss settings and binds each boss preset to its boss record; then one frame.</summary>
         public static async Task InitPools()
         {
             Log.i("BossManager.InitPools");
+            try
+            {
+                SettingsManager.boss.Load();
+            }
+            catch (Exception failure)
+            {
+                Log.e(failure);
+            }
             await Frames.NextFrame();
         }
     }

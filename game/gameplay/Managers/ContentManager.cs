@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
 using Tavik.Application.Data;
 using Tavik.Application.Data.Items;
 using Tavik.Application.Managers.ContentLoader;
@@ -9,6 +11,11 @@ namespace Tavik.Application.Managers
     /// Builds the playable chart of a song from the MIDI loader's note list: the start and finish notes, every note's
     /// role, colour section, speed and neighbours, the notes that share a time, and the numbers of the playable notes.
     /// </summary>
+    /// <remarks>
+    /// A chart is converted in three walks over the list whatever its length: a check (and, only when needed, a
+    /// merge) of the time order, one walk for roles, sections, neighbours and numbers, and one for shared times. The
+    /// work lists are pooled, so a conversion allocates only the start and finish notes.
+    /// </remarks>
     public static partial class ContentManager
     {
         /// <summary>Runs once: at the manager's turn in the start-up or at its first use, whichever comes first.</summary>
@@ -27,7 +34,7 @@ namespace Tavik.Application.Managers
             if (notes is null || notes.Count == 0) return null;
             songItem.totalMidiNote = notes.Count;
             SortByTime(notes);
-            return Convert(songItem, notes);
+            return ConvertSorted(songItem, notes);
         }
 
         /// <summary>
@@ -39,8 +46,14 @@ namespace Tavik.Application.Managers
         {
             ArgumentNullException.ThrowIfNull(songItem);
             ArgumentNullException.ThrowIfNull(Notes);
+            SortByTime(Notes);
+            return ConvertSorted(songItem, Notes);
+        }
 
-            // 1-2. The start note first, the others by time; every note a chart note.
+        /// <summary>The conversion of a list already sorted by time.</summary>
+        private static List<Note> ConvertSorted(SongItem songItem, List<Note> Notes)
+        {
+            // The start note first, the others by time, then the finish note after the last of them.
             var start = new Note
             {
                 NoteID = 0,
@@ -50,11 +63,7 @@ namespace Tavik.Application.Managers
                 Duration = 0f,
                 TimeDiff = 0f,
             };
-            SortByTime(Notes);
             Notes.Insert(0, start);
-            foreach (var note in Notes) note.NoteType = NoteType.Note;
-
-            // 3. The finish note after the last note.
             var last = Notes[^1];
             Notes.Add(new Note
             {
@@ -64,15 +73,24 @@ namespace Tavik.Application.Managers
                 TimeAppear = last.TimeAppear + SettingsManager.parameter.time_finish_offset,
             });
 
-            // 4. The first note is the start.
-            start.NoteType = NoteType.Start;
+            // The list is in time order unless the start or the finish note breaks it (a note before 0 s, a finish
+            // offset below 0): only then do the shared times need an ordered copy.
+            var span = CollectionsMarshal.AsSpan(Notes);
+            var inOrder = !Before(span[1], span[0]) && !Before(span[^1], span[^2]);
 
-            // 5. Colour sections, speeds and the chain of neighbours.
+            // One walk: roles (the start, chart notes, the finish), colour sections and speeds, the chain of
+            // neighbours, the numbers of the playable notes in chart order, and (in time order) the notes that share
+            // a time. A Mood note keeps the old colour and speed; the notes after it take the next section's.
+            var finishAt = span.Length - 1;
+            var speeds = songItem.speeds;
             var speed = songItem.SpeedRegular;
             var colour = 0;
+            var id = 1;
             Note? previous = null;
-            foreach (var note in Notes)
+            for (var i = 0; i < span.Length; i++)
             {
+                var note = span[i];
+                if (i < finishAt) note.NoteType = i == 0 ? NoteType.Start : NoteType.Note;
                 note.colorIndex = colour;
                 note.Speed = speed;
                 if (previous is not null)
@@ -81,56 +99,126 @@ namespace Tavik.Application.Managers
                     previous.nextNote = note;
                     if (ReferenceEquals(previous, start))
                     {
-                        start.Speed = note.Speed;
-                        songItem.speeds[0] = note.Speed;
+                        start.Speed = speed;
+                        speeds[0] = speed;
                     }
                 }
                 if (note.Param == NoteParam.Mood)
                 {
                     colour = System.Math.Min(colour + 1, 2);
-                    speed = songItem.speeds[colour];
+                    speed = speeds[colour];
                 }
+                if (note.IsValidNote2) note.NoteID = id++;
+                if (inOrder) MarkSameAfter(span, i);
                 previous = note;
             }
-
-            // 6. Notes that share a time.
-            MarkSameNotes(Notes);
-
-            // 7. The playable notes are numbered in chart order.
-            var id = 1;
-            foreach (var note in Notes)
-                if (note.IsValidNote2) note.NoteID = id++;
-
+            if (!inOrder) MarkSameNotes(span);
             return Notes;
         }
 
-        /// <summary>Sorts by time; notes of one time keep their order.</summary>
+        /// <summary>Sorts by time (in the order of <see cref="float.CompareTo(float)"/>); notes of one time keep their order.</summary>
         private static void SortByTime(List<Note> notes)
         {
-            var sorted = notes.OrderBy(n => n.TimeAppear).ToArray();
-            notes.Clear();
-            notes.AddRange(sorted);
+            var span = CollectionsMarshal.AsSpan(notes);
+            if (IsSorted(span)) return;
+            var buffer = ArrayPool<Note>.Shared.Rent(span.Length);
+            try
+            {
+                StableSort(span, buffer.AsSpan(0, span.Length));
+            }
+            finally
+            {
+                ArrayPool<Note>.Shared.Return(buffer, clearArray: true);
+            }
+        }
+
+        /// <summary>In a list in time order: marks the note at <paramref name="i"/> and each following note of its time.</summary>
+        private static void MarkSameAfter(ReadOnlySpan<Note> sorted, int i)
+        {
+            var a = sorted[i];
+            for (var j = i + 1; j < sorted.Length; j++)
+            {
+                var b = sorted[j];
+                if (!Note.Approximately(a.TimeAppear, b.TimeAppear)) break;
+                if (ReferenceEquals(a, b)) continue;
+                a.sameNote = true;
+                b.sameNote = true;
+            }
         }
 
         /// <summary>Marks both notes of every pair whose times are (approximately) the same.</summary>
-        private static void MarkSameNotes(List<Note> notes)
+        private static void MarkSameNotes(ReadOnlySpan<Note> notes)
         {
             // By time (the start note may precede notes of lower time), then each note against the following ones
-            // of the same time.
-            var byTime = notes.ToArray();
-            Array.Sort(byTime.Select(n => n.TimeAppear).ToArray(), byTime);
-            for (var i = 0; i < byTime.Length; i++)
+            // of the same time. Which of several notes of one time comes first does not change the marks.
+            var n = notes.Length;
+            var pool = ArrayPool<Note>.Shared;
+            var byTime = pool.Rent(n);
+            Note[]? scratch = null;
+            try
             {
-                var a = byTime[i];
-                for (var j = i + 1; j < byTime.Length; j++)
+                var sorted = byTime.AsSpan(0, n);
+                notes.CopyTo(sorted);
+                if (!IsSorted(sorted))
                 {
-                    var b = byTime[j];
-                    if (!Note.Approximately(a.TimeAppear, b.TimeAppear)) break;
-                    if (ReferenceEquals(a, b)) continue;
-                    a.sameNote = true;
-                    b.sameNote = true;
+                    scratch = pool.Rent(n);
+                    StableSort(sorted, scratch.AsSpan(0, n));
                 }
+                for (var i = 0; i < n; i++) MarkSameAfter(sorted, i);
             }
+            finally
+            {
+                pool.Return(byTime, clearArray: true);
+                if (scratch is not null) pool.Return(scratch, clearArray: true);
+            }
+        }
+
+        private static bool Before(Note a, Note b) => a.TimeAppear.CompareTo(b.TimeAppear) < 0;
+
+        private static bool IsSorted(ReadOnlySpan<Note> notes)
+        {
+            for (var i = 1; i < notes.Length; i++)
+                if (Before(notes[i], notes[i - 1])) return false;
+            return true;
+        }
+
+        /// <summary>
+        /// A stable merge sort of <paramref name="items"/> by time that merges the runs already in order, so a list of a
+        /// few sorted stretches costs a few walks. <paramref name="scratch"/> has the same length.
+        /// </summary>
+        private static void StableSort(Span<Note> items, Span<Note> scratch)
+        {
+            var n = items.Length;
+            Span<Note> source = items, target = scratch;
+            var inItems = true;
+            while (true)
+            {
+                var merges = 0;
+                for (var lo = 0; lo < n; merges++)
+                {
+                    var mid = RunEnd(source, lo);
+                    var hi = mid < n ? RunEnd(source, mid) : mid;
+                    int i = lo, j = mid, k = lo;
+                    while (i < mid && j < hi) target[k++] = Before(source[j], source[i]) ? source[j++] : source[i++];
+                    while (i < mid) target[k++] = source[i++];
+                    while (j < hi) target[k++] = source[j++];
+                    lo = hi;
+                }
+                var swap = source;
+                source = target;
+                target = swap;
+                inItems = !inItems;
+                if (merges <= 1) break;
+            }
+            if (!inItems) source.CopyTo(items);
+        }
+
+        /// <summary>The end of the stretch in time order that starts at <paramref name="lo"/>.</summary>
+        private static int RunEnd(ReadOnlySpan<Note> notes, int lo)
+        {
+            var i = lo + 1;
+            while (i < notes.Length && !Before(notes[i], notes[i - 1])) i++;
+            return i;
         }
     }
 }

@@ -1,8 +1,9 @@
 using Quarn.Attributes;
+using Quarn.Packages.Pools.Managers;
 
 namespace Tavik.Application.Managers
 {
-    /// <summary>The road's elements (creeps, bullets, backgrounds) of the current song. (Its behaviour comes later; it takes part in start-up already.)</summary>
+    /// <summary>Clears the level's pooled objects (notes, effects and every other pooled object) when the level ends.</summary>
     public static partial class ElementsManager
     {
         /// <summary>Runs once: at the manager's turn in the start-up or at its first use, whichever comes first.</summary>
@@ -10,9 +11,17 @@ namespace Tavik.Application.Managers
         {
         }
 
-        [SubscribeToGlobalState]
-        private static void GlobalStateFinishEnter()
+        /// <summary>Every pool is cleared, then every element left in a pool is disposed.</summary>
+        public static void ClearPools()
         {
+            var pools = new List<Quarn.Packages.Pools.Pool>(PoolsManager.GetPools());
+            foreach (var pool in pools) pool.Clear();
+            foreach (var pool in pools)
+                foreach (var element in new List<Quarn.Packages.Pools.IPoolable>(pool.GetElements()))
+                    element.Dispose();
         }
+
+        [SubscribeToGlobalState]
+        private static void GlobalStateFinishEnter() => ClearPools();
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Tavik.Application.Prefabs;
 using UiCanvas = Engine.UI.Canvas;
 
 namespace Tavik.Application.Assets
@@ -24,13 +25,35 @@ namespace Tavik.Application.Assets
         public const string PopupsPath = "Prefabs/UI/Popups";
 
         /// <summary>The builders of the screens, in drawing order.</summary>
-        public static readonly Action<Transform>[] Screens = Array.Empty<Action<Transform>>();
+        public static readonly Action<Transform>[] Screens =
+        {
+            UiTemplates.BuildGameScreen,
+        };
 
         /// <summary>The builders of the panels, in drawing order.</summary>
-        public static readonly Action<Transform>[] Panels = Array.Empty<Action<Transform>>();
+        public static readonly Action<Transform>[] Panels =
+        {
+            UiTemplates.BuildBackground,
+            UiTemplates.BuildProgress,
+            UiTemplates.BuildHealthBar,
+            UiTemplates.BuildHealthBar2,
+            UiTemplates.BuildBoomExplosion,
+            UiTemplates.BuildGameEnding,
+            UiTemplates.BuildGuide,
+            UiTemplates.BuildLoadingPanel,
+        };
 
         /// <summary>The builders of the popups, in drawing order.</summary>
-        public static readonly Action<Transform>[] Popups = Array.Empty<Action<Transform>>();
+        public static readonly Action<Transform>[] Popups =
+        {
+            UiTemplates.BuildMessagePopup,
+            UiTemplates.BuildActionPopup,
+            UiTemplates.BuildAbout,
+            UiTemplates.BuildQuitGame,
+            UiTemplates.BuildNotification,
+            UiTemplates.BuildLoadingPopup,
+            UiTemplates.BuildLockControl,
+        };
 
         /// <summary>Registers every template with the current runtime (again replaces them).</summary>
         public static void Register()
@@ -41,6 +64,8 @@ namespace Tavik.Application.Assets
             Templates.Register(ScreensPath, "Screens", root => BuildRoot(root, Screens));
             Templates.Register(PanelsPath, "Panels", root => BuildRoot(root, Panels));
             Templates.Register(PopupsPath, "Popups", root => BuildRoot(root, Popups));
+            UiTemplates.RegisterMarkers();
+            UiTemplates.RegisterPooled();
             Tavik.Application.Prefabs.NoteTemplates.Register();
             Tavik.Application.Prefabs.BossTemplates.Register();
             Tavik.Application.Prefabs.SceneTemplates.Register();

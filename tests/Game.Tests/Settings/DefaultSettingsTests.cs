@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using Engine;
 using Engine.Assets;
 using Quarn.Settings;
 using SmartReference.Runtime;
@@ -26,6 +27,8 @@ public sealed class DefaultSettingsTests
     {
         using var world = new TestWorld();
         GameContent.Use(world);
+        // The templates built in code are registered by the asset start-up; register them here the same way.
+        Tavik.Application.Assets.PackageTemplates.Register();
         var list = SettingsManager.application.settings;
         Assert.Equal(Classes.Select(ApplicationSettings.TypeKey).OrderBy(k => k), list.Select(e => e.type).OrderBy(k => k));
 
@@ -43,8 +46,13 @@ public sealed class DefaultSettingsTests
                 if (reference.path.Length == 0) continue;
                 var entry = package.GetEntry(reference.path);
                 Assert.True(entry is not null, where + " names " + reference.path + ", which the manifest does not list");
-                var handle = package.Load(reference.path, reference.GetType().GetGenericArguments()[0]);
+                var referenced = reference.GetType().GetGenericArguments()[0];
+                // A reference to a component class points at a scene-object template that carries that component.
+                var isTemplate = AssetsManager.IsTemplateType(referenced);
+                var handle = package.Load(reference.path, isTemplate ? typeof(SceneObject) : referenced);
                 Assert.NotNull(handle.Result);
+                if (isTemplate && referenced != typeof(SceneObject))
+                    Assert.True(((SceneObject)handle.Result!).GetComponent(referenced) is not null, where + ": the template " + reference.path + " has no " + referenced.Name);
                 handle.Release();
             }
         }

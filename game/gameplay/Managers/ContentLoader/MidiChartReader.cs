@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using NAudio.Midi;
 
@@ -82,16 +83,17 @@ namespace Tavik.Application.Managers.ContentLoader
             ArgumentNullException.ThrowIfNull(sink);
             var ticksPerQuarter = CheckLayout(data);
 
-            MidiFile file;
+            // The library's events are gathered into a pooled buffer first and are garbage by the time the sink
+            // builds its own objects, so a collection meanwhile has only those to keep.
+            var gathered = Gather(data);
             try
             {
-                file = new MidiFile(new MemoryStream(data, writable: false), strictChecking: false);
+                Hand(gathered, ticksPerQuarter, sink);
             }
-            catch (Exception e) when (e is not OutOfMemoryException)
+            finally
             {
-                throw new MidiChartException("The MIDI file is damaged: " + e.Message, e);
+                ArrayPool<RawNote>.Shared.Return(gathered.Notes);
             }
-            Hand(file, ticksPerQuarter, sink);
         }
 
         /// <summary>
@@ -133,68 +135,82 @@ namespace Tavik.Application.Managers.ContentLoader
         /// <summary>A note-on as read, before the tempo map is known.</summary>
         private readonly record struct RawNote(int Track, int Number, int Velocity, long Tick, long Off);
 
-        private static void Hand(MidiFile file, int ticksPerQuarter, IMidiChartSink sink)
+        /// <summary>What one pass over the library's events gives: the note-ons (a pooled buffer), the track names and the tempo changes.</summary>
+        private readonly record struct Gathered(RawNote[] Notes, int Count, string?[] Names, List<(long Tick, int Order, int Tempo)> Changes);
+
+        /// <summary>
+        /// Parses <paramref name="data"/> with the library and takes from it, in one pass over the events, the names,
+        /// the tempo changes and the note-ons. Kept out of line, so the parsed file is unreachable once it returns.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static Gathered Gather(byte[] data)
         {
-            var collection = file.Events;
+            MidiEventCollection collection;
+            try
+            {
+                collection = new MidiFile(new MemoryStream(data, writable: false), strictChecking: false).Events;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                throw new MidiChartException("The MIDI file is damaged: " + e.Message, e);
+            }
+
             var trackCount = collection.Tracks;
             var total = 0;
             for (var t = 0; t < trackCount; t++) total += collection[t].Count;
-
-            // One pass over the events for the names, the tempo changes and the note-ons; the times follow once the
-            // tempo map of every track is known.
             var names = new string?[trackCount];
             var changes = new List<(long Tick, int Order, int Tempo)>();
             var raw = ArrayPool<RawNote>.Shared.Rent(Math.Max(1, total));
-            try
+            var count = 0;
+            for (var t = 0; t < trackCount; t++)
             {
-                var count = 0;
-                for (var t = 0; t < trackCount; t++)
+                var list = collection[t];
+                var events = list is List<MidiEvent> concrete ? CollectionsMarshal.AsSpan(concrete) : list.ToArray();
+                var endOfTrack = events.Length > 0 ? events[^1].AbsoluteTime : 0L;
+                foreach (var me in events)
                 {
-                    var list = collection[t];
-                    var events = list is List<MidiEvent> concrete ? CollectionsMarshal.AsSpan(concrete) : list.ToArray();
-                    var endOfTrack = events.Length > 0 ? events[^1].AbsoluteTime : 0L;
-                    foreach (var me in events)
+                    switch (me.CommandCode)
                     {
-                        switch (me.CommandCode)
+                        case MidiCommandCode.NoteOn:
                         {
-                            case MidiCommandCode.NoteOn:
-                            {
-                                var note = (NoteOnEvent)me;
-                                var velocity = note.Velocity;
-                                if (velocity == 0) break; // a note-off
-                                var tick = me.AbsoluteTime;
-                                // A note-on that is never released lasts to the end of its track.
-                                var off = note.OffEvent is { } offEvent ? offEvent.AbsoluteTime : Math.Max(endOfTrack, tick);
-                                raw[count++] = new RawNote(t, note.NoteNumber, velocity, tick, off);
-                                break;
-                            }
-                            case MidiCommandCode.MetaEvent:
-                                if (me is TextEvent { MetaEventType: MetaEventType.SequenceTrackName } text) names[t] = text.Text;
-                                else if (me is TempoEvent tempoEvent) changes.Add((tempoEvent.AbsoluteTime, changes.Count, tempoEvent.MicrosecondsPerQuarterNote));
-                                break;
+                            var note = (NoteOnEvent)me;
+                            var velocity = note.Velocity;
+                            if (velocity == 0) break; // a note-off
+                            var tick = me.AbsoluteTime;
+                            // A note-on that is never released lasts to the end of its track.
+                            var off = note.OffEvent is { } offEvent ? offEvent.AbsoluteTime : Math.Max(endOfTrack, tick);
+                            raw[count++] = new RawNote(t, note.NoteNumber, velocity, tick, off);
+                            break;
                         }
+                        case MidiCommandCode.MetaEvent:
+                            if (me is TextEvent { MetaEventType: MetaEventType.SequenceTrackName } text) names[t] = text.Text;
+                            else if (me is TempoEvent tempoEvent) changes.Add((tempoEvent.AbsoluteTime, changes.Count, tempoEvent.MicrosecondsPerQuarterNote));
+                            break;
                     }
-                }
-
-                var tempo = TempoMap.Of(changes, ticksPerQuarter);
-                sink.Begin(ticksPerQuarter, names, count);
-                var walker = tempo.Walker();
-                var track = -1;
-                for (var i = 0; i < count; i++)
-                {
-                    ref readonly var n = ref raw[i];
-                    if (n.Track != track)
-                    {
-                        track = n.Track;
-                        walker = tempo.Walker();
-                    }
-                    var time = walker.ToMilliseconds(n.Tick);
-                    sink.Note(new MidiChartNote(n.Track, n.Tick, time, n.Number, n.Velocity, tempo.ToMilliseconds(n.Off) - time, n.Off - n.Tick));
                 }
             }
-            finally
+            return new Gathered(raw, count, names, changes);
+        }
+
+        /// <summary>Hands the gathered note-ons to the sink with their times through the tempo map of every track.</summary>
+        private static void Hand(in Gathered gathered, int ticksPerQuarter, IMidiChartSink sink)
+        {
+            var tempo = TempoMap.Of(gathered.Changes, ticksPerQuarter);
+            var count = gathered.Count;
+            sink.Begin(ticksPerQuarter, gathered.Names, count);
+            var raw = gathered.Notes;
+            var walker = tempo.Walker();
+            var track = -1;
+            for (var i = 0; i < count; i++)
             {
-                ArrayPool<RawNote>.Shared.Return(raw);
+                ref readonly var n = ref raw[i];
+                if (n.Track != track)
+                {
+                    track = n.Track;
+                    walker = tempo.Walker();
+                }
+                var time = walker.ToMilliseconds(n.Tick);
+                sink.Note(new MidiChartNote(n.Track, n.Tick, time, n.Number, n.Velocity, walker.Ahead(n.Off) - time, n.Off - n.Tick));
             }
         }
 
@@ -269,6 +285,16 @@ namespace Tavik.Application.Managers.ContentLoader
                     if (tick < ticks[_index]) return _map.ToMilliseconds(tick);
                     while (_index + 1 < ticks.Length && ticks[_index + 1] <= tick) _index++;
                     return _map._startMs[_index] + (tick - ticks[_index]) * _map._msPerTick[_index];
+                }
+
+                /// <summary>The time of a tick not before the last one asked for, without moving the cursor.</summary>
+                public readonly double Ahead(long tick)
+                {
+                    var ticks = _map._ticks;
+                    var index = _index;
+                    if (tick < ticks[index]) return _map.ToMilliseconds(tick);
+                    while (index + 1 < ticks.Length && ticks[index + 1] <= tick) index++;
+                    return _map._startMs[index] + (tick - ticks[index]) * _map._msPerTick[index];
                 }
             }
         }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -20,6 +21,12 @@ namespace Tavik.Application.Managers.ContentLoader
         public readonly List<string> otherSigs = new() { "G8#" };
 
         private readonly MidiChartReader reader = new();
+
+        /// <summary>
+        /// Room kept at the end of a file's note list for the notes added after it: the level-completed note here, the
+        /// start and finish notes of the chart conversion. A list that never grows never copies itself.
+        /// </summary>
+        internal const int ReservedNotes = 3;
 
         private MidiLoader()
         {
@@ -117,42 +124,67 @@ namespace Tavik.Application.Managers.ContentLoader
             var timing = new AttackTiming(parameter.attack_time_sequence_interval, parameter.attack_time_start_offset,
                 parameter.attack_time_warring_offset, parameter.boss_appear_duration);
 
+            // The file's notes are first kept as small records in a pooled buffer: sorted, searched for the boss's
+            // attacks and merged with the generated notes there, so each note object is made once, in its final
+            // place in a list made at its final size.
             var collector = new Collector(SignalNumbers(), offset);
-            reader.Read(data, collector);
-            var notes = collector.Notes;
-            SortByTime(notes);
-
-            var generated = new List<Note>();
-            var matches = new List<int>(2);
-            foreach (var signal in collector.Signals) MakeAttack(notes, signal, generated, matches, songItem, timing);
-
-            foreach (var note in notes)
+            try
             {
-                if (note.Param != NoteParam.BossAppear) continue;
-                generated.Add(new Note
-                {
-                    Param = NoteParam.BossWarringAppear,
-                    track = Track.boss,
-                    TimeAppear = note.TimeAppear - timing.WarningOffset + timing.AppearDuration,
-                    Duration = timing.WarningOffset,
-                    Label = "BossAppear_Start",
-                });
-                break;
-            }
+                reader.Read(data, collector);
+                var notes = collector.SortedEntries();
 
-            // The generated notes go after the file's notes and are sorted in among them: the file's notes are
-            // sorted already, so one merge does it.
-            generated.RemoveAll(removeNoteNone);
-            if (generated.Count == 0) return notes;
-            SortByTime(generated);
-            var all = new List<Note>(notes.Count + generated.Count);
-            int i = 0, j = 0;
-            while (i < notes.Count && j < generated.Count)
-                all.Add(generated[j].TimeAppear < notes[i].TimeAppear ? generated[j++] : notes[i++]);
-            while (i < notes.Count) all.Add(notes[i++]);
-            while (j < generated.Count) all.Add(generated[j++]);
-            return all;
+                var generated = new List<Note>();
+                var matches = new List<int>(2);
+                var attacks = new List<Attack>();
+                var targetCount = 0;
+                foreach (var signal in collector.Signals) MakeAttack(notes, signal, generated, matches, attacks, ref targetCount, songItem, timing);
+
+                foreach (ref readonly var note in notes)
+                {
+                    if (note.Param != NoteParam.BossAppear) continue;
+                    generated.Add(new Note
+                    {
+                        Param = NoteParam.BossWarringAppear,
+                        track = Track.boss,
+                        TimeAppear = note.Time - timing.WarningOffset + timing.AppearDuration,
+                        Duration = timing.WarningOffset,
+                        Label = "BossAppear_Start",
+                    });
+                    break;
+                }
+
+                // The generated notes go after the file's notes of their time and are sorted in among them: the
+                // file's notes are sorted already, so one merge does it.
+                generated.RemoveAll(RemoveNoteNone);
+                SortByTime(generated);
+                var extra = CollectionsMarshal.AsSpan(generated);
+                var all = new List<Note>(notes.Length + extra.Length + ReservedNotes);
+                CollectionsMarshal.SetCount(all, notes.Length + extra.Length);
+                var target = CollectionsMarshal.AsSpan(all);
+                var targets = targetCount > 0 ? new Note[targetCount] : Array.Empty<Note>();
+                int i = 0, j = 0, k = 0;
+                while (i < notes.Length && j < extra.Length)
+                    target[k++] = extra[j].TimeAppear < notes[i].Time ? extra[j++] : Make(notes[i++], targets);
+                while (i < notes.Length) target[k++] = Make(notes[i++], targets);
+                while (j < extra.Length) target[k++] = extra[j++];
+
+                // Each attack note and its start and warning notes point at each other.
+                foreach (var attack in attacks)
+                {
+                    var note = targets[attack.Target];
+                    attack.Start.linkNotes = new List<Note> { note };
+                    attack.Warning.linkNotes = new List<Note> { note };
+                    note.preAttackNotes = new List<Note> { attack.Start, attack.Warning };
+                }
+                return all;
+            }
+            finally
+            {
+                collector.Release();
+            }
         }
+
+        private static readonly Predicate<Note> RemoveNoteNone = removeNoteNone;
 
         /// <summary>Which note numbers carry a label of <see cref="otherSigs"/>.</summary>
         private bool[] SignalNumbers()
@@ -165,7 +197,51 @@ namespace Tavik.Application.Managers.ContentLoader
         /// <summary>The tuning values of the boss notes, read once per file.</summary>
         private readonly record struct AttackTiming(float SequenceInterval, float StartOffset, float WarningOffset, float AppearDuration);
 
-        /// <summary>Builds a note of each note-on of a named chart track; attack signals go to their own list.</summary>
+        /// <summary>A kept note of the file before its note object exists.</summary>
+        private struct Entry
+        {
+            public float Time;
+            public float Duration;
+            public int Id;
+            public int Number;
+            public int Block;
+            public NoteParam Param;
+            public Track Track;
+            public AttackType Attack;
+
+            /// <summary>For a note that became a single attack: its place in the list of attack notes; otherwise -1.</summary>
+            public int Target;
+        }
+
+        /// <summary>An attack signal of the boss track.</summary>
+        private readonly record struct Signal(float Time, float Duration, int Number, Track Track);
+
+        /// <summary>A single attack: the attack note (by its place among the attack notes) and its start and warning notes.</summary>
+        private readonly record struct Attack(int Target, Note Start, Note Warning);
+
+        /// <summary>The note object of a kept note.</summary>
+        private static Note Make(in Entry entry, Note[] targets)
+        {
+            var note = new Note
+            {
+                track = entry.Track,
+                NoteID = entry.Id,
+                TimeAppear = entry.Time,
+                Duration = entry.Duration,
+                Label = NoteName(entry.Number),
+                Block = entry.Block,
+                Param = entry.Param,
+                attackType = entry.Attack,
+                NoteType = NoteType.Note,
+            };
+            if (entry.Target >= 0) targets[entry.Target] = note;
+            return note;
+        }
+
+        /// <summary>
+        /// Keeps a record of each note-on of a named chart track in a pooled buffer; attack signals go to their own
+        /// list. <see cref="Release"/> gives the buffers back.
+        /// </summary>
         private sealed class Collector : IMidiChartSink
         {
             private readonly bool[] _signals;
@@ -173,6 +249,9 @@ namespace Tavik.Application.Managers.ContentLoader
             private Track[] _tracks = Array.Empty<Track>();
             private long _eighth;
             private int _count = 1;
+            private Entry[] _entries = Array.Empty<Entry>();
+            private Entry[] _scratch = Array.Empty<Entry>();
+            private int _length;
 
             public Collector(bool[] signals, float offset)
             {
@@ -180,16 +259,15 @@ namespace Tavik.Application.Managers.ContentLoader
                 _offset = offset;
             }
 
-            public List<Note> Notes { get; private set; } = new();
-
-            public List<Note> Signals { get; } = new();
+            public List<Signal> Signals { get; } = new();
 
             public void Begin(int ticksPerQuarterNote, string?[] trackNames, int noteCount)
             {
                 _eighth = ticksPerQuarterNote / 2;
                 _tracks = new Track[trackNames.Length];
                 for (var t = 0; t < trackNames.Length; t++) _tracks[t] = ParseTrack(trackNames[t]);
-                Notes = new List<Note>(noteCount + 2);
+                Release();
+                _entries = ArrayPool<Entry>.Shared.Rent(System.Math.Max(1, noteCount));
             }
 
             public void Note(in MidiChartNote ev)
@@ -198,40 +276,56 @@ namespace Tavik.Application.Managers.ContentLoader
                 if (track == Track.none) return; // never kept, whatever its label
 
                 var number = ev.NoteNumber;
-                var label = NoteName(number);
-                var note = new Note
-                {
-                    track = track,
-                    NoteID = _count,
-                    TimeAppear = (float)((ev.RealTime + _offset) / 1000.0),
-                    Duration = (float)(ev.Duration / 1000.0),
-                    Label = label,
-                    Block = LaneOf(number),
-                };
-                note.Param = KindOf(number, note.Block, ev.Length < _eighth, ev.Velocity);
+                var time = (float)((ev.RealTime + _offset) / 1000.0);
+                var duration = (float)(ev.Duration / 1000.0);
+                var block = LaneOf(number);
+                var kind = KindOf(number, block, ev.Length < _eighth, ev.Velocity);
+                var attack = AttackType.None;
 
                 if (track == Track.boss)
                 {
-                    note.attackType = AttackType.Bullet;
-                    if (number == BossAppearLabel) note.Param = NoteParam.BossAppear;
+                    attack = AttackType.Bullet;
+                    if (number == BossAppearLabel) kind = NoteParam.BossAppear;
                     else if (number is >= 0 and < 128 && _signals[number])
                     {
-                        note.Param = NoteParam.None;
-                        Signals.Add(new Note
-                        {
-                            Param = NoteParam.None,
-                            TimeAppear = note.TimeAppear,
-                            Duration = note.Duration,
-                            Label = label,
-                            track = track,
-                        });
+                        kind = NoteParam.None;
+                        Signals.Add(new Signal(time, duration, number, track));
                     }
                 }
 
-                if (note.Param == NoteParam.None) return;
-                note.NoteType = NoteType.Note;
-                Notes.Add(note);
+                if (kind == NoteParam.None) return;
+                _entries[_length++] = new Entry
+                {
+                    Time = time,
+                    Duration = duration,
+                    Id = _count,
+                    Number = number,
+                    Block = block,
+                    Param = kind,
+                    Track = track,
+                    Attack = attack,
+                    Target = -1,
+                };
                 _count++;
+            }
+
+            /// <summary>The records kept, sorted by time (see <see cref="SortByTime{T, TTime}"/>).</summary>
+            public Span<Entry> SortedEntries()
+            {
+                var entries = _entries.AsSpan(0, _length);
+                if (IsSortedByTime<Entry, EntryTime>(entries)) return entries;
+                _scratch = ArrayPool<Entry>.Shared.Rent(_length);
+                var scratch = _scratch.AsSpan(0, _length);
+                return SortByTime<Entry, EntryTime>(entries, scratch) ? entries : scratch;
+            }
+
+            public void Release()
+            {
+                if (_entries.Length > 0) ArrayPool<Entry>.Shared.Return(_entries);
+                if (_scratch.Length > 0) ArrayPool<Entry>.Shared.Return(_scratch);
+                _entries = Array.Empty<Entry>();
+                _scratch = Array.Empty<Entry>();
+                _length = 0;
             }
         }
 
@@ -260,17 +354,17 @@ namespace Tavik.Application.Managers.ContentLoader
         /// One attack signal: exactly one boss note at its time becomes a single attack, announced by a start and a
         /// warning note unless the previous single attack lies within the sequence interval.
         /// </summary>
-        private static void MakeAttack(List<Note> notes, Note signal, List<Note> generated, List<int> matches, SongItem? songItem, AttackTiming timing)
+        private static void MakeAttack(Span<Entry> notes, in Signal signal, List<Note> generated, List<int> matches, List<Attack> attacks, ref int targets, SongItem? songItem, AttackTiming timing)
         {
             matches.Clear();
-            for (var i = LowerBound(notes, signal.TimeAppear); i < notes.Count; i++)
+            for (var i = LowerBound(notes, signal.Time); i < notes.Length; i++)
             {
-                var candidate = notes[i];
-                if (Note.Approximately(candidate.TimeAppear, signal.TimeAppear))
+                ref readonly var candidate = ref notes[i];
+                if (Note.Approximately(candidate.Time, signal.Time))
                 {
-                    if (candidate.track == Track.boss) matches.Add(i);
+                    if (candidate.Track == Track.boss) matches.Add(i);
                 }
-                else if (candidate.TimeAppear > signal.TimeAppear) break;
+                else if (candidate.Time > signal.Time) break;
             }
 
             if (matches.Count != 1)
@@ -278,11 +372,11 @@ namespace Tavik.Application.Managers.ContentLoader
                 if (Develop.IsEnable())
                 {
                     var text = new StringBuilder();
-                    text.AppendFormat(CultureInfo.InvariantCulture, "Error G8# {0} {1} {2} {3} =>", matches.Count, songItem?.name, signal.TimeAppear, signal.track);
+                    text.AppendFormat(CultureInfo.InvariantCulture, "Error G8# {0} {1} {2} {3} =>", matches.Count, songItem?.name, signal.Time, signal.Track);
                     for (var k = 0; k < matches.Count; k++)
                     {
-                        var n = notes[matches[k]];
-                        text.AppendFormat(CultureInfo.InvariantCulture, " Note {0} :{1} {2}  {3} ", k, n.Label, n.TimeAppear, n.track);
+                        ref readonly var n = ref notes[matches[k]];
+                        text.AppendFormat(CultureInfo.InvariantCulture, " Note {0} :{1} {2}  {3} ", k, NoteName(n.Number), n.Time, n.Track);
                     }
                     Log.e(text.ToString());
                 }
@@ -290,17 +384,17 @@ namespace Tavik.Application.Managers.ContentLoader
             }
 
             var index = matches[0];
-            var attack = notes[index];
-            attack.attackType = AttackType.Single;
+            ref var attack = ref notes[index];
+            attack.Attack = AttackType.Single;
 
             // The nearest earlier single attack (down to the second note of the list); the list is sorted, so the
             // search may stop as soon as the interval is used up.
             var interval = timing.SequenceInterval;
             for (var i = index - 1; i >= 1; i--)
             {
-                var before = notes[i];
-                if (attack.TimeAppear - before.TimeAppear >= interval) break;
-                if (before.attackType == AttackType.Single) return;
+                ref readonly var before = ref notes[i];
+                if (attack.Time - before.Time >= interval) break;
+                if (before.Attack == AttackType.Single) return;
             }
 
             var startOffset = timing.StartOffset;
@@ -310,62 +404,97 @@ namespace Tavik.Application.Managers.ContentLoader
                 Param = NoteParam.BossStartAttack,
                 track = Track.boss,
                 attackType = AttackType.Single,
-                TimeAppear = attack.TimeAppear - startOffset,
+                TimeAppear = attack.Time - startOffset,
                 Duration = startOffset,
                 Label = "Single_Start",
-                linkNotes = new List<Note> { attack },
             };
             var warning = new Note
             {
                 Param = NoteParam.BossWarringAttack,
                 track = Track.boss,
                 attackType = AttackType.Single,
-                TimeAppear = attack.TimeAppear - warningOffset,
+                TimeAppear = attack.Time - warningOffset,
                 Duration = warningOffset,
                 Label = "Single_Warring",
-                linkNotes = new List<Note> { attack },
             };
-            attack.preAttackNotes = new List<Note> { start, warning };
+            if (attack.Target < 0) attack.Target = targets++;
+            attacks.Add(new Attack(attack.Target, start, warning));
             generated.Add(start);
             generated.Add(warning);
         }
 
         /// <summary>The first index whose time is not clearly below <paramref name="time"/> (the tolerance kept inside).</summary>
-        private static int LowerBound(List<Note> notes, float time)
+        private static int LowerBound(ReadOnlySpan<Entry> notes, float time)
         {
-            int lo = 0, hi = notes.Count;
+            int lo = 0, hi = notes.Length;
             while (lo < hi)
             {
                 var mid = (lo + hi) >>> 1;
-                var t = notes[mid].TimeAppear;
+                var t = notes[mid].Time;
                 if (t < time && !Note.Approximately(t, time)) lo = mid + 1;
                 else hi = mid;
             }
             return lo;
         }
 
-        /// <summary>
-        /// Sorts by time; notes of one time keep their order, so the same file always gives the same list. The notes of
-        /// each track arrive in time order, so the list is a few sorted runs: they are merged, not sorted afresh.
-        /// </summary>
+        /// <summary>What a time sort orders by.</summary>
+        private interface ITimeOf<T>
+        {
+            static abstract float Of(in T item);
+        }
+
+        private readonly struct NoteTime : ITimeOf<Note>
+        {
+            public static float Of(in Note item) => item.TimeAppear;
+        }
+
+        private readonly struct EntryTime : ITimeOf<Entry>
+        {
+            public static float Of(in Entry item) => item.Time;
+        }
+
+        /// <summary>Sorts by time (see <see cref="SortByTime{T, TTime}"/>).</summary>
         internal static void SortByTime(List<Note> notes)
         {
             var span = CollectionsMarshal.AsSpan(notes);
-            var n = span.Length;
-            if (n < 2) return;
+            if (IsSortedByTime<Note, NoteTime>(span)) return;
+            var buffer = ArrayPool<Note>.Shared.Rent(span.Length);
+            var scratch = buffer.AsSpan(0, span.Length);
+            if (!SortByTime<Note, NoteTime>(span, scratch)) scratch.CopyTo(span);
+            ArrayPool<Note>.Shared.Return(buffer, clearArray: true);
+        }
+
+        /// <summary>No item's time is below the time of the item before it.</summary>
+        private static bool IsSortedByTime<T, TTime>(ReadOnlySpan<T> items) where TTime : ITimeOf<T>
+        {
+            for (var i = 1; i < items.Length; i++)
+                if (TTime.Of(items[i]) < TTime.Of(items[i - 1])) return false;
+            return true;
+        }
+
+        /// <summary>
+        /// Sorts by time; items of one time keep their order, so the same file always gives the same list. The notes
+        /// of each track arrive in time order, so the list is a few sorted runs: they are merged, not sorted afresh.
+        /// The merges alternate between <paramref name="items"/> and <paramref name="scratch"/> (of the same length);
+        /// true when the result ends in <paramref name="items"/>, false when it ends in <paramref name="scratch"/>.
+        /// </summary>
+        private static bool SortByTime<T, TTime>(Span<T> items, Span<T> scratch) where TTime : ITimeOf<T>
+        {
+            var n = items.Length;
+            if (n < 2) return true;
             var runs = new List<int> { 0 };
-            var previous = span[0].TimeAppear;
+            var previous = TTime.Of(items[0]);
             for (var i = 1; i < n; i++)
             {
-                var time = span[i].TimeAppear;
+                var time = TTime.Of(items[i]);
                 if (time < previous) runs.Add(i);
                 previous = time;
             }
-            if (runs.Count == 1) return;
+            if (runs.Count == 1) return true;
             runs.Add(n);
 
-            var buffer = new Note[n];
-            Span<Note> source = span, target = buffer;
+            Span<T> source = items, target = scratch;
+            var inItems = true;
             while (runs.Count > 2)
             {
                 var merged = new List<int> { 0 };
@@ -374,23 +503,24 @@ namespace Tavik.Application.Managers.ContentLoader
                     var lo = runs[r];
                     var mid = runs[r + 1];
                     var hi = r + 2 < runs.Count ? runs[r + 2] : mid;
-                    Merge(source, target, lo, mid, hi);
+                    Merge<T, TTime>(source, target, lo, mid, hi);
                     merged.Add(hi);
                 }
                 if (merged[^1] != n) merged.Add(n);
                 var swap = source;
                 source = target;
                 target = swap;
+                inItems = !inItems;
                 runs = merged;
             }
-            if (source != span) source.CopyTo(span);
+            return inItems;
         }
 
         /// <summary>Merges the sorted stretches [lo, mid) and [mid, hi) of <paramref name="from"/> into <paramref name="to"/>, the left first on ties.</summary>
-        private static void Merge(Span<Note> from, Span<Note> to, int lo, int mid, int hi)
+        private static void Merge<T, TTime>(Span<T> from, Span<T> to, int lo, int mid, int hi) where TTime : ITimeOf<T>
         {
             int i = lo, j = mid, k = lo;
-            while (i < mid && j < hi) to[k++] = from[j].TimeAppear < from[i].TimeAppear ? from[j++] : from[i++];
+            while (i < mid && j < hi) to[k++] = TTime.Of(from[j]) < TTime.Of(from[i]) ? from[j++] : from[i++];
             while (i < mid) to[k++] = from[i++];
             while (j < hi) to[k++] = from[j++];
         }

@@ -1,0 +1,418 @@
+using System.Numerics;
+
+namespace Engine.Raylib;
+
+/// <summary>A unit mesh as a triangle list with one normal per corner, and the segments of its outline.</summary>
+public sealed class ShapeMesh
+{
+    public ShapeMesh(Vector3[] positions, Vector3[] normals, Vector3[] edges)
+    {
+        Positions = positions;
+        Normals = normals;
+        Edges = edges;
+    }
+
+    /// <summary>Three corners per triangle, counter-clockwise seen from outside.</summary>
+    public Vector3[] Positions { get; }
+    public Vector3[] Normals { get; }
+    /// <summary>Pairs of points, one segment each.</summary>
+    public Vector3[] Edges { get; }
+    public int TriangleCount => Positions.Length / 3;
+}
+
+/// <summary>
+/// The unit meshes of every <see cref="ShapeKind"/>, built once in managed code (no window needed) and cached; shapes
+/// with a thickness (torus, rounded box) are cached per thickness step of 0.05.
+/// </summary>
+public static class ShapeMeshes
+{
+    private const int Segments = 24;
+    private const int Rings = 12;
+
+    private static readonly Dictionary<int, ShapeMesh> Cache = new();
+
+    public static ShapeMesh Get(ShapeKind kind, float thickness = 0.3f)
+    {
+        var step = kind is ShapeKind.Torus or ShapeKind.RoundedBox ? (int)MathF.Round(Math.Clamp(thickness, 0.05f, 0.95f) * 20f) : 0;
+        var key = (int)kind * 100 + step;
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(key, out var mesh)) return mesh;
+            mesh = Build(kind, step / 20f);
+            Cache[key] = mesh;
+            return mesh;
+        }
+    }
+
+    private static ShapeMesh Build(ShapeKind kind, float thickness) => kind switch
+    {
+        ShapeKind.Cube => Box(0f),
+        ShapeKind.RoundedBox => Box(thickness),
+        ShapeKind.Sphere => Sphere(),
+        ShapeKind.Plane => Plane(),
+        ShapeKind.Cylinder => Lathe([new(0.5f, -0.5f), new(0.5f, 0.5f)], capBottom: true, capTop: true),
+        ShapeKind.Cone => Cone(),
+        ShapeKind.Pyramid => Pyramid(),
+        ShapeKind.Torus => Torus(thickness),
+        ShapeKind.Capsule => Capsule(),
+        ShapeKind.Prism => Prism(),
+        ShapeKind.Diamond => Diamond(),
+        ShapeKind.Disc => Disc(),
+        _ => Box(0f),
+    };
+
+    private sealed class Builder
+    {
+        public readonly List<Vector3> P = new();
+        public readonly List<Vector3> N = new();
+        public readonly List<Vector3> E = new();
+
+        public void Tri(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc)
+        {
+            P.Add(a); P.Add(b); P.Add(c);
+            N.Add(na); N.Add(nb); N.Add(nc);
+        }
+
+        /// <summary>A flat triangle, its normal from the winding (counter-clockwise seen from outside in a left-handed world).</summary>
+        public void Flat(Vector3 a, Vector3 b, Vector3 c)
+        {
+            var n = Vector3.Cross(b - a, c - a);
+            n = n.LengthSquared() < 1e-12f ? Vector3.UnitY : Vector3.Normalize(n);
+            Tri(a, b, c, n, n, n);
+        }
+
+        public void FlatQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+        {
+            Flat(a, b, c);
+            Flat(a, c, d);
+        }
+
+        public void Edge(Vector3 a, Vector3 b)
+        {
+            E.Add(a);
+            E.Add(b);
+        }
+
+        public ShapeMesh Done() => new(P.ToArray(), N.ToArray(), E.ToArray());
+    }
+
+    // The winding used throughout: a triangle (a, b, c) faces the side from which a → b → c turns clockwise in a
+    // left-handed world, i.e. its normal is (b - a) × (c - a) by System.Numerics' (right-handed) cross product.
+    // Only normals matter for the shading (faces draw on both sides), so every face's normal is made to point out.
+
+    private static void OutwardFlat(Builder b, Vector3 a, Vector3 c1, Vector3 c2, Vector3 centre)
+    {
+        var n = Vector3.Cross(c1 - a, c2 - a);
+        if (Vector3.Dot(n, (a + c1 + c2) / 3f - centre) < 0f) (c1, c2) = (c2, c1);
+        b.Flat(a, c1, c2);
+    }
+
+    private static ShapeMesh Box(float bevel)
+    {
+        var b = new Builder();
+        var h = 0.5f;
+        var inner = h * (1f - bevel);
+        if (bevel <= 0f)
+        {
+            Vector3[] corners = [new(-h, -h, -h), new(h, -h, -h), new(h, h, -h), new(-h, h, -h), new(-h, -h, h), new(h, -h, h), new(h, h, h), new(-h, h, h)];
+            int[][] faces = [[0, 1, 2, 3], [5, 4, 7, 6], [4, 0, 3, 7], [1, 5, 6, 2], [3, 2, 6, 7], [4, 5, 1, 0]];
+            foreach (var f in faces)
+            {
+                OutwardFlat(b, corners[f[0]], corners[f[1]], corners[f[2]], Vector3.Zero);
+                OutwardFlat(b, corners[f[0]], corners[f[2]], corners[f[3]], Vector3.Zero);
+            }
+            int[][] edges = [[0, 1], [1, 2], [2, 3], [3, 0], [4, 5], [5, 6], [6, 7], [7, 4], [0, 4], [1, 5], [2, 6], [3, 7]];
+            foreach (var e in edges) b.Edge(corners[e[0]] * 1.004f, corners[e[1]] * 1.004f);
+            return b.Done();
+        }
+
+        // A chamfered box: the convex hull of three boxes, each shrunk on two axes. Its faces are the six big faces,
+        // twelve bevel strips and eight corner triangles; built as the hull of the 24 points.
+        var points = new List<Vector3>();
+        for (var sx = -1; sx <= 1; sx += 2)
+        for (var sy = -1; sy <= 1; sy += 2)
+        for (var sz = -1; sz <= 1; sz += 2)
+        {
+            points.Add(new Vector3(sx * h, sy * inner, sz * inner));
+            points.Add(new Vector3(sx * inner, sy * h, sz * inner));
+            points.Add(new Vector3(sx * inner, sy * inner, sz * h));
+        }
+        // Faces: each big face (axis a, sign s) is the quad of the 4 points with |a| = h on that side.
+        for (var axis = 0; axis < 3; axis++)
+        for (var s = -1; s <= 1; s += 2)
+        {
+            var quad = points.Where(p => MathF.Abs(Component(p, axis) - s * h) < 1e-5f).ToList();
+            AddConvexPolygon(b, quad, Axis(axis) * s);
+        }
+        // Bevel strips: for each pair of axes (a, c) and signs, the 4 points with |a| and |c| maximal in the strip.
+        for (var a = 0; a < 3; a++)
+        for (var c = a + 1; c < 3; c++)
+        for (var sa = -1; sa <= 1; sa += 2)
+        for (var sc = -1; sc <= 1; sc += 2)
+        {
+            var n = Vector3.Normalize(Axis(a) * sa + Axis(c) * sc);
+            var strip = points.Where(p => Math.Sign(Component(p, a)) == sa && Math.Sign(Component(p, c)) == sc
+                && (MathF.Abs(MathF.Abs(Component(p, a)) - h) < 1e-5f || MathF.Abs(MathF.Abs(Component(p, c)) - h) < 1e-5f)
+                && MathF.Abs(MathF.Abs(Component(p, 3 - a - c)) - inner) < 1e-5f).ToList();
+            AddConvexPolygon(b, strip, n);
+        }
+        // Corner triangles.
+        for (var sx = -1; sx <= 1; sx += 2)
+        for (var sy = -1; sy <= 1; sy += 2)
+        for (var sz = -1; sz <= 1; sz += 2)
+        {
+            var tri = new List<Vector3> { new(sx * h, sy * inner, sz * inner), new(sx * inner, sy * h, sz * inner), new(sx * inner, sy * inner, sz * h) };
+            AddConvexPolygon(b, tri, Vector3.Normalize(new Vector3(sx, sy, sz)));
+        }
+        return b.Done();
+    }
+
+    private static float Component(Vector3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };
+    private static Vector3 Axis(int axis) => axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
+
+    /// <summary>A flat convex polygon of unordered points, facing <paramref name="normal"/>, as a fan; its rim goes to the outline.</summary>
+    private static void AddConvexPolygon(Builder b, List<Vector3> points, Vector3 normal)
+    {
+        if (points.Count < 3) return;
+        var centre = Vector3.Zero;
+        foreach (var p in points) centre += p;
+        centre /= points.Count;
+        var u = Vector3.Normalize(points[0] - centre);
+        var v = Vector3.Cross(normal, u);
+        var ordered = points.OrderBy(p => MathF.Atan2(Vector3.Dot(p - centre, v), Vector3.Dot(p - centre, u))).ToList();
+        for (var i = 1; i + 1 < ordered.Count; i++)
+        {
+            b.Tri(ordered[0], ordered[i], ordered[i + 1], normal, normal, normal);
+        }
+        for (var i = 0; i < ordered.Count; i++) b.Edge(ordered[i] * 1.004f, ordered[(i + 1) % ordered.Count] * 1.004f);
+    }
+
+    private static ShapeMesh Plane()
+    {
+        var b = new Builder();
+        var n = Vector3.UnitY;
+        Vector3[] c = [new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f)];
+        b.Tri(c[0], c[1], c[2], n, n, n);
+        b.Tri(c[0], c[2], c[3], n, n, n);
+        for (var i = 0; i < 4; i++) b.Edge(c[i] + new Vector3(0, 0.002f, 0), c[(i + 1) % 4] + new Vector3(0, 0.002f, 0));
+        return b.Done();
+    }
+
+    private static ShapeMesh Disc()
+    {
+        var b = new Builder();
+        var n = Vector3.UnitY;
+        for (var s = 0; s < Segments * 2; s++)
+        {
+            var p0 = Ring(s, Segments * 2, 0.5f, 0f);
+            var p1 = Ring(s + 1, Segments * 2, 0.5f, 0f);
+            b.Tri(Vector3.Zero, p0, p1, n, n, n);
+            b.Edge(p0 + new Vector3(0, 0.002f, 0), p1 + new Vector3(0, 0.002f, 0));
+        }
+        return b.Done();
+    }
+
+    private static Vector3 Ring(int i, int count, float radius, float y)
+    {
+        var a = MathF.Tau * i / count;
+        return new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius);
+    }
+
+    private static ShapeMesh Sphere()
+    {
+        var b = new Builder();
+        for (var r = 0; r < Rings; r++)
+        for (var s = 0; s < Segments; s++)
+        {
+            var a = SpherePoint(r, s);
+            var c = SpherePoint(r + 1, s + 1);
+            var p = SpherePoint(r + 1, s);
+            var d = SpherePoint(r, s + 1);
+            b.Tri(a, p, c, a * 2f, p * 2f, c * 2f);
+            b.Tri(a, c, d, a * 2f, c * 2f, d * 2f);
+        }
+        for (var s = 0; s < Segments; s++) b.Edge(SpherePoint(Rings / 2, s) * 1.004f, SpherePoint(Rings / 2, s + 1) * 1.004f);
+        return b.Done();
+    }
+
+    private static Vector3 SpherePoint(int ring, int slice)
+    {
+        var theta = MathF.PI * ring / Rings;
+        var phi = MathF.Tau * slice / Segments;
+        return new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi)) * 0.5f;
+    }
+
+    /// <summary>A surface of revolution about y through the profile points (radius, y), with optional flat caps.</summary>
+    private static ShapeMesh Lathe(Vector2[] profile, bool capBottom, bool capTop)
+    {
+        var b = new Builder();
+        for (var i = 0; i + 1 < profile.Length; i++)
+        {
+            var lo = profile[i];
+            var hi = profile[i + 1];
+            // The side's normal in the profile plane: perpendicular to the segment, pointing away from the axis.
+            var dir = hi - lo;
+            var pn = Vector2.Normalize(new Vector2(dir.Y, -dir.X));
+            if (pn.X < 0) pn = -pn;
+            for (var s = 0; s < Segments; s++)
+            {
+                var a0 = MathF.Tau * s / Segments;
+                var a1 = MathF.Tau * (s + 1) / Segments;
+                var l0 = new Vector3(MathF.Cos(a0) * lo.X, lo.Y, MathF.Sin(a0) * lo.X);
+                var l1 = new Vector3(MathF.Cos(a1) * lo.X, lo.Y, MathF.Sin(a1) * lo.X);
+                var h0 = new Vector3(MathF.Cos(a0) * hi.X, hi.Y, MathF.Sin(a0) * hi.X);
+                var h1 = new Vector3(MathF.Cos(a1) * hi.X, hi.Y, MathF.Sin(a1) * hi.X);
+                var n0 = new Vector3(MathF.Cos(a0) * pn.X, pn.Y, MathF.Sin(a0) * pn.X);
+                var n1 = new Vector3(MathF.Cos(a1) * pn.X, pn.Y, MathF.Sin(a1) * pn.X);
+                b.Tri(l0, h0, h1, n0, n0, n1);
+                b.Tri(l0, h1, l1, n0, n1, n1);
+            }
+        }
+        if (capBottom) Cap(b, profile[0], -1f);
+        if (capTop) Cap(b, profile[^1], 1f);
+        return b.Done();
+    }
+
+    private static void Cap(Builder b, Vector2 rim, float side)
+    {
+        if (rim.X <= 1e-6f) return;
+        var n = Vector3.UnitY * side;
+        var centre = new Vector3(0, rim.Y, 0);
+        for (var s = 0; s < Segments; s++)
+        {
+            var p0 = Ring(s, Segments, rim.X, rim.Y);
+            var p1 = Ring(s + 1, Segments, rim.X, rim.Y);
+            b.Tri(centre, p0, p1, n, n, n);
+            b.Edge(p0 * new Vector3(1.004f, 1f, 1.004f) + n * 0.002f, p1 * new Vector3(1.004f, 1f, 1.004f) + n * 0.002f);
+        }
+    }
+
+    private static ShapeMesh Cone() => Lathe([new(0.5f, -0.5f), new(0f, 0.5f)], capBottom: true, capTop: false);
+
+    private static ShapeMesh Capsule()
+    {
+        // Radius 0.5 would leave no straight part in a height of 1, so the capsule is 0.5 wide: ends of radius 0.25.
+        var profile = new List<Vector2>();
+        const int half = 6;
+        const float r = 0.25f;
+        for (var i = 0; i <= half; i++)
+        {
+            var a = -MathF.PI / 2f + MathF.PI / 2f * i / half;
+            profile.Add(new Vector2(MathF.Cos(a) * r, -0.5f + r + MathF.Sin(a) * r));
+        }
+        for (var i = 0; i <= half; i++)
+        {
+            var a = MathF.PI / 2f * i / half;
+            profile.Add(new Vector2(MathF.Cos(a) * r, 0.5f - r + MathF.Sin(a) * r));
+        }
+        // Smooth normals: from the centre of each end's sphere.
+        var mesh = Lathe(profile.ToArray(), false, false);
+        var normals = mesh.Normals;
+        for (var i = 0; i < mesh.Positions.Length; i++)
+        {
+            var p = mesh.Positions[i];
+            var c = new Vector3(0, Math.Clamp(p.Y, -0.5f + r, 0.5f - r), 0);
+            var n = p - c;
+            if (n.LengthSquared() > 1e-10f) normals[i] = Vector3.Normalize(n);
+        }
+        var edges = new List<Vector3>();
+        for (var s = 0; s < Segments; s++)
+        {
+            edges.Add(Ring(s, Segments, r * 1.004f, 0f));
+            edges.Add(Ring(s + 1, Segments, r * 1.004f, 0f));
+        }
+        return new ShapeMesh(mesh.Positions, normals, edges.ToArray());
+    }
+
+    private static ShapeMesh Pyramid()
+    {
+        var b = new Builder();
+        var apex = new Vector3(0, 0.5f, 0);
+        Vector3[] c = [new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, 0.5f), new(-0.5f, -0.5f, 0.5f)];
+        var centre = new Vector3(0, -0.25f, 0);
+        for (var i = 0; i < 4; i++)
+        {
+            OutwardFlat(b, apex, c[i], c[(i + 1) % 4], centre);
+            b.Edge(c[i] * 1.004f, c[(i + 1) % 4] * 1.004f);
+            b.Edge(c[i] * 1.004f, apex * 1.004f);
+        }
+        OutwardFlat(b, c[0], c[1], c[2], centre);
+        OutwardFlat(b, c[0], c[2], c[3], centre);
+        return b.Done();
+    }
+
+    private static ShapeMesh Prism()
+    {
+        var b = new Builder();
+        Vector3 Corner(int i, float z) => i switch
+        {
+            0 => new Vector3(-0.5f, -0.5f, z),
+            1 => new Vector3(0.5f, -0.5f, z),
+            _ => new Vector3(0f, 0.5f, z),
+        };
+        var centre = new Vector3(0, -1f / 6f, 0);
+        OutwardFlat(b, Corner(0, -0.5f), Corner(1, -0.5f), Corner(2, -0.5f), centre);
+        OutwardFlat(b, Corner(0, 0.5f), Corner(1, 0.5f), Corner(2, 0.5f), centre);
+        for (var i = 0; i < 3; i++)
+        {
+            var j = (i + 1) % 3;
+            OutwardFlat(b, Corner(i, -0.5f), Corner(j, -0.5f), Corner(j, 0.5f), centre);
+            OutwardFlat(b, Corner(i, -0.5f), Corner(j, 0.5f), Corner(i, 0.5f), centre);
+            b.Edge(Corner(i, -0.502f), Corner(j, -0.502f));
+            b.Edge(Corner(i, 0.502f), Corner(j, 0.502f));
+            b.Edge(Corner(i, -0.502f), Corner(i, 0.502f));
+        }
+        return b.Done();
+    }
+
+    private static ShapeMesh Diamond()
+    {
+        var b = new Builder();
+        Vector3[] ring = [new(0.5f, 0, 0), new(0, 0, 0.5f), new(-0.5f, 0, 0), new(0, 0, -0.5f)];
+        var top = new Vector3(0, 0.5f, 0);
+        var bottom = new Vector3(0, -0.5f, 0);
+        for (var i = 0; i < 4; i++)
+        {
+            var a = ring[i];
+            var c = ring[(i + 1) % 4];
+            OutwardFlat(b, top, a, c, Vector3.Zero);
+            OutwardFlat(b, bottom, a, c, Vector3.Zero);
+            b.Edge(a * 1.004f, c * 1.004f);
+            b.Edge(a * 1.004f, top * 1.004f);
+            b.Edge(a * 1.004f, bottom * 1.004f);
+        }
+        return b.Done();
+    }
+
+    private static ShapeMesh Torus(float thickness)
+    {
+        var b = new Builder();
+        var tube = 0.5f * thickness;
+        var major = 0.5f - tube;
+        const int sides = 12;
+        for (var s = 0; s < Segments * 2; s++)
+        for (var k = 0; k < sides; k++)
+        {
+            var p00 = TorusPoint(s, k, major, tube, out var n00);
+            var p10 = TorusPoint(s + 1, k, major, tube, out var n10);
+            var p11 = TorusPoint(s + 1, k + 1, major, tube, out var n11);
+            var p01 = TorusPoint(s, k + 1, major, tube, out var n01);
+            b.Tri(p00, p10, p11, n00, n10, n11);
+            b.Tri(p00, p11, p01, n00, n11, n01);
+        }
+        for (var s = 0; s < Segments * 2; s++)
+        {
+            b.Edge(Ring(s, Segments * 2, 0.502f, 0f), Ring(s + 1, Segments * 2, 0.502f, 0f));
+        }
+        return b.Done();
+    }
+
+    private static Vector3 TorusPoint(int segment, int side, float major, float tube, out Vector3 normal)
+    {
+        var a = MathF.Tau * segment / (Segments * 2);
+        var t = MathF.Tau * side / 12;
+        var radial = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+        normal = radial * MathF.Cos(t) + Vector3.UnitY * MathF.Sin(t);
+        return radial * major + normal * tube;
+    }
+}

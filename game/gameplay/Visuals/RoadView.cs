@@ -1,0 +1,236 @@
+using System.Numerics;
+using Engine;
+using Tavik.Application.Managers;
+
+namespace Tavik.Application.Visuals
+{
+    /// <summary>
+    /// The road the runner rides: a dark surface with six lane beds, glowing lane edges and rails, cross bars, side
+    /// pylons and a skyline of towers, all following the runner up the road. The bars, pylons and towers stand still
+    /// in the world and are moved ahead once they fall behind, so the road reads as speed. It takes the colours of the
+    /// song's colour section (<c>SwitchColor</c>), blending in <see cref="BlendTime"/> seconds, and back to the first
+    /// section on a reset.
+    /// </summary>
+    public sealed class RoadView : Behaviour
+    {
+        /// <summary>The world x of the six lanes.</summary>
+        public static readonly float[] Lanes = [-4.2f, -3.1f, -2.0f, 2.0f, 3.1f, 4.2f];
+        public const float LaneWidth = 1.0f;
+        public const float Behind = 20f;
+        public const float Ahead = 130f;
+        public const float BarSpacing = 5f;
+        public const float PylonSpacing = 10f;
+        public const float TowerSpacing = 14f;
+
+        public float BlendTime { get; set; } = 0.8f;
+
+        public List<MeshShape> surfaces = new();
+        public List<MeshShape> laneBeds = new();
+        public List<MeshShape> laneEdges = new();
+        public List<MeshShape> rails = new();
+        public List<Transform> bars = new();
+        public List<MeshShape> barShapes = new();
+        public List<Transform> pylons = new();
+        public List<MeshShape> pylonCaps = new();
+        public List<MeshShape> pylonPosts = new();
+        public List<Transform> towers = new();
+        public List<MeshShape> towerBodies = new();
+        public List<MeshShape> towerTrims = new();
+        public Transform? follow;
+
+        [NonSerialized] private SectionColors _from = Palette.Section(0);
+        [NonSerialized] private SectionColors _to = Palette.Section(0);
+        [NonSerialized] private SectionColors _current = Palette.Section(0);
+        [NonSerialized] private float _t = 1f;
+        [NonSerialized] private bool _subscribed;
+
+        public int Section { get; private set; }
+        public SectionColors Current => _current;
+        /// <summary>The camera whose clear colour and fog follow the section, when set.</summary>
+        public Engine.Camera? tintCamera;
+
+        protected override void OnEnable()
+        {
+            if (Events.SwitchColor is null || _subscribed) return;
+            Events.SwitchColor -= OnSwitchColor;
+            Events.SwitchColor += OnSwitchColor;
+            Quarn.Events.Reset -= OnReset;
+            Quarn.Events.Reset += OnReset;
+            _subscribed = true;
+        }
+
+        protected override void OnDisable()
+        {
+            if (!_subscribed) return;
+            if (Events.SwitchColor is not null) Events.SwitchColor -= OnSwitchColor;
+            if (Quarn.Events.Reset is not null) Quarn.Events.Reset -= OnReset;
+            _subscribed = false;
+        }
+
+        private void OnSwitchColor(int index) => ShowSection(index);
+        private void OnReset() => ShowSection(0);
+
+        /// <summary>Blends to the colours of colour section <paramref name="index"/>.</summary>
+        public void ShowSection(int index, bool instant = false)
+        {
+            Section = index;
+            _from = _current;
+            _to = Palette.Section(index);
+            _t = instant || BlendTime <= 0f ? 1f : 0f;
+            if (_t >= 1f) Apply(_to);
+        }
+
+        protected override void Awake() => Apply(_current);
+
+        protected override void LateUpdate()
+        {
+            if (_t < 1f)
+            {
+                _t = MathF.Min(1f, _t + Engine.Time.DeltaTime / BlendTime);
+                Apply(_t >= 1f ? _to : Palette.Lerp(_from, _to, _t * _t * (3f - 2f * _t)));
+            }
+            var target = follow ?? PlayerManager.player?.transform;
+            var y = target is not null && EngineObject.IsAlive(target) ? target.Position.Y : SceneObject.Transform.Position.Y;
+            Place(y);
+        }
+
+        /// <summary>Puts the road around a runner at world y <paramref name="runnerY"/>.</summary>
+        public void Place(float runnerY)
+        {
+            var t = SceneObject.Transform;
+            t.Position = new Vector3(0f, runnerY, 0f);
+            Recycle(bars, BarSpacing, runnerY);
+            Recycle(pylons, PylonSpacing, runnerY);
+            Recycle(towers, TowerSpacing, runnerY);
+        }
+
+        /// <summary>Items at multiples of <paramref name="spacing"/> from <see cref="Behind"/> behind the runner on; positions local to the road (which sits at the runner).</summary>
+        private static void Recycle(List<Transform> items, float spacing, float runnerY)
+        {
+            var n = items.Count;
+            if (n == 0) return;
+            var first = (int)MathF.Floor((runnerY - Behind) / spacing);
+            for (var i = 0; i < n; i++)
+            {
+                var k = first + (((i - first) % n) + n) % n;
+                var item = items[i];
+                var p = item.LocalPosition;
+                item.LocalPosition = new Vector3(p.X, k * spacing - runnerY, p.Z);
+            }
+        }
+
+        private void Apply(in SectionColors c)
+        {
+            _current = c;
+            foreach (var s in surfaces) s.Color = c.Road;
+            for (var i = 0; i < laneBeds.Count; i++) laneBeds[i].Color = Palette.Shade(c.Road, i % 2 == 0 ? 0.06f : 0.02f);
+            foreach (var s in laneEdges) s.Color = c.Lane with { A = 0.75f };
+            foreach (var s in rails) s.Color = c.RoadEdge;
+            foreach (var s in barShapes) s.Color = c.Lane with { A = 0.45f };
+            foreach (var s in pylonCaps) s.Color = c.Accent;
+            foreach (var s in pylonPosts) s.Color = Palette.Shade(c.Road, 0.2f);
+            foreach (var s in towerBodies) s.Color = Palette.Shade(c.Fog, 0.12f);
+            for (var i = 0; i < towerTrims.Count; i++) towerTrims[i].Color = (i % 3 == 0 ? c.Accent : c.Lane) with { A = 0.9f };
+            if (tintCamera is not null && EngineObject.IsAlive(tintCamera))
+            {
+                tintCamera.ClearColor = c.SkyBottom;
+                tintCamera.FogColor = c.Fog;
+            }
+        }
+
+        /// <summary>Builds the road (one root object in the scene) and returns its view.</summary>
+        public static RoadView Build(Transform? parent = null)
+        {
+            var root = new SceneObject("Road");
+            if (parent is not null) root.Transform.SetParent(parent, false);
+            var road = root.AddComponent<RoadView>();
+            var t = root.Transform;
+            var length = Behind + Ahead;
+            var mid = (Ahead - Behind) / 2f;
+
+            // Surface: the whole width, a little below the road plane (height is -z).
+            road.surfaces.Add(Kit.Part(t, "Surface", ShapeKind.Cube, new Vector3(0, mid, 0.08f), new Vector3(11.4f, length, 0.1f), Palette.MetalDark));
+            road.surfaces.Add(Kit.Part(t, "Median", ShapeKind.Cube, new Vector3(0, mid, 0.06f), new Vector3(2.6f, length, 0.1f), Palette.MetalDark));
+            foreach (var x in Lanes)
+            {
+                road.laneBeds.Add(Kit.Part(t, "Lane", ShapeKind.Cube, new Vector3(x, mid, 0.02f), new Vector3(LaneWidth - 0.1f, length, 0.04f), Palette.Metal, emissive: 0.2f));
+            }
+            // Glowing edges between lanes and on the outsides of each lane group.
+            float[] edges = [-4.75f, -3.65f, -2.55f, -1.45f, 1.45f, 2.55f, 3.65f, 4.75f];
+            for (var i = 0; i < edges.Length; i++)
+            {
+                var outer = i == 0 || i == edges.Length - 1 || i == 3 || i == 4;
+                var e = Kit.Part(t, "Edge" + i, ShapeKind.Cube, new Vector3(edges[i], mid, -0.01f), new Vector3(outer ? 0.1f : 0.05f, length, 0.03f), Palette.Left, emissive: 1f);
+                e.RenderQueue = 3000;
+                road.laneEdges.Add(e);
+            }
+            // Rails: raised glowing strips along both sides of the road.
+            foreach (var x in new[] { -5.6f, 5.6f })
+            {
+                road.rails.Add(Kit.Part(t, "Rail", ShapeKind.Cube, new Vector3(x, mid, -0.25f), new Vector3(0.18f, length, 0.18f), Palette.Left, emissive: 1f, glow: 0f));
+                road.surfaces.Add(Kit.Part(t, "Curb", ShapeKind.Cube, new Vector3(x, mid, -0.05f), new Vector3(0.5f, length, 0.25f), Palette.MetalDark));
+            }
+            // Cross bars on both lane groups, standing still in the world.
+            var barCount = (int)MathF.Ceiling(length / BarSpacing);
+            for (var i = 0; i < barCount; i++)
+            {
+                var bar = Kit.Node(t, "Bar" + i).Transform;
+                foreach (var x in new[] { -3.1f, 3.1f })
+                {
+                    var s = Kit.Part(bar, "Bar", ShapeKind.Cube, new Vector3(x, 0, -0.005f), new Vector3(3.3f, 0.08f, 0.02f), Palette.Left, emissive: 1f);
+                    s.RenderQueue = 3000;
+                    road.barShapes.Add(s);
+                }
+                road.bars.Add(bar);
+            }
+            // Pylons on both sides.
+            var pylonCount = (int)MathF.Ceiling(length / PylonSpacing);
+            for (var i = 0; i < pylonCount; i++)
+            {
+                var pylon = Kit.Node(t, "Pylon" + i).Transform;
+                foreach (var x in new[] { -6.6f, 6.6f })
+                {
+                    road.pylonPosts.Add(Kit.Part(pylon, "Post", ShapeKind.Cube, new Vector3(x, 0, -1.2f), new Vector3(0.25f, 0.25f, 2.4f), Palette.Metal));
+                    road.pylonCaps.Add(Kit.Part(pylon, "Cap", ShapeKind.Sphere, new Vector3(x, 0, -2.5f), 0.42f, Palette.Left, emissive: 1f, glow: 1.2f));
+                }
+                road.pylons.Add(pylon);
+            }
+            // Towers beyond the road on both sides, of varied heights.
+            var towerCount = (int)MathF.Ceiling(length / TowerSpacing);
+            var rng = 0xC0FFEEu;
+            for (var i = 0; i < towerCount; i++)
+            {
+                var tower = Kit.Node(t, "Towers" + i).Transform;
+                for (var side = -1; side <= 1; side += 2)
+                {
+                    for (var j = 0; j < 2; j++)
+                    {
+                        var x = side * (12f + j * 7f + Next(ref rng) * 3f);
+                        var w = 3f + Next(ref rng) * 3f;
+                        var h = 3f + Next(ref rng) * (j == 0 ? 7f : 16f);
+                        var dy = (Next(ref rng) - 0.5f) * 6f;
+                        road.towerBodies.Add(Kit.Part(tower, "Body", ShapeKind.Cube, new Vector3(x, dy, -h / 2f), new Vector3(w, w, h), Palette.MetalDark, emissive: 0.05f));
+                        road.towerTrims.Add(Kit.Part(tower, "Top", ShapeKind.Cube, new Vector3(x, dy, -h - 0.05f), new Vector3(w * 1.02f, w * 1.02f, 0.12f), Palette.Left, emissive: 1f));
+                        for (var k = 1; k < 4; k++)
+                        {
+                            var stripe = Kit.Part(tower, "Window", ShapeKind.Cube, new Vector3(x - side * 0.02f, dy - w / 2f - 0.02f, -h * k / 4f), new Vector3(w * 0.8f, 0.05f, 0.12f), Palette.Left, emissive: 1f);
+                            road.towerTrims.Add(stripe);
+                        }
+                    }
+                }
+                road.towers.Add(tower);
+            }
+            road.Apply(Palette.Section(0));
+            road.Place(0f);
+            return road;
+        }
+
+        private static float Next(ref uint state)
+        {
+            state ^= state << 13;
+            state ^= state >> 17;
+            state ^= state << 5;
+            return (state >> 8) * (1f / 16777216f);
+        }
+    }
+}

@@ -1,0 +1,141 @@
+using Quarn;
+using Quarn.Packages.Pools.Managers;
+using Tavik;
+using Tavik.Application.Data;
+using Tavik.Application.Entities;
+using Tavik.Application.Managers;
+using M = Quarn.Application.Controllers.GlobalStateMachine;
+using GameEvents = Tavik.Application.Events;
+
+namespace Game.Tests.Run;
+
+/// <summary>
+/// Whole runs, headless: the game boots, the song is selected and its loading requested (as the app's --play does),
+/// and autoplay plays it to the finish.
+/// </summary>
+[Collection(GameStatics.Name)]
+public sealed class RunEndToEndTests
+{
+    /// <summary>The default song every run plays.</summary>
+    private const int SongId = 2;
+
+    /// <summary>What a run raised.</summary>
+    private sealed class Record
+    {
+        public int LevelCompleted, LevelFinished, LevelStarted, Revived;
+        public readonly List<Note> Misses = new();
+        public readonly HashSet<Note> Hits = new();
+        public readonly List<(Note Note, Character.PerfectType Type)> Judgements = new();
+    }
+
+    private static void Boot(TestWorld world) => ManagerWiring.Boot(world);
+
+    private static Record Listen()
+    {
+        var record = new Record();
+        GameEvents.LevelCompleted += () => record.LevelCompleted++;
+        GameEvents.LevelFinished += () => record.LevelFinished++;
+        GameEvents.LevelStarted += () => record.LevelStarted++;
+        GameEvents.PlayerRevived += () => record.Revived++;
+        GameEvents.PlayerMissNote += n => record.Misses.Add(n);
+        GameEvents.PlayerHitNote += (_, n) => record.Hits.Add(n);
+        GameEvents.Perfect += (n, t) => record.Judgements.Add((n, t));
+        return record;
+    }
+
+    /// <summary>Selects the song and requests its loading with autoplay on; runs until the game is in <c>Game</c>.</summary>
+    private static void Play(TestWorld world)
+    {
+        AutoPlayManager.forced = true;
+        var song = SongsManager.songItems.Find(s => s.id == SongId);
+        Assert.NotNull(song);
+        SongsManager.SelectItem(song!);
+        song!.offsetMidiAndroid = 2f; // DIAGNOSTIC
+        GameEvents.LoadingShowRequest.Call(() => { });
+        Assert.True(world.FramesUntil(M.IsGameState, 600) || world.FramesUntil(M.IsGameState, 3000, 2), "the run did not start: " +
+            M.GetInstanceCurrentState()?.GetName());
+    }
+
+    private static bool Finished() => M.IsFinishState();
+
+    /// <summary>The scoring notes a gun can hit: every one but the boss's bullet holds, which never come on the road.</summary>
+    private static List<Note> Playable() =>
+        LevelsManager.GetRealNotes().Where(n => !(n.attackType == AttackType.Bullet && n.LongNote)).ToList();
+
+    private static string Describe(Record record)
+    {
+        var runner = PlayerManager.player!;
+        var text = $"runner y {runner.GetPositionY():0.00} speed {runner.GetSpeed():0.00} state {runner.GetState()} music {MusicManager.GetPlayBackTime():0.00}\n" +
+                   $"left sight {runner.GetGunLeft()?.sighGrass?.Position} right sight {runner.GetGunRight()?.sighGrass?.Position} hits {record.Hits.Count}\n";
+        foreach (var box in runner.sceneObject.GetComponentsInChildren<Engine.Physics.BoxCollider>(true))
+            text += $"gun box {box.SceneObject.Name} {box.WorldCenter} on {box.Enabled} active {box.SceneObject.ActiveInHierarchy}\n";
+        foreach (var note in PoolsManager.GetPoolsActiveElements<BaseNote>().Where(b => record.Misses.Contains(b.Note!)))
+            foreach (var box in note.sceneObject.GetComponentsInChildren<Engine.Physics.BoxCollider>(true))
+                text += $"note {note.Note?.NoteID} {note.GetType().Name} box {box.WorldCenter} size {box.Size} scale {box.SceneObject.Transform.LossyScale} on {box.Enabled} active {box.SceneObject.ActiveInHierarchy} layer {box.SceneObject.Layer} model {note.model?.transform.LossyScale}\n";
+        var music = MusicManager.GetMusic();
+        text += $"music node {(music is null ? "none" : "alive " + Engine.EngineObject.IsAlive(music) + " active " + music.sceneObject.ActiveInHierarchy + " clip " + music.source.Clip?.Name + " playing " + music.source.IsPlaying + " last " + music.GetLastPosition())}\n";
+        foreach (var n in LevelsManager.noteDatas.Take(2))
+            text += $"chart {n.NoteID} {n.NoteType} {n.Param} block {n.Block} t {n.TimeAppear:0.00} real {n.TimeReal:0.00} y {n.PositionY:0.00} speed {n.Speed} diff {n.TimeDiff:0.00} crossed {n.IsCrossed}\n";
+        text += $"offset {SongsManager.currentItem?.offsetMidiAndroid}\n";
+        foreach (var n in record.Misses)
+            text += $"miss {n.NoteID} {n.Param} block {n.Block} t {n.TimeAppear:0.00} y {n.PositionY:0.00} x {n.PositionX:0.00} track {n.track} attack {n.attackType}\n";
+        return text;
+    }
+
+    private static string Errors(TestWorld world) =>
+        string.Join("\n", world.Entries.Where(e => e.Channel >= Engine.ConsoleChannel.Error).Take(10).Select(e => e.Message + " " + e.Exception?.Message));
+
+    [Fact]
+    public void AnAutoplayedSongRunsToTheFinishWithEveryNoteHit()
+    {
+        using var world = new TestWorld();
+        Boot(world);
+        var record = Listen();
+        Play(world);
+        var playable = Playable();
+        Assert.NotEmpty(playable);
+
+        Assert.True(world.FramesUntil(Finished, 60 * 150), "no finish: " + M.GetInstanceCurrentState()?.GetName() + "\n" + Describe(record) + Errors(world));
+        world.Frames(30);
+
+        Assert.Empty(record.Misses);
+        Assert.Equal(1, record.LevelStarted);
+        Assert.Equal(1, record.LevelCompleted);
+        Assert.Equal(1, record.LevelFinished);
+        Assert.All(playable, n => Assert.True(record.Hits.Contains(n), $"note {n.NoteID} ({n.Param}, {n.TimeAppear:0.00} s) was not hit"));
+        Assert.DoesNotContain(record.Judgements, j => j.Type == Character.PerfectType.Missed);
+        Assert.Empty(PoolsManager.GetPoolsActiveElements<BaseNote>());
+    }
+
+    [Fact]
+    public void ARunThatMissesOnceIsRevivedAndStillFinishes()
+    {
+        using var world = new TestWorld();
+        Boot(world);
+        var record = Listen();
+        Play(world);
+        var runner = PlayerManager.player!;
+        // The first unit note on the left after a few seconds: autoplay lets it pass, with the left sight far away.
+        var victim = Playable().First(n => n.UnitNote && n.LeftSide && n.TimeAppear > 6f && !n.IsAttackNote);
+        Assert.True(world.FramesUntil(() => runner.GetPositionY() > victim.PositionY - 3f, 60 * 60));
+        AutoPlayManager.forced = false;
+        runner.GetGunLeft()!.MoveTo(-40f);
+
+        Assert.True(world.FramesUntil(() => record.Misses.Count > 0, 60 * 5), "no miss");
+        AutoPlayManager.forced = true;
+        Assert.Same(victim, Assert.Single(record.Misses));
+        Assert.True(world.FramesUntil(M.IsReviveState, 120), "no revive offer: " + M.GetInstanceCurrentState()?.GetName());
+        GameEvents.PlayerRevived.Call(); // the revive panel grants it
+        Assert.True(world.FramesUntil(M.IsGameState, 600), "no restart: " + M.GetInstanceCurrentState()?.GetName());
+
+        Assert.True(world.FramesUntil(Finished, 60 * 150), "no finish: " + M.GetInstanceCurrentState()?.GetName() + "\n" + Errors(world));
+        world.Frames(30);
+
+        Assert.Single(record.Misses);
+        Assert.Equal(1, record.Revived);
+        Assert.Equal(1, record.LevelCompleted);
+        Assert.Equal(1, record.LevelFinished);
+        Assert.True(record.Hits.Contains(victim), "the missed note was not played again");
+        Assert.Empty(PoolsManager.GetPoolsActiveElements<BaseNote>());
+    }
+}
