@@ -48,8 +48,10 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
-        _previousHeld = _held;
-        _held = new HashSet<Key>(_previousHeld);
+        // Swap the two sets rather than copying into a new one: a frame allocates nothing.
+        (_previousHeld, _held) = (_held, _previousHeld);
+        _held.Clear();
+        _held.UnionWith(_previousHeld);
         _previousMouseHeld = _mouseHeld;
         // Pointers keep their last state until a source reports again; Ended ones are gone.
         for (var i = _pointers.Count - 1; i >= 0; i--)
@@ -60,7 +62,12 @@ public sealed class InputState
         }
     }
 
-    public void SetKeys(IEnumerable<Key> held) => _held = new HashSet<Key>(held);
+    public void SetKeys(IEnumerable<Key> held)
+    {
+        if (ReferenceEquals(held, _held)) return;
+        _held.Clear();
+        _held.UnionWith(held);
+    }
 
     public void SetMouse(Vector2 position, bool held)
     {

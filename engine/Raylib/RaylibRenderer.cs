@@ -260,8 +260,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var model = RaylibSpace.Mirror(shape.World);
         var centre = model.Translation;
-        var size = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
-            MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
+        // The middle one of the three axis lengths: a long thin beam gets a halo of its width, not of its length.
+        var a = new Vector3(model.M11, model.M12, model.M13).Length();
+        var b = new Vector3(model.M21, model.M22, model.M23).Length();
+        var c3 = new Vector3(model.M31, model.M32, model.M33).Length();
+        var size = MathF.Max(MathF.Min(a, b), MathF.Min(MathF.Max(a, b), c3));
         var half = size * 0.5f * (1f + shape.Glow);
         var c = shape.GlowColor.A > 0f ? shape.GlowColor : shape.Color;
         var strength = Math.Clamp(c.A, 0f, 1f) * 0.7f * (shape.IgnoreFog ? 1f : 1f - FogAt(centre));

@@ -45,8 +45,9 @@ public struct Particle
 /// shrink towards <see cref="EndSize"/> × their size and fade from <see cref="StartColor"/> to <see cref="EndColor"/>.
 /// At most <see cref="MaxParticles"/> live at once (the storage is made once and reused; a full pool emits nothing more).
 /// <see cref="Stopped"/> is raised once when a play has ended: emission is over and the last particle died.
-/// Randomness comes from a small generator seeded from the runtime's seeded random source when the system wakes
-/// (or from <see cref="Seed"/> when set), so a run with the same seed shows the same bursts. The system advances in
+/// Randomness comes from a small generator seeded when the system wakes from the runtime's particle seeds (one draw
+/// from the runtime's seeded random source per runtime, so particles barely touch the game's own sequence), or from
+/// <see cref="Seed"/> when set, so a run with the same seed shows the same bursts. The system advances in
 /// its late update by the scaled frame time (the unscaled one when <see cref="UnscaledTime"/>); headless it simulates
 /// the same way and only nothing draws it.
 /// </summary>
@@ -67,6 +68,7 @@ public sealed class ParticleSystem : Behaviour
     public float EmissionRate { get; set; }
     public float Duration { get; set; } = 0.1f;
     public bool Loop { get; set; }
+    /// <summary>Plays by itself before the first update, and whenever the object is switched on again.</summary>
     public bool PlayOnAwake { get; set; }
     public float LifetimeMin { get; set; } = 0.35f;
     public float LifetimeMax { get; set; } = 0.7f;
@@ -116,10 +118,20 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>The size of a particle at its age.</summary>
     public float SizeOf(in Particle p) => p.StartSize * (1f + (EndSize - 1f) * p.NormalizedAge);
 
-    protected override void Awake()
+    [NonSerialized] private bool _started;
+
+    protected override void Awake() => EnsureSeed();
+
+    /// <summary>A system set to play on awake starts before its first update, and again each time it is switched back on.</summary>
+    protected override void Start()
     {
-        EnsureSeed();
-        if (PlayOnAwake) Play();
+        _started = true;
+        if (PlayOnAwake && !_playing) Play();
+    }
+
+    protected override void OnEnable()
+    {
+        if (_started && PlayOnAwake && !_playing) Play();
     }
 
     protected override void OnDisable()
@@ -266,7 +278,7 @@ public sealed class ParticleSystem : Behaviour
     {
         if (_seeded) return;
         _seeded = true;
-        var seed = Seed != 0 ? Seed : Runtime.Current.Random.Range(1, int.MaxValue);
+        var seed = Seed != 0 ? Seed : ParticleSeeds.Of(Runtime.Current).Next();
         _random = (uint)seed;
         if (_random == 0) _random = 0x9E3779B9u;
     }
@@ -324,5 +336,25 @@ public sealed class ParticleSystem : Behaviour
         var u = MathF.Abs(axis.Z) < 0.99f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitZ, axis)) : Vector3.UnitX;
         var v = Vector3.Cross(axis, u);
         return u * local.X + v * local.Y + axis * local.Z;
+    }
+}
+
+/// <summary>The seeds of a runtime's particle systems: one generator per runtime, seeded by a single draw from its random source.</summary>
+internal sealed class ParticleSeeds
+{
+    private uint _state;
+
+    private ParticleSeeds(int seed) => _state = seed == 0 ? 0x9E3779B9u : (uint)seed;
+
+    public static ParticleSeeds Of(Runtime runtime) => runtime.GetService(r => new ParticleSeeds(r.Random.Range(1, int.MaxValue)));
+
+    public int Next()
+    {
+        var x = _state;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        _state = x;
+        return (int)(x & 0x7FFFFFFF) | 1;
     }
 }

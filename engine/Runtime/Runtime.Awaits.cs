@@ -60,16 +60,15 @@ public sealed partial class Runtime
 
         if (_nextFrame.Count > 0)
         {
-            var due = new List<TaskCompletionSource>();
+            var due = RentDue();
+            var write = 0;
             for (var i = 0; i < _nextFrame.Count; i++)
             {
-                if (_nextFrame[i].Frame < FrameCount)
-                {
-                    due.Add(_nextFrame[i].Tcs);
-                    _nextFrame.RemoveAt(i--);
-                }
+                if (_nextFrame[i].Frame < FrameCount) due.Add(_nextFrame[i].Tcs);
+                else _nextFrame[write++] = _nextFrame[i];
             }
-            foreach (var tcs in due) tcs.TrySetResult();
+            _nextFrame.RemoveRange(write, _nextFrame.Count - write);
+            CompleteAndReturn(due);
         }
 
         if (_waitUntil.Count > 0)
@@ -94,21 +93,59 @@ public sealed partial class Runtime
         }
     }
 
-    private static void ResumeDelays(List<(double Due, long Seq, TaskCompletionSource Tcs)> list, double now)
+    private static readonly Comparison<(double Due, long Seq, TaskCompletionSource Tcs)> ByDueThenSeq =
+        static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq);
+
+    // Called every frame: no LINQ and no closure, the due ones go through a borrowed list.
+    private void ResumeDelays(List<(double Due, long Seq, TaskCompletionSource Tcs)> list, double now)
     {
         if (list.Count == 0) return;
-        var due = list.Where(d => d.Due <= now + 1e-9).OrderBy(d => d.Due).ThenBy(d => d.Seq).ToList();
+        var limit = now + 1e-9;
+        var due = _dueDelays.Count == 0 ? _dueDelays : new List<(double Due, long Seq, TaskCompletionSource Tcs)>();
+        var write = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].Due <= limit) due.Add(list[i]);
+            else list[write++] = list[i];
+        }
+        list.RemoveRange(write, list.Count - write);
         if (due.Count == 0) return;
-        list.RemoveAll(d => d.Due <= now + 1e-9);
-        foreach (var d in due) d.Tcs.TrySetResult();
+        due.Sort(ByDueThenSeq);
+        try
+        {
+            for (var i = 0; i < due.Count; i++) due[i].Tcs.TrySetResult();
+        }
+        finally
+        {
+            due.Clear();
+        }
+    }
+
+    private readonly List<(double Due, long Seq, TaskCompletionSource Tcs)> _dueDelays = new();
+    private readonly Stack<List<TaskCompletionSource>> _freeDueLists = new();
+
+    private List<TaskCompletionSource> RentDue() => _freeDueLists.Count > 0 ? _freeDueLists.Pop() : new List<TaskCompletionSource>();
+
+    private void CompleteAndReturn(List<TaskCompletionSource> due)
+    {
+        try
+        {
+            for (var i = 0; i < due.Count; i++) due[i].TrySetResult();
+        }
+        finally
+        {
+            due.Clear();
+            _freeDueLists.Push(due);
+        }
     }
 
     private void ResumeEndOfFrame()
     {
         if (_endOfFrame.Count == 0) return;
-        var batch = _endOfFrame.ToArray();
+        var batch = RentDue();
+        batch.AddRange(_endOfFrame);
         _endOfFrame.Clear();
-        foreach (var tcs in batch) tcs.TrySetResult();
+        CompleteAndReturn(batch);
     }
 }
 

@@ -64,7 +64,7 @@ public abstract class Behaviour : Component
         if (objectActive && !Awoken)
         {
             Awoken = true;
-            Guard(Awake);
+            Guard(Hook.Awake);
             if (IsDestroyed) return;
         }
         var wanted = objectActive && _enabled && !IsDestroyPendingHard;
@@ -72,20 +72,20 @@ public abstract class Behaviour : Component
         {
             EnabledState = true;
             Runtime.Current.RegisterEnabled(this);
-            Guard(OnEnable);
+            Guard(Hook.OnEnable);
         }
         else if (!wanted && EnabledState)
         {
             EnabledState = false;
             Runtime.Current.UnregisterEnabled(this);
-            Guard(OnDisable);
+            Guard(Hook.OnDisable);
         }
     }
 
     /// <summary>Set while the behaviour is being torn down, so a refresh cannot enable it again.</summary>
     internal bool IsDestroyPendingHard;
 
-    internal void InvokeStart() => Guard(Start);
+    internal void InvokeStart() => Guard(Hook.Start);
 
     // The per-frame hooks are called directly (no delegate per call), so a frame allocates nothing for them.
     internal void InvokeUpdate()
@@ -105,10 +105,33 @@ public abstract class Behaviour : Component
         try { FixedUpdate(); }
         catch (Exception e) { EngineConsole.LogException(e, this); }
     }
-    internal void InvokeDestroy() => Guard(OnDestroy);
+    internal void InvokeDestroy() => Guard(Hook.OnDestroy);
     internal void InvokeApplicationFocus(bool focus) => Guard(() => OnApplicationFocus(focus));
     internal void InvokeApplicationPause(bool paused) => Guard(() => OnApplicationPause(paused));
-    internal void InvokeApplicationQuit() => Guard(OnApplicationQuit);
+    internal void InvokeApplicationQuit() => Guard(Hook.OnApplicationQuit);
+
+    private enum Hook { Awake, OnEnable, OnDisable, Start, OnDestroy, OnApplicationQuit }
+
+    // Dispatches by name rather than through a delegate: switching objects on and off allocates nothing.
+    private void Guard(Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: Awake(); break;
+                case Hook.OnEnable: OnEnable(); break;
+                case Hook.OnDisable: OnDisable(); break;
+                case Hook.Start: Start(); break;
+                case Hook.OnDestroy: OnDestroy(); break;
+                case Hook.OnApplicationQuit: OnApplicationQuit(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            EngineConsole.LogException(e, this);
+        }
+    }
 
     private void Guard(Action hook)
     {

@@ -245,23 +245,65 @@ internal static class Hierarchy
     /// </summary>
     public static void RefreshActivation(SceneObject root)
     {
-        var changed = new List<SceneObject>();
-        foreach (var obj in PreOrder(root))
+        // Runs on every SetActive and re-parent, so it borrows its buffers instead of allocating; hooks that change
+        // activation again re-enter with buffers of their own.
+        var changed = Rent(ref s_objectLists);
+        var stack = Rent(ref s_transformStacks);
+        try
         {
-            var parent = obj.Transform.Parent;
-            var active = obj.Scene is not null && obj.ActiveSelf && !obj.IsDestroyed &&
-                         (parent is null || parent.SceneObject.ActiveInHierarchy);
-            if (active != obj.ActiveInHierarchy)
+            stack.Push(root.Transform);
+            while (stack.Count > 0)
             {
-                obj.ActiveInHierarchy = active;
-                changed.Add(obj);
+                var t = stack.Pop();
+                var obj = t.SceneObject;
+                var parent = t.Parent;
+                var active = obj.Scene is not null && obj.ActiveSelf && !obj.IsDestroyed &&
+                             (parent is null || parent.SceneObject.ActiveInHierarchy);
+                if (active != obj.ActiveInHierarchy)
+                {
+                    obj.ActiveInHierarchy = active;
+                    changed.Add(obj);
+                }
+                for (var i = t.Children.Count - 1; i >= 0; i--) stack.Push(t.Children[i]);
             }
         }
-        foreach (var obj in changed)
+        finally
         {
-            if (obj.IsDestroyed) continue;
-            foreach (var c in obj.ComponentList.ToArray())
-                if (c is Behaviour b) b.RefreshState();
+            stack.Clear();
+            Return(s_transformStacks!, stack);
+        }
+        var components = Rent(ref s_componentLists);
+        try
+        {
+            for (var i = 0; i < changed.Count; i++)
+            {
+                var obj = changed[i];
+                if (obj.IsDestroyed) continue;
+                // A snapshot: a hook may add or remove components.
+                components.Clear();
+                components.AddRange(obj.ComponentList);
+                for (var j = 0; j < components.Count; j++)
+                    if (components[j] is Behaviour b) b.RefreshState();
+            }
+        }
+        finally
+        {
+            components.Clear();
+            changed.Clear();
+            Return(s_componentLists!, components);
+            Return(s_objectLists!, changed);
         }
     }
+
+    [ThreadStatic] private static Stack<List<SceneObject>>? s_objectLists;
+    [ThreadStatic] private static Stack<List<Component>>? s_componentLists;
+    [ThreadStatic] private static Stack<Stack<Transform>>? s_transformStacks;
+
+    private static T Rent<T>(ref Stack<T>? free) where T : new()
+    {
+        free ??= new Stack<T>();
+        return free.Count > 0 ? free.Pop() : new T();
+    }
+
+    private static void Return<T>(Stack<T> free, T item) => free.Push(item);
 }

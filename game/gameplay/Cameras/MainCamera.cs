@@ -50,6 +50,18 @@ namespace Tavik.Application.Entities
             background?.OnSwitchColor(0);
         }
 
+        /// <summary>
+        /// A runner that appears after the first reset (the start-up makes it later than the camera) gets the camera
+        /// at once: while a runner exists and the camera does not ride under it, the camera frames again.
+        /// </summary>
+        protected override void LateUpdate()
+        {
+            base.LateUpdate();
+            var runner = PlayerManager.player;
+            if (runner is null || !EngineObject.IsAlive(runner) || runner.sceneObject.IsDestroyed) return;
+            if (transform.Parent != runner.transform) CameraReset();
+        }
+
         protected override void OnDestroy()
         {
             Unsubscribe();

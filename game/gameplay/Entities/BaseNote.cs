@@ -97,6 +97,7 @@ namespace Tavik.Application.Entities
         public override void Subscribe()
         {
             base.Subscribe();
+            if (Events.DefeatBoss is null) return;
             Events.DefeatBoss -= OnDefeatBoss;
             Events.DefeatBoss += OnDefeatBoss;
             Events.ReviveAt -= OnReviveAt;
@@ -108,6 +109,7 @@ namespace Tavik.Application.Entities
         public override void Unsubscribe()
         {
             base.Unsubscribe();
+            if (Events.DefeatBoss is null) return;
             Events.DefeatBoss -= OnDefeatBoss;
             Events.ReviveAt -= OnReviveAt;
             Events.ResumeAt -= OnReviveAt;
@@ -191,7 +193,7 @@ namespace Tavik.Application.Entities
                 }
                 model.Activate();
             }
-            if (note is not null) skin?.Apply(note, ElementColor(note));
+            if (note is not null) skin?.Apply(note);
 
             EnableColliders();
             isEffect = false;
@@ -240,7 +242,15 @@ namespace Tavik.Application.Entities
         public virtual void OnLateUpdate()
         {
             if (note is null || !GlobalStateMachine.IsGameState()) return;
-            if (NoteWorld.TryBossY(out var bossY) && GetPositionY() <= bossY) SpawnBullet();
+            if (NoteWorld.TryBossY(out var bossY))
+            {
+                if (GetPositionY() <= bossY) SpawnBullet();
+            }
+            else if (BossManager.bossLive && model is not null && note.Param != NoteParam.Boom && MathF.Abs(model.GetScaleX()) <= 0.0001f)
+            {
+                // No boss to throw it: a bullet waiting for one would stay invisible and out of reach for good.
+                model.SetScale(BulletScale);
+            }
             if (!NoteWorld.RunnerNormal || !NoteWorld.TryRunnerY(out var runnerY)) return;
             if (GetPositionY() < runnerY - SettingsManager.parameter.RangeCheckMiss && !note.IsMissed && !note.IsCollided)
             {

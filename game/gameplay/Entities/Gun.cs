@@ -81,17 +81,21 @@ namespace Tavik.Application.Entities
         /// <summary>The gun index last asked for by a switch.</summary>
         public int currentGunIndex = -1;
 
-        /// <summary>The pending model switch, the long-note review and the long-gap review.</summary>
-        [NonSerialized] public TweenSequence? selectGunSequence;
+        /// <summary>The long-note review and the long-gap review.</summary>
         [NonSerialized] public TweenSequence? idleApAnim;
         [NonSerialized] public TweenSequence? idleApAnim2;
 
         [NonSerialized] private bool _subscribed;
         [NonSerialized] private int _noteCursor;
         [NonSerialized] private int _pendingGunIndex;
-        [NonSerialized] private Action? _selectPending;
+        [NonSerialized] private bool _switchPending;
+        [NonSerialized] private float _switchLeft;
         [NonSerialized] private Action? _startReview2;
         [NonSerialized] private Behaviour[] _sightShapes = Array.Empty<Behaviour>();
+        [NonSerialized] private readonly List<BoxCollider> _handedContacts = new(8);
+        [NonSerialized] private bool _pulsing;
+        [NonSerialized] private float _pulseTime;
+        [NonSerialized] private float _pulseFrom;
 
         // ---- creation ----
 
@@ -237,12 +241,36 @@ namespace Tavik.Application.Entities
         public virtual void OnTriggerEnter(BoxCollider other)
         {
             ArgumentNullException.ThrowIfNull(other);
+            Contact(other);
+        }
+
+        /// <summary>
+        /// A lasting contact that was not handed to its note yet (it began outside a live run, say a note already under
+        /// the sight when play starts) is handed over as soon as the run is live; each touch is handed over once.
+        /// </summary>
+        public void OnTriggerStay(BoxCollider other)
+        {
+            ArgumentNullException.ThrowIfNull(other);
+            if (!_handedContacts.Contains(other)) Contact(other);
+        }
+
+        /// <summary>A touch ended: the next touch of that box is a new one.</summary>
+        public void OnTriggerExit(BoxCollider other) => _handedContacts.Remove(other);
+
+        /// <summary>
+        /// Accepted only in the game state, with the runner in its normal state, for a box on the note layer: the note
+        /// entity on that box or above it gets <c>OnHitWithGun</c> and decides whether the hit counts.
+        /// </summary>
+        private void Contact(BoxCollider other)
+        {
             if (!GlobalStateMachine.IsGameState()) return;
             if (!IsRunnerNormal()) return;
             if (!EngineObject.IsAlive(other.SceneObject)) return;
             if (!string.Equals(Layers.LayerToName(other.SceneObject.Layer), FodderLayerName, StringComparison.Ordinal)) return;
             var note = other.SceneObject.GetComponentInParent<BaseNote>();
-            note?.OnHitWithGun(this);
+            if (note is null) return;
+            _handedContacts.Add(other);
+            note.OnHitWithGun(this);
         }
 
         private bool IsRunnerNormal()
@@ -296,6 +324,8 @@ namespace Tavik.Application.Entities
         protected override void Update()
         {
             base.Update();
+            StepPulse();
+            StepPendingSwitch();
             if (!IsDragState() || sighGrass is null) return;
             var x = targetX < controlRangeLeft ? controlRangeLeft : targetX > controlRangeRight ? controlRangeRight : targetX;
             if (float.IsNaN(x)) x = sighGrass.LocalPosition.X;
@@ -381,10 +411,25 @@ namespace Tavik.Application.Entities
             if (note is not null && note.LongNote) wait = duration - 0.05f;
             StopSequences();
             _pendingGunIndex = i;
-            selectGunSequence = Tweens.Sequence().AppendInterval(wait).AppendCallback(_selectPending ??= SelectPending);
+            _switchLeft = wait;
+            _switchPending = true;
         }
 
-        private void SelectPending() => SelectGun(_pendingGunIndex, true);
+        /// <summary>Whether a switch waits for its time.</summary>
+        public bool IsSwitchPending => _switchPending;
+
+        /// <summary>The pending switch counts down in game time, frame by frame (so that a switch allocates nothing).</summary>
+        private void StepPendingSwitch()
+        {
+            if (!_switchPending) return;
+            _switchLeft -= Time.DeltaTime;
+            if (_switchLeft > 0f) return;
+            _switchPending = false;
+            SelectGun(_pendingGunIndex, true);
+        }
+
+        /// <summary>Drops the pending switch.</summary>
+        public void StopPendingSwitch() => _switchPending = false;
 
         /// <summary>Starts the switch the next note asks for; false (and nothing happens) when the current note is of the same kind.</summary>
         public bool ChangeGun(Note currentNote, Note nextNote)
@@ -504,7 +549,7 @@ namespace Tavik.Application.Entities
         /// <summary>Stops the pending switch and both reviews.</summary>
         public void StopSequences()
         {
-            selectGunSequence?.Kill();
+            StopPendingSwitch();
             idleApAnim?.Kill();
             idleApAnim2?.Kill();
         }
@@ -520,12 +565,42 @@ namespace Tavik.Application.Entities
             model.ChangeState<GunModel.Fire>();
         }
 
+        /// <summary>
+        /// The muzzle's tweens stop, then its scale runs three chained steps: to 0.3 × its scale in 0.025 s (linear),
+        /// to 1.5 × in 0.05 s (exponential ease-out), back in 0.25 s (linear). The steps are timed here, frame by frame,
+        /// so that a shot allocates nothing.
+        /// </summary>
         private void PulseMuzzle()
         {
             if (_flyHead is null) return;
-            var d = flyHeadScaleDefault;
             _flyHead.StopTweens(false);
-            _flyHead.Scale(0.025f, 0.3f * d, Ease.Linear).Scale(0.05f, 1.5f * d, Ease.OutExpo).Scale(0.25f, d, Ease.Linear);
+            _pulseFrom = _flyHead.transform.LocalScale.X;
+            _pulseTime = 0f;
+            _pulsing = true;
+        }
+
+        private const float PulseIn = 0.025f;
+        private const float PulseOut = 0.05f;
+        private const float PulseBack = 0.25f;
+
+        /// <summary>The muzzle's scale <paramref name="t"/> seconds into a pulse that started at <paramref name="from"/>.</summary>
+        public static float PulseScale(float t, float from, float rest)
+        {
+            if (t < PulseIn) return from + (0.3f * rest - from) * (t / PulseIn);
+            t -= PulseIn;
+            if (t < PulseOut) return 0.3f * rest + 1.2f * rest * Eases.Evaluate(Ease.OutExpo, t / PulseOut);
+            t -= PulseOut;
+            if (t < PulseBack) return 1.5f * rest - 0.5f * rest * (t / PulseBack);
+            return rest;
+        }
+
+        private void StepPulse()
+        {
+            if (!_pulsing || _flyHead is null) return;
+            _pulseTime += Time.DeltaTime;
+            var scale = PulseScale(_pulseTime, _pulseFrom, flyHeadScaleDefault);
+            if (_pulseTime >= PulseIn + PulseOut + PulseBack) _pulsing = false;
+            _flyHead.transform.LocalScale = new Vector3(scale);
         }
 
         /// <summary>Starts the hover animation unless it is playing.</summary>
@@ -602,7 +677,7 @@ namespace Tavik.Application.Entities
         protected virtual void GlobalStatePrepareEnter()
         {
             SetSightVisible(false);
-            selectGunSequence?.Kill();
+            StopPendingSwitch();
             SelectGun(0, true);
             ResetPosition();
         }

@@ -78,9 +78,17 @@ namespace Tavik.Application.Entities
         /// <summary>The state now current; none before the first switch.</summary>
         public GunState? GetCurrentState() => EnsureMachine().GetCurrentState();
 
-        public void ChangeState<T>() where T : GunState => EnsureMachine().ChangeState(typeof(T));
+        /// <summary>
+        /// Switches to the state of class <typeparamref name="T"/> (nothing when it is the current one). The model never
+        /// goes back to a previous state, so its switches keep no history (which would grow with every shot).
+        /// </summary>
+        public void ChangeState<T>() where T : GunState => ChangeState(typeof(T));
 
-        public void ChangeState(Type type) => EnsureMachine().ChangeState(type);
+        public void ChangeState(Type type)
+        {
+            ArgumentNullException.ThrowIfNull(type);
+            EnsureMachine().SwitchToState(type.Name, false);
+        }
 
         public bool IsState<T>() where T : GunState => EnsureMachine().IsState<T>();
 
@@ -104,6 +112,7 @@ namespace Tavik.Application.Entities
 
         private void OnReset()
         {
+            if (!EngineObject.IsAlive(sceneObject)) return;
             SetPropertyBlock(false);
             SetVFX(false);
         }
@@ -111,6 +120,7 @@ namespace Tavik.Application.Entities
         /// <summary>At streak level 2 the effect shows, at 0 it hides, at 1 it stays as it is.</summary>
         private void OnStreakChanged()
         {
+            if (!EngineObject.IsAlive(sceneObject)) return;
             var level = StreakLevel();
             if (level == 1) return;
             SetVFX(level == 2);

@@ -12,7 +12,7 @@ namespace Quarn.Application.Entities
     /// The hit area of a gun: a trigger box that travels with the sight and hands every contact to its gun. Its local x
     /// scale is the hit size; its renderer shows the area only to developers who asked for it.
     /// </summary>
-    public class GunTrigger : Behaviour, ITriggerEnterHandler
+    public class GunTrigger : Behaviour, ITriggerEnterHandler, ITriggerStayHandler, ITriggerExitHandler
     {
         /// <summary>The gun the contacts go to.</summary>
         public Gun? gun;
@@ -71,5 +71,10 @@ namespace Quarn.Application.Entities
 
         /// <summary>Every contact of the box goes to the gun, which decides.</summary>
         public void OnTriggerEnter(BoxCollider other) => gun?.OnTriggerEnter(other);
+
+        /// <summary>Lasting contacts too: the gun hands a touch over once, also one that began before the run was live.</summary>
+        public void OnTriggerStay(BoxCollider other) => gun?.OnTriggerStay(other);
+
+        public void OnTriggerExit(BoxCollider other) => gun?.OnTriggerExit(other);
     }
 }

@@ -20,11 +20,8 @@ namespace Tavik.Application.Entities
         /// <summary>The tail: its pivot is its upper end, its drawn height the tail length.</summary>
         public Transform? tail;
 
-        /// <summary>The tail's drawing; its local y scale is the tail length.</summary>
-        public MeshShape? tailRenderer;
-
-        /// <summary>The tail's width at length scale 1.</summary>
-        public float tailWidth = 1f;
+        /// <summary>The tail's drawing, hanging down the road from the tail's pivot; its local y scale is the tail length.</summary>
+        public Transform? tailStrip;
 
         /// <summary>A gun is on the hold.</summary>
         protected bool holded;
@@ -49,7 +46,7 @@ namespace Tavik.Application.Entities
         public float TailEndY => positionY;
 
         /// <summary>The drawn length of the tail.</summary>
-        public float TailLength => tailRenderer is null ? 0f : tailRenderer.Transform.LocalScale.Y;
+        public float TailLength => tailStrip is null ? 0f : tailStrip.LocalScale.Y;
 
         public LongNote()
         {
@@ -96,13 +93,13 @@ namespace Tavik.Application.Entities
             passed = false;
 
             var colors = NoteColor(NoteParam.LongLeft);
-            if (colors is not null && tailRenderer is not null) tailRenderer.Color = ToColor(colors.mainColor);
+            if (colors is not null) TintTail(ToColor(colors.mainColor));
             model?.SetScale(scale);
 
             if (note is not null && note.track == Track.boss && BossManager.bossLive && tail is not null)
             {
                 var boss = NoteWorld.BossColors;
-                if (boss is not null && tailRenderer is not null) tailRenderer.Color = ToColor(boss.mainColor);
+                if (boss is not null) TintTail(ToColor(boss.mainColor));
                 NoteWorld.BossTakeTail(tail);
                 SetTailLength(length);
                 tail.LocalPosition = new Vector3(tail.LocalPosition.X, length, tail.LocalPosition.Z);
@@ -116,13 +113,18 @@ namespace Tavik.Application.Entities
             return creep.Note.TryGetValue(kind, out var data) ? data.elementColor : null;
         }
 
-        private static Color ToColor(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+        private static Color ToColor(Vector4 v) => new(v.X, v.Y, v.Z, 1f);
+
+        private void TintTail(Color color)
+        {
+            if (tailStrip is not null && EngineObject.IsAlive(tailStrip)) Visuals.Kit.Tint(tailStrip.SceneObject, color);
+        }
 
         /// <summary>A tail lost with a boss that was destroyed is made again.</summary>
         private void EnsureTail()
         {
-            if (tail is not null && EngineObject.IsAlive(tail) && tailRenderer is not null && EngineObject.IsAlive(tailRenderer)) return;
-            (tail, tailRenderer) = Prefabs.NoteTemplates.BuildTail(sceneObject, tailWidth, Color.White);
+            if (tail is not null && EngineObject.IsAlive(tail) && tailStrip is not null && EngineObject.IsAlive(tailStrip)) return;
+            (tail, tailStrip) = Prefabs.NoteTemplates.BuildTail(sceneObject, Visuals.Palette.Long);
         }
 
         private void ShowTail(bool shown)
@@ -133,11 +135,9 @@ namespace Tavik.Application.Entities
         /// <summary>The tail's drawn length (never below 0); it hangs down from the tail's pivot.</summary>
         protected void SetTailLength(float length)
         {
-            if (tailRenderer is null || !EngineObject.IsAlive(tailRenderer)) return;
-            var l = MathF.Max(length, 0f);
-            var t = tailRenderer.Transform;
-            t.LocalScale = new Vector3(tailWidth, l, t.LocalScale.Z);
-            t.LocalPosition = new Vector3(0f, -0.5f * l, t.LocalPosition.Z);
+            if (tailStrip is null || !EngineObject.IsAlive(tailStrip)) return;
+            var s = tailStrip.LocalScale;
+            tailStrip.LocalScale = new Vector3(s.X, MathF.Max(length, 0f), s.Z);
         }
 
         /// <summary>The hit starts the hold; the note stays on the road.</summary>

@@ -6,6 +6,7 @@ using Quarn.Attributes;
 using Quarn.Application.Controllers;
 using Tavik.Application.Data;
 using Tavik.Application.Managers;
+using Tavik.Application.Visuals;
 
 namespace Tavik.Application.Entities
 {
@@ -251,11 +252,21 @@ namespace Tavik.Application.Entities
 
         // ---- helpers ----
 
-        private void PlayFire() => SetShown(fire, true);
+        private void PlayFire()
+        {
+            if (fire is null || fire.IsDestroyed || fire.ActiveSelf) return;
+            fire.SetActive(true);
+            foreach (var flame in fire.GetComponentsInChildren<BurstGroup>()) flame.Play();
+        }
 
-        private void StopFire() => SetShown(fire, false);
+        private void StopFire()
+        {
+            if (fire is null || fire.IsDestroyed || !fire.ActiveSelf) return;
+            foreach (var flame in fire.GetComponentsInChildren<BurstGroup>()) flame.Stop(true);
+            fire.SetActive(false);
+        }
 
-        private static int StreakLevel() => 0;
+        private static int StreakLevel() => StreakManager.Level;
 
         private static void SetShown(Component? component, bool shown)
         {

@@ -105,9 +105,10 @@ namespace Tavik.Application.Managers
             _indexRightNote = Steer(runner, runner.GetGunRight(), _rightNote, _indexRightNote);
         }
 
-        /// <summary>A prepared level starts as if both thumbs went down.</summary>
+        /// <summary>A prepared level starts as if both thumbs went down, once the notes within reach are on the road.</summary>
         private static void StartLevel()
         {
+            if (NotesManager.AllowSpawn()) return;
             if (!ControlManager.isPointLeftDown) Events.PointerLeftDown.Call();
             if (!ControlManager.isPointRightDown && GlobalStateMachine.IsPrepareState()) Events.PointerRightDown.Call();
         }

@@ -90,7 +90,11 @@ namespace Tavik.Application.Managers
             for (var i = 0; i < span.Length; i++)
             {
                 var note = span[i];
-                if (i < finishAt) note.NoteType = i == 0 ? NoteType.Start : NoteType.Note;
+                if (i < finishAt)
+                {
+                    var role = i == 0 ? NoteType.Start : NoteType.Note;
+                    if (note.NoteType != role) note.NoteType = role;
+                }
                 note.colorIndex = colour;
                 note.Speed = speed;
                 if (previous is not null)

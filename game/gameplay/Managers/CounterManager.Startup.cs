@@ -46,10 +46,10 @@ namespace Tavik.Application.Managers
 
         private static void OnPlayerRevived() => values.reviveCount++;
 
-        /// <summary>A fresh record loaded from the current store.</summary>
+        /// <summary>No record (as before the start-up); a test that counts makes one with <c>new Values()</c>.</summary>
         internal static void ResetForTests()
         {
-            values = new Values();
+            values = null!;
         }
     }
 }

@@ -1,3 +1,4 @@
+using Engine;
 using Quarn;
 using Tavik.Application.Data;
 using Tavik.Application.Data.Items;
@@ -101,7 +102,25 @@ namespace Tavik.Application.Managers
         }
 
         /// <summary>The first note whose role is the start, or nothing.</summary>
-        public static Note? GetStartNode() => noteDatas.FirstOrDefault(n => n.NoteType == NoteType.Start);
+        public static Note? GetStartNode()
+        {
+            foreach (var note in noteDatas)
+                if (note.NoteType == NoteType.Start) return note;
+            return null;
+        }
+
+        /// <summary>
+        /// The fraction of the song played: the level's music play time over the time of the last colour-change note;
+        /// 0 without a runner, without such a note, or when that note lies at or before 0 s (no fraction to give).
+        /// Not clamped: the ending section takes it past 1.
+        /// </summary>
+        public static float GetPlayerProgress()
+        {
+            if (!EngineObject.IsAlive(PlayerManager.player)) return 0f;
+            var last = GetLastStarNode();
+            if (last is null || !(last.TimeAppear > 0f)) return 0f;
+            return AnalyticsManager.song_play_time / last.TimeAppear;
+        }
 
         /// <summary>
         /// The scoring notes in chart order: unit, long, short and strong notes outside the ending, leaving out a note on

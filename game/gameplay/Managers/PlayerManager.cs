@@ -520,15 +520,14 @@ namespace Tavik.Application.Managers
 
         private static void OverrideState<T>() where T : GlobalState => BaseGlobalStateMachine.GetInstance()?.OverrideState<T>();
 
-        /// <summary>The world y of the point at the horizontal centre of the screen and at <paramref name="fraction"/> of its
-        /// height, on the main camera's near plane; 0 without a main camera.</summary>
-        public static float CalculateYPercent(float fraction)
-        {
-            var camera = Camera.Main;
-            if (camera is null) return 0f;
-            var screen = new Vector3(Screen.Width * 0.5f, Screen.Height * fraction, camera.NearClip);
-            return camera.ScreenToWorldPoint(screen).Y;
-        }
+        /// <summary>
+        /// How far up the road from the runner the screen shows the point at the horizontal centre and at
+        /// <paramref name="fraction"/> of the screen height: where the camera's ray through that point meets the road
+        /// plane. A perspective camera's near plane holds only its own eye, so the road gives the depth. A ray that
+        /// misses the road (above the horizon) or meets it beyond the spawn distance gives that fraction of the spawn
+        /// distance. 0 without a main camera.
+        /// </summary>
+        public static float CalculateYPercent(float fraction) => RoadY(Screen.Height * fraction, fraction);
 
         /// <summary>As <see cref="CalculateYPercent"/>, with the point lowered by the height outside the safe area.</summary>
         public static float CalculateYPercentSafe(float fraction)
@@ -537,10 +536,21 @@ namespace Tavik.Application.Managers
             var safeHeight = Screen.SafeArea.Height;
             var outside = height - safeHeight;
             Log.i(string.Format(CultureInfo.InvariantCulture, " Screen {0} {1} :{2}", height, safeHeight, outside));
+            return RoadY(height * fraction - outside, fraction);
+        }
+
+        private static float RoadY(float screenY, float fraction)
+        {
             var camera = Camera.Main;
             if (camera is null) return 0f;
-            var screen = new Vector3(Screen.Width * 0.5f, height * fraction - outside, camera.NearClip);
-            return camera.ScreenToWorldPoint(screen).Y;
+            var cap = NotesManager.DefaultGenerationDistance * fraction;
+            var (origin, direction) = camera.ScreenPointToRay(new Vector2(Screen.Width * 0.5f, screenY));
+            if (MathF.Abs(direction.Z) < 1e-5f) return cap;
+            var distance = -origin.Z / direction.Z;
+            if (distance <= 0f) return cap;
+            var runnerY = player is not null && EngineObject.IsAlive(player) ? player.GetPositionY() : 0f;
+            var y = origin.Y + direction.Y * distance - runnerY;
+            return System.Math.Min(y, cap);
         }
 
         internal static void ResetForTests()

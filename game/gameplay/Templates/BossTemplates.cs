@@ -60,8 +60,11 @@ namespace Tavik.Application.Prefabs
             public float Size = 1.5f;
         }
 
-        /// <summary>How high above the road the boss's body floats.</summary>
-        public const float Height = 1.6f;
+        /// <summary>How high above the road the centre of the boss's body floats.</summary>
+        public const float Height = 3.4f;
+
+        /// <summary>The bodies are modelled about two units across; the boss is drawn this many times larger, to read from afar.</summary>
+        public const float BodyScale = 2.4f;
 
         private static void Build(SceneObject root, Action<Transform, Body> buildBody)
         {
@@ -77,6 +80,7 @@ namespace Tavik.Application.Prefabs
 
             // The body is built upright (+y up, facing -z) and turned onto the road: up is the road's height, the face looks at the runner.
             var frame = Kit.Upright(modelObject.Transform, "Frame", Kit.OnRoad(0f, 0f, Height));
+            frame.Transform.LocalScale = new Vector3(BodyScale);
             var rig = Child(frame.Transform, "Rig");
             var body = new Body();
             buildBody(rig.Transform, body);
@@ -100,7 +104,7 @@ namespace Tavik.Application.Prefabs
             var vfxObject = Child(parent, "Vfx");
             var vfx = vfxObject.AddComponent<BossVfx>();
             var at = vfxObject.Transform;
-            var s = body.Size;
+            var s = body.Size * BodyScale;
             vfx.smokeEffect = Looping(at, "Smoke", ParticleLook.Dot, new Color(0.35f, 0.33f, 0.42f, 0.7f), 10f, (0.8f, 1.3f), (1f, 2.5f), (0.5f * s, 0.8f * s), Vector3.UnitY, 25f, 0.5f * s);
             vfx.lightning70Effect = Looping(at, "Lightning70", ParticleLook.Spark, new Color(0.55f, 0.85f, 1f), 18f, (0.12f, 0.25f), (6f * s, 11f * s), (0.18f * s, 0.3f * s), Vector3.UnitY, 180f, 0.8f * s);
             vfx.lightning30Effect = Looping(at, "Lightning30", ParticleLook.Spark, new Color(1f, 0.35f, 0.3f), 36f, (0.12f, 0.3f), (8f * s, 14f * s), (0.22f * s, 0.38f * s), Vector3.UnitY, 180f, 0.9f * s);
@@ -123,7 +127,7 @@ namespace Tavik.Application.Prefabs
             system.Direction = direction;
             system.SpreadAngle = spread;
             system.Shape = ParticleShape.Sphere;
-            system.ShapeRadius = radius;
+            system.ShapeRadius = radius / BodyScale; // the radius is in the (scaled) local space of the body
             system.StartColor = color;
             return group.AddComponent<BurstGroup>();
         }
@@ -147,7 +151,8 @@ namespace Tavik.Application.Prefabs
             var indicator = indicatorObject.AddComponent<BossIndicator>();
             var imageObject = Child(indicatorObject.Transform, "Image");
             indicator.image = imageObject.AddComponent<Node>();
-            var marker = Kit.Upright(imageObject.Transform, "Marker", Kit.OnRoad(0f, 0f, Height + 1.2f)).Transform;
+            var marker = Kit.Upright(imageObject.Transform, "Marker", Kit.OnRoad(0f, 0f, Height + 2.2f * BodyScale)).Transform;
+            marker.LocalScale = new Vector3(BodyScale);
             Kit.Part(marker, "ChevronLeft", ShapeKind.Cube, new Vector3(-0.28f, 0.2f, 0f), new Vector3(0.7f, 0.18f, 0.18f), glow, 0.8f, 0.5f, new Vector3(0f, 0f, -40f));
             Kit.Part(marker, "ChevronRight", ShapeKind.Cube, new Vector3(0.28f, 0.2f, 0f), new Vector3(0.7f, 0.18f, 0.18f), glow, 0.8f, 0.5f, new Vector3(0f, 0f, 40f));
             Kit.Part(marker, "Dot", ShapeKind.Sphere, new Vector3(0f, 0.75f, 0f), 0.32f, Palette.Miss, 1f, 0.8f);

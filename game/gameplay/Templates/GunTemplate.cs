@@ -37,7 +37,7 @@ namespace Tavik.Application.Prefabs
         public static readonly Quaternion RoadFrame = Quaternion.Inverse(GunFrame);
 
         /// <summary>Where each pivot stands, in the road's frame: across, up the road, height.</summary>
-        public static readonly Vector3 PivotAcross = new(1.55f, -1.35f, 0.95f);
+        public static readonly Vector3 PivotAcross = new(2.5f, -4.6f, 0.9f);
 
         /// <summary>The clip names; the pose of each follows from its name.</summary>
         public const string IdleClip = "Idle";
@@ -96,10 +96,10 @@ namespace Tavik.Application.Prefabs
             var pivotRoad = Kit.Node(pivot.Transform, "Frame");
             pivotRoad.Transform.LocalRotation = RoadFrame;
             var pivotUp = Kit.Upright(pivotRoad.Transform, "Upright");
-            var flyHead = Kit.Node(pivotUp.Transform, "FlyHead", new Vector3(0f, 0.5f, 1.25f));
+            var flyHead = Kit.Node(pivotUp.Transform, "FlyHead", new Vector3(0f, 0.75f, 1.85f));
             var ring = Kit.Shape(flyHead, ShapeKind.Torus, color, emissive: 1f, glow: 0.6f);
             ring.Thickness = 0.25f;
-            flyHead.Transform.LocalScale = new Vector3(0.42f);
+            flyHead.Transform.LocalScale = new Vector3(0.6f);
             flyHead.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
             gun._flyHead = flyHead.AddComponent<Node>();
 
@@ -160,7 +160,7 @@ namespace Tavik.Application.Prefabs
             set.weapon = type;
             var body = Models.Gun(hoverNode.Transform, left, kind, "Body");
             body.Transform.LocalRotation = Quaternion.Inverse(Kit.UprightRotation);
-            body.Transform.LocalScale = new Vector3(1.15f);
+            body.Transform.LocalScale = new Vector3(1.6f);
             var upright = body.Transform.Find("Upright")!.SceneObject;
             var pose = upright.AddComponent<PoseDriver>();
             pose.Player = player;
@@ -216,6 +216,8 @@ namespace Tavik.Application.Prefabs
                     _ => null,
                 };
                 if (component is null) continue;
+                // A little light of their own keeps the metal readable against the night road.
+                if (shape.Emissive < 0.25f) shape.Emissive = 0.25f;
                 var part = child.SceneObject.AddComponent<GunPart>();
                 part.weaponComponent = component.Value;
                 var shader = component == WeaponComponent.Scope ? GunModel.ShaderName : "Standard";

@@ -35,8 +35,17 @@ namespace Tavik.Application.Prefabs
         /// <summary>The hit box of a note in the model's space: wide across the lane, deep along the road.</summary>
         public static readonly Vector3 HitBoxSize = new(1.4f, 1.6f, 2.4f);
 
-        /// <summary>How far the shapes rise above the note's own place, toward the camera.</summary>
-        public const float LookLift = 0.4f;
+        /// <summary>
+        /// How far the shapes rise above the note's own place, toward the camera: a note stands at z 1, the road's
+        /// surface at z 0, so the shapes sit just above the road.
+        /// </summary>
+        public const float LookLift = 1.05f;
+
+        /// <summary>The width of a tail's strip (LOOK's strip is 0.38 wide at 1).</summary>
+        public const float TailWidth = 1.8f;
+
+        /// <summary>How far a tail's drawing rises above the tail's own place (z 2) to lie on the road.</summary>
+        public const float TailLift = 2.04f;
 
         /// <summary>Registers every note and effect template with the current runtime (again replaces them).</summary>
         public static void Register()
@@ -56,95 +65,85 @@ namespace Tavik.Application.Prefabs
 
         // ---- notes ----
 
+        /// <summary>The normal look: one variant per kind it stands for (tap notes and short notes of each side).</summary>
         private static void BuildNormal(SceneObject root, bool bullet)
         {
             var note = root.AddComponent<BaseNote>();
-            var model = AddModel(root, note);
+            var look = AddModel(root, note);
             var skin = root.AddComponent<NoteSkin>();
-
-            var left = Child(model, "UnitLeft");
-            var leftBody = bullet ? Orb(left, 0.95f) : Diamond(left, 0.95f);
-            var leftCore = Bright(Shape(left, "Core", ShapeKind.Sphere, new Vector3(0f, 0f, -0.2f), new Vector3(0.42f), Color.White), 0.6f);
-
-            var right = Child(model, "UnitRight");
-            var rightBody = bullet ? Orb(right, 0.95f) : Disc(right, 1.0f);
-            var rightCore = Bright(Shape(right, "Core", ShapeKind.Cube, new Vector3(0f, 0f, -0.22f), new Vector3(0.36f), Color.White), 0.6f);
-            rightCore.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
-
-            var shortLook = Child(model, "Short");
-            var bar = Shape(shortLook, "Bar", ShapeKind.Cube, Vector3.Zero, new Vector3(1.7f, 0.45f, 0.45f), Color.White);
-            bar.Outline = true;
-            var barCore = Bright(Shape(shortLook, "Core", ShapeKind.Cube, new Vector3(0f, 0f, -0.2f), new Vector3(0.9f, 0.2f, 0.2f), Color.White), 0.6f);
-
-            skin.unitLeft = left;
-            skin.unitRight = right;
-            skin.shortLook = shortLook;
-            skin.bodies = new[] { leftBody, rightBody, bar };
-            skin.accents = new[] { leftCore, rightCore, barCore };
-            note.meshRenderer = leftBody;
+            if (bullet)
+            {
+                // The boss's bullets: a hot orb in the bullet colour, a ring in the side's colour.
+                skin.Add(NoteParam.UnitLeft, BulletLook(look, Palette.Bullet, Palette.Left, 1f));
+                skin.Add(NoteParam.UnitRight, BulletLook(look, Palette.Bullet, Palette.Right, 1f));
+                skin.Add(NoteParam.ShortLeft, BulletLook(look, Palette.Short, Palette.Left, 1f));
+                skin.Add(NoteParam.ShortRight, BulletLook(look, Palette.Short, Palette.Right, 1f));
+            }
+            else
+            {
+                skin.Add(NoteParam.UnitLeft, Models.Note(look, NoteParam.UnitLeft, "UnitLeft"));
+                skin.Add(NoteParam.UnitRight, Models.Note(look, NoteParam.UnitRight, "UnitRight"));
+                skin.Add(NoteParam.ShortLeft, Models.Note(look, NoteParam.ShortLeft, "ShortLeft"));
+                skin.Add(NoteParam.ShortRight, Models.Note(look, NoteParam.ShortRight, "ShortRight"));
+            }
+            note.meshRenderer = FirstShape(look);
             AddGlow(root, note, 1.6f);
         }
 
         private static void BuildStrong(SceneObject root, bool bullet)
         {
             var note = root.AddComponent<BaseNote>();
-            var model = AddModel(root, note);
+            var look = AddModel(root, note);
             var skin = root.AddComponent<NoteSkin>();
-
-            var body = bullet ? Orb(model.SceneObject, 1.25f) : Diamond(model.SceneObject, 1.2f);
-            var shell = Shape(model.SceneObject, "Shell", ShapeKind.Cube, Vector3.Zero, new Vector3(0.85f, 0.85f, 0.7f), Color.White);
-            var spikes = new List<MeshShape> { shell };
-            for (var i = 0; i < 4; i++)
+            if (bullet)
             {
-                var angle = i * MathF.PI / 2f;
-                var spike = Shape(model.SceneObject, "Spike" + i, ShapeKind.Cube,
-                    new Vector3(MathF.Cos(angle) * 0.85f, MathF.Sin(angle) * 0.85f, 0f), new Vector3(0.3f, 0.3f, 0.3f), Color.White);
-                spike.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
-                spikes.Add(spike);
+                skin.Add(NoteParam.StrongLeft, BulletLook(look, Palette.Strong, Palette.Left, 1.4f));
+                skin.Add(NoteParam.StrongRight, BulletLook(look, Palette.Strong, Palette.Right, 1.4f));
             }
-            var core = Bright(Shape(model.SceneObject, "Core", ShapeKind.Sphere, new Vector3(0f, 0f, -0.35f), new Vector3(0.5f), Color.White), 0.6f);
-            skin.bodies = new[] { body };
-            skin.accents = spikes.ToArray();
-            skin.cores = new[] { core };
-            note.meshRenderer = body;
+            else
+            {
+                skin.Add(NoteParam.StrongLeft, Models.Note(look, NoteParam.StrongLeft, "StrongLeft"));
+            }
+            note.meshRenderer = FirstShape(look);
             AddGlow(root, note, 2.2f);
         }
 
         private static void BuildLong(SceneObject root, bool bullet)
         {
             var note = root.AddComponent<LongNote>();
-            var model = AddModel(root, note);
+            var look = AddModel(root, note);
             var skin = root.AddComponent<NoteSkin>();
-
-            var head = bullet ? Orb(model.SceneObject, 1.0f) : Disc(model.SceneObject, 1.1f);
-            var ring = Shape(model.SceneObject, "Ring", ShapeKind.Cylinder, new Vector3(0f, 0f, -0.05f), new Vector3(1.35f, 0.15f, 1.35f), Color.White);
-            ring.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-            var core = Bright(Shape(model.SceneObject, "Core", ShapeKind.Sphere, new Vector3(0f, 0f, -0.3f), new Vector3(0.45f), Color.White), 0.6f);
-            skin.bodies = new[] { head };
-            skin.accents = new[] { ring };
-            skin.cores = new[] { core };
-            note.meshRenderer = head;
-            note.tailWidth = 0.55f;
-            (note.tail, note.tailRenderer) = BuildTail(root, note.tailWidth, Color.White);
+            skin.Add(NoteParam.LongLeft, Models.Note(look, NoteParam.LongLeft, "LongLeft"));
+            skin.Add(NoteParam.LongRight, Models.Note(look, NoteParam.LongRight, "LongRight"));
+            note.meshRenderer = FirstShape(look);
+            (note.tail, note.tailStrip) = BuildTail(root, Palette.Long);
             AddGlow(root, note, 1.8f);
         }
 
         private static void BuildBoom(SceneObject root)
         {
             var note = root.AddComponent<BaseNote>();
-            var model = AddModel(root, note);
-            var shell = Shape(model.SceneObject, "Shell", ShapeKind.Sphere, Vector3.Zero, new Vector3(1.3f), Palette.BoomShell);
-            shell.Outline = true;
-            var band = Bright(Shape(model.SceneObject, "Band", ShapeKind.Cylinder, Vector3.Zero, new Vector3(1.42f, 0.22f, 1.42f), Palette.Boom), 0.5f);
-            band.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-            var cap = Shape(model.SceneObject, "Cap", ShapeKind.Cylinder, new Vector3(0f, 0f, -0.72f), new Vector3(0.4f, 0.25f, 0.4f), Palette.MetalLight);
-            cap.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-            var fuse = Shape(model.SceneObject, "Fuse", ShapeKind.Cylinder, new Vector3(0f, 0f, -0.95f), new Vector3(0.08f, 0.3f, 0.08f), Palette.Flash);
-            fuse.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-            Bright(Shape(model.SceneObject, "Spark", ShapeKind.Sphere, new Vector3(0f, 0f, -1.15f), new Vector3(0.26f), Palette.StrongCore), 0.9f);
-            note.meshRenderer = shell;
+            var look = AddModel(root, note);
+            var model = Models.Note(look, NoteParam.Boom, "Boom");
+            model.Transform.LocalScale *= 1.25f;
+            note.meshRenderer = FirstShape(look);
             AddGlow(root, note, 2f);
         }
+
+        /// <summary>A bullet in <paramref name="color"/> with a small marker of its side under it.</summary>
+        private static SceneObject BulletLook(Transform parent, Color color, Color side, float size)
+        {
+            var holder = Kit.Node(parent, "Bullet");
+            var bullet = Models.Bullet(holder.Transform, color);
+            bullet.Transform.LocalScale = new Vector3(size * Models.NoteScale);
+            var ring = Kit.Part(holder.Transform, "Side", ShapeKind.Torus, new Vector3(0f, 0f, -0.04f), new Vector3(1.05f * size, 1.05f * size, 0.2f), side,
+                emissive: 1f, glow: 0.4f);
+            ring.Thickness = 0.18f;
+            return holder;
+        }
+
+        private static MeshShape? FirstShape(Transform look) =>
+            look.SceneObject.GetComponentsInChildren<MeshShape>(includeInactive: true).FirstOrDefault();
 
         /// <summary>The model child: the entity's visible part, its hit box on the "Fodder" layer.</summary>
         private static Transform AddModel(SceneObject root, BaseNote note)
@@ -155,6 +154,7 @@ namespace Tavik.Application.Prefabs
             note.model = model.AddComponent<Node>();
             var box = model.AddComponent<BoxCollider>();
             box.Size = HitBoxSize;
+            box.Center = new Vector3(0f, 0f, -LookLift - 0.6f);
             box.IsTrigger = true;
             box.Swept = true;
             var look = new SceneObject("Look");
@@ -165,19 +165,23 @@ namespace Tavik.Application.Prefabs
 
         private static void AddGlow(SceneObject root, BaseNote note, float size)
         {
-            var glow = Shape(root, "Glow", ShapeKind.Plane, new Vector3(0f, 0f, 0.45f), new Vector3(size, 1f, size), new Color(1f, 1f, 1f, 0.35f));
+            var glow = Shape(root, "Glow", ShapeKind.Plane, new Vector3(0f, 0f, -1.05f), new Vector3(size, 1f, size), new Color(1f, 1f, 1f, 0.35f));
             glow.RenderQueue = 3000;
             note.glowRenderer = glow;
         }
 
-        /// <summary>A tail under <paramref name="parent"/>: its pivot is its upper end, the drawing hangs below it.</summary>
-        public static (Transform tail, MeshShape renderer) BuildTail(SceneObject parent, float width, Color color)
+        /// <summary>
+        /// A tail under <paramref name="parent"/>: its pivot is its upper end; the strip hangs down the road from it
+        /// (its local y scale is the length), lifted from the tail's own place (z 2) onto the road's surface.
+        /// </summary>
+        public static (Transform tail, Transform strip) BuildTail(SceneObject parent, Color color)
         {
-            var tail = new SceneObject("Tail");
-            tail.Transform.SetParent(parent.Transform, false);
-            var mesh = Shape(tail, "TailMesh", ShapeKind.Cube, new Vector3(0f, -0.5f, 0f), new Vector3(width, 1f, 0.18f), color);
-            mesh.RenderQueue = 2500;
-            return (tail.Transform, mesh);
+            var tail = Kit.Node(parent.Transform, "Tail");
+            var hanger = Kit.Node(tail.Transform, "Hanger", new Vector3(0f, 0f, -TailLift));
+            hanger.Transform.LocalEulerAngles = new Vector3(0f, 0f, 180f);
+            var strip = Models.LongTail(hanger.Transform, color, 1f, "Strip");
+            strip.Transform.LocalScale = new Vector3(TailWidth, 1f, 1f);
+            return (tail.Transform, strip.Transform);
         }
 
         // ---- shapes ----
@@ -197,42 +201,10 @@ namespace Tavik.Application.Prefabs
             var shape = obj.AddComponent<MeshShape>();
             shape.Kind = kind;
             shape.Color = color;
-            shape.Emissive = 0.35f;
+            shape.Emissive = 0.5f;
             return shape;
         }
 
-        private static MeshShape Bright(MeshShape shape, float glow = 0f)
-        {
-            shape.Emissive = 1f;
-            shape.Glow = glow;
-            return shape;
-        }
-
-        /// <summary>A cube turned on its corner: the tap note of the left guns.</summary>
-        private static MeshShape Diamond(SceneObject parent, float size)
-        {
-            var shape = Shape(parent, "Body", ShapeKind.Cube, Vector3.Zero, new Vector3(size * 0.75f, size * 0.75f, size * 0.5f), Color.White);
-            shape.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
-            shape.Outline = true;
-            return shape;
-        }
-
-        /// <summary>A disc facing the camera: the tap note of the right guns and the head of a hold.</summary>
-        private static MeshShape Disc(SceneObject parent, float size)
-        {
-            var shape = Shape(parent, "Body", ShapeKind.Cylinder, Vector3.Zero, new Vector3(size, size * 0.45f, size), Color.White);
-            shape.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-            shape.Outline = true;
-            return shape;
-        }
-
-        /// <summary>A round bullet: the boss's notes.</summary>
-        private static MeshShape Orb(SceneObject parent, float size)
-        {
-            var shape = Shape(parent, "Body", ShapeKind.Sphere, Vector3.Zero, new Vector3(size), Color.White);
-            shape.Outline = true;
-            return shape;
-        }
 
         // ---- effects ----
 
@@ -248,17 +220,17 @@ namespace Tavik.Application.Prefabs
                 EffectKind.Boom => (60, 36, 24, 1.1f),
                 _ => (22, 16, 8, 0.6f),
             };
-            var speed = kind is EffectKind.Boom ? 1.6f : kind is EffectKind.Normal ? 1f : 1.3f;
+            var speed = kind is EffectKind.Boom ? 1.5f : kind is EffectKind.Normal ? 1f : 1.25f;
             var own = kind is EffectKind.Boom ? new Color(1f, 0.45f, 0.1f) : Color.White;
             var ownSub = kind is EffectKind.Boom ? new Color(0.25f, 0.2f, 0.2f) : Color.White;
 
-            // The first third of the systems take the sub colour when the effect is coloured.
-            var smoke = Particles(root.Transform, "Shards", shards, ParticleLook.Shard, 3f * speed, 7f * speed, 0.25f, 0.4f, life * 0.8f, ownSub);
-            var flash = Particles(root.Transform, "Dots", burst, ParticleLook.Dot, 2f * speed, 6f * speed, 0.35f, 0.6f, life * 0.6f, own);
-            var main = Particles(root.Transform, "Sparks", sparks, ParticleLook.Spark, 6f * speed, 12f * speed, 0.12f, 0.22f, life, own);
+            // The first third of the systems (the shards) take the sub colour when the effect is coloured.
+            Particles(root.Transform, "Shards", shards, ParticleLook.Shard, 3f * speed, 8f * speed, 0.25f, 0.45f, life * 0.9f, ownSub);
+            Particles(root.Transform, "Dots", burst, ParticleLook.Dot, 2f * speed, 7f * speed, 0.45f, 0.85f, life * 0.6f, own);
+            var flash = Particles(root.Transform, "Flash", 2, ParticleLook.Dot, 0f, 0.5f, 2.2f * speed, 2.8f * speed, 0.16f, own);
+            flash.EndSize = 1.6f;
+            var main = Particles(root.Transform, "Sparks", sparks, ParticleLook.Spark, 8f * speed, 16f * speed, 0.14f, 0.28f, life, own);
             effect.particles = main;
-            _ = smoke;
-            _ = flash;
         }
 
         private static ParticleSystem Particles(Transform parent, string name, int count, ParticleLook look,
@@ -293,40 +265,25 @@ namespace Tavik.Application.Prefabs
         }
     }
 
-    /// <summary>
-    /// The colouring and the variant switch of a note's model: the body takes the main colour of the note's kind,
-    /// the accents its sub colour lightened, the cores stay bright; the normal look shows the variant of its kind.
-    /// </summary>
+    /// <summary>The variants of a note's look, one per note kind; a placement shows the variant of its note's kind.</summary>
     public sealed class NoteSkin : Behaviour
     {
-        public SceneObject? unitLeft;
-        public SceneObject? unitRight;
-        public SceneObject? shortLook;
-        public MeshShape[] bodies = Array.Empty<MeshShape>();
-        public MeshShape[] accents = Array.Empty<MeshShape>();
-        public MeshShape[] cores = Array.Empty<MeshShape>();
+        public List<NoteParam> kinds = new();
+        public List<SceneObject> variants = new();
 
-        /// <summary>
-        /// Shows the variant of <paramref name="note"/>'s kind and colours it: a tap note's body takes its side's
-        /// colour (left cyan, right pink), any other body the main colour of its kind; the trim shows the side.
-        /// </summary>
-        public void Apply(Note note, ColorElement? colors)
+        /// <summary>Adds the look of <paramref name="kind"/>; the first added is shown for kinds without one.</summary>
+        public void Add(NoteParam kind, SceneObject variant)
         {
-            unitLeft?.SetActive(!note.ShortNote && note.LeftSide);
-            unitRight?.SetActive(!note.ShortNote && !note.LeftSide);
-            shortLook?.SetActive(note.ShortNote);
-            var side = Palette.Side(note.LeftSide);
-            var main = note.UnitNote ? side
-                : note.ShortNote ? Palette.Short
-                : colors is not null ? ToColor(colors.mainColor)
-                : note.StrongNote ? Palette.Strong : Palette.Long;
-            foreach (var shape in bodies) shape.Color = main;
-            foreach (var shape in accents) shape.Color = note.UnitNote || note.ShortNote ? Palette.Shade(side, 0.55f) : side;
-            foreach (var shape in cores) shape.Color = Palette.Shade(main, 0.6f);
+            kinds.Add(kind);
+            variants.Add(variant);
         }
 
-        private static Color ToColor(Vector4 v) => new(v.X, v.Y, v.Z, 1f);
-
-        private static Color Lighten(Color c, float t) => new(c.R + (1f - c.R) * t, c.G + (1f - c.G) * t, c.B + (1f - c.B) * t, c.A);
+        /// <summary>Shows the variant of <paramref name="note"/>'s kind only.</summary>
+        public void Apply(Note note)
+        {
+            var shown = kinds.IndexOf(note.Param);
+            if (shown < 0) shown = 0;
+            for (var i = 0; i < variants.Count; i++) variants[i].SetActive(i == shown);
+        }
     }
 }

@@ -107,7 +107,7 @@ namespace Tavik.Application.Visuals
         public static BurstGroup Explosion(Transform parent, Color color, string name = "Explosion", float scale = 1f)
         {
             var root = Kit.Node(parent, name);
-            var flash = System(root.Transform, "Flash", ParticleLook.Dot, Palette.White, count: 3, life: (0.12f, 0.2f), speed: (0f, 0.5f), size: (2.2f * scale, 3f * scale), endSize: 1.8f);
+            var flash = System(root.Transform, "Flash", ParticleLook.Dot, Palette.White with { A = 0.8f }, count: 2, life: (0.1f, 0.16f), speed: (0f, 0.5f), size: (1.3f * scale, 1.7f * scale), endSize: 1.6f);
             flash.SceneObject.Tag = FixedColorTag;
             System(root.Transform, "Sparks", ParticleLook.Spark, color, count: 26, life: (0.3f, 0.6f), speed: (9f * scale, 18f * scale), size: (0.22f * scale, 0.4f * scale), endSize: 0.2f, drag: 3.5f);
             System(root.Transform, "Embers", ParticleLook.Dot, Palette.Shade(color, 0.3f), count: 12, life: (0.4f, 0.8f), speed: (2f * scale, 6f * scale), size: (0.35f * scale, 0.6f * scale), endSize: 0.1f, drag: 2f);

@@ -12,9 +12,16 @@ namespace Tavik.Application.Visuals
     public static class Models
     {
         /// <summary>The model of a note kind; kinds without a look of their own (signals) get a small dim marker.</summary>
+        /// <summary>The size of note models relative to one unit (a lane is 1.1 wide).</summary>
+        public const float NoteScale = 1.2f;
+
+        /// <summary>The size of gun models.</summary>
+        public const float GunScale = 1.3f;
+
         public static SceneObject Note(Transform parent, NoteParam kind, string name = "Model")
         {
             var root = Kit.Node(parent, name);
+            root.Transform.LocalScale = new Vector3(NoteScale);
             var up = Kit.Upright(root.Transform, "Upright").Transform;
             switch (kind)
             {
@@ -130,6 +137,7 @@ namespace Tavik.Application.Visuals
         public static SceneObject Gun(Transform parent, bool left, int kind = 0, string name = "Model")
         {
             var root = Kit.Node(parent, name);
+            root.Transform.LocalScale = new Vector3(GunScale);
             var up = Kit.Upright(root.Transform, "Upright").Transform;
             var trim = Palette.Side(left);
             float muzzle;

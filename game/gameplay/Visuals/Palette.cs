@@ -51,7 +51,7 @@ namespace Tavik.Application.Visuals
             new(Hex(0x1A1750), Hex(0x05061A), Hex(0x0C0F24), Hex(0x2EE6FF), Hex(0x3D7BFF), Hex(0x2EE6FF), Hex(0x0A0B26), Hex(0xFF5FB8)),
             new(Hex(0x4A1366), Hex(0x12051F), Hex(0x150A22), Hex(0xFF3FA4), Hex(0xC04DFF), Hex(0xFF3FA4), Hex(0x1D0A2C), Hex(0xFFB03F)),
             new(Hex(0x5E1020), Hex(0x1A0508), Hex(0x1A0A0C), Hex(0xFF7A1F), Hex(0xFFB23F), Hex(0xFFD23F), Hex(0x240A0E), Hex(0xFFE36B)),
-            new(Hex(0x0F4A5A), Hex(0x031417), Hex(0x08181C), Hex(0x4DFF9A), Hex(0x4DFFD8), Hex(0x4DFF9A), Hex(0x06222A), Hex(0xB8FFF0)),
+            new(Hex(0x0F4A5A), Hex(0x031417), Hex(0x08181C), Hex(0x4DFF9A), Hex(0x4DFFD8), Hex(0x4DFF9A), Hex(0x06222A), Hex(0xFF9F6B)),
         ];
 
         public static int SectionCount => Sections.Length;

@@ -37,6 +37,8 @@ namespace Tavik.Application.Visuals
         public List<MeshShape> towerBodies = new();
         public List<MeshShape> towerTrims = new();
         public Transform? follow;
+        /// <summary>The streaks flying past along both sides of the road.</summary>
+        public List<ParticleSystem> speedLines = new();
 
         [NonSerialized] private SectionColors _from = Palette.Section(0);
         [NonSerialized] private SectionColors _to = Palette.Section(0);
@@ -131,6 +133,11 @@ namespace Tavik.Application.Visuals
             foreach (var s in pylonPosts) s.Color = Palette.Shade(c.Road, 0.2f);
             foreach (var s in towerBodies) s.Color = Palette.Shade(c.Fog, 0.12f);
             for (var i = 0; i < towerTrims.Count; i++) towerTrims[i].Color = (i % 3 == 0 ? c.Accent : c.Lane) with { A = 0.9f };
+            foreach (var p in speedLines)
+            {
+                p.StartColor = Palette.Shade(c.Lane, 0.3f) with { A = 0.7f };
+                p.EndColor = c.Lane with { A = 0f };
+            }
             if (tintCamera is not null && EngineObject.IsAlive(tintCamera))
             {
                 tintCamera.ClearColor = c.SkyBottom;
@@ -211,14 +218,27 @@ namespace Tavik.Application.Visuals
                         var dy = (Next(ref rng) - 0.5f) * 6f;
                         road.towerBodies.Add(Kit.Part(tower, "Body", ShapeKind.Cube, new Vector3(x, dy, -h / 2f), new Vector3(w, w, h), Palette.MetalDark, emissive: 0.05f));
                         road.towerTrims.Add(Kit.Part(tower, "Top", ShapeKind.Cube, new Vector3(x, dy, -h - 0.05f), new Vector3(w * 1.02f, w * 1.02f, 0.12f), Palette.Left, emissive: 1f));
-                        for (var k = 1; k < 4; k++)
-                        {
-                            var stripe = Kit.Part(tower, "Window", ShapeKind.Cube, new Vector3(x - side * 0.02f, dy - w / 2f - 0.02f, -h * k / 4f), new Vector3(w * 0.8f, 0.05f, 0.12f), Palette.Left, emissive: 1f);
-                            road.towerTrims.Add(stripe);
-                        }
+                        var stripe = Kit.Part(tower, "Window", ShapeKind.Cube, new Vector3(x - side * 0.02f, dy - w / 2f - 0.02f, -h * 0.6f), new Vector3(w * 0.8f, 0.05f, 0.12f), Palette.Left, emissive: 1f);
+                        road.towerTrims.Add(stripe);
                     }
                 }
                 road.towers.Add(tower);
+            }
+            // Streaks that fly past on both sides, above the rails: world-space sparks rushing towards the camera.
+            foreach (var x in new[] { -7.2f, 7.2f })
+            {
+                var lines = Effects.System(t, "SpeedLines", ParticleLook.Spark, Palette.Left, count: 0, life: (0.5f, 0.8f),
+                    speed: (45f, 70f), size: (0.45f, 0.7f), endSize: 0.8f, drag: 0f);
+                lines.SceneObject.Transform.LocalPosition = new Vector3(x, 38f, -2.2f);
+                lines.Loop = true;
+                lines.EmissionRate = 14f;
+                lines.MaxParticles = 32;
+                lines.Direction = -Vector3.UnitY;
+                lines.SpreadAngle = 1.5f;
+                lines.Shape = ParticleShape.Sphere;
+                lines.ShapeRadius = 1.8f;
+                lines.PlayOnAwake = true;
+                road.speedLines.Add(lines);
             }
             road.Apply(Palette.Section(0));
             road.Place(0f);

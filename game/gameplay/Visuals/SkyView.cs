@@ -123,7 +123,7 @@ namespace Tavik.Application.Visuals
                 sky.mountains.Add(m);
             }
             // Stars in the upper sky.
-            for (var i = 0; i < 40; i++)
+            for (var i = 0; i < 18; i++)
             {
                 var x = (Next(ref rng) * 2f - 1f) * HalfWidth * 0.5f;
                 var y = horizonHeight + sky0 * 0.35f + Next(ref rng) * sky0 * 0.7f;

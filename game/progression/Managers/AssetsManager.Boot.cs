@@ -25,11 +25,12 @@ namespace Tavik.Application.Managers
         /// <summary>The gun preview made from "preview", under the main camera, inactive until its owner shows it.</summary>
         public static SceneObject? preview;
 
-        /// <summary>Creates the runner from "player", inactive.</summary>
+        /// <summary>Creates the runner from "player", inactive, and hands it to the player manager (which activates and subscribes it).</summary>
         public static async Task InitializePlayer()
         {
             Log.i("AssetsManager." + nameof(InitializePlayer));
             player = InstantiateInactive(LoadTemplate(PlayerAddress), null);
+            PlayerManager.InitPlayer(player.GetComponent<Tavik.Application.Entities.Player>());
             await Frames.NextFrame();
         }
 

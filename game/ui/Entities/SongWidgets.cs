@@ -71,7 +71,7 @@ namespace Tavik.Application.UI
         {
             if (Cache.TryGetValue(song.id, out var sprite)) return sprite;
             var (a, b) = Pairs[(int)((uint)song.id % Pairs.Length)];
-            const int size = 128;
+            const int size = 256;
             var pixels = new Color[size * size];
             for (var y = 0; y < size; y++)
             {
@@ -83,10 +83,13 @@ namespace Tavik.Application.UI
                     var dy = y - size / 2f + 0.5f;
                     var d = MathF.Sqrt(dx * dx + dy * dy);
                     // Grooves of a record, a dark label ring and a bright spindle.
-                    if (d < 46f && d > 20f && (int)(d / 3f) % 2 == 0) c = Color.Lerp(c, UiStyle.InkSolid, 0.25f);
-                    if (d <= 20f && d > 17f) c = Color.Lerp(c, UiStyle.InkSolid, 0.6f);
-                    if (d <= 5f) c = UiStyle.White;
-                    pixels[y * size + x] = c;
+                    if (d < 92f && d > 40f && (int)(d / 5f) % 2 == 0) c = Color.Lerp(c, UiStyle.InkSolid, 0.25f);
+                    if (d <= 40f && d > 34f) c = Color.Lerp(c, UiStyle.InkSolid, 0.6f);
+                    if (d <= 9f) c = UiStyle.White;
+                    // A round record: transparent outside its edge, with a soft rim.
+                    var edge = Math.Clamp(size / 2f - 1f - d, 0f, 1f);
+                    if (d > size / 2f - 10f) c = Color.Lerp(c, UiStyle.White, 0.35f);
+                    pixels[y * size + x] = c.WithAlpha(edge);
                 }
             }
             sprite = new Sprite("cover." + song.id, Texture.FromPixels("cover." + song.id, size, size, pixels));

@@ -112,7 +112,7 @@ namespace Tavik.Application.Panels
         {
             var rect = root?.GetComponent<RectTransform>();
             if (rect is not null) UpdateRoot(rect);
-            if (shake is not null) shake.transform.LocalPosition = Vector3.Zero;
+            SetShake(Vector2.Zero);
         }
 
         public virtual void UpdateRoot(RectTransform rect) => Place(rect, new Vector2(0.5f, 1f));
@@ -216,10 +216,21 @@ namespace Tavik.Application.Panels
             if (displayed is not null && !CameraAspect.Approximately(displayed.FillAmount, targetHp))
             {
                 displayed.FillAmount = Math.Clamp(displayed.FillAmount + (targetHp - displayed.FillAmount) * _healthBlueFactor, 0f, 1f);
-                if (!_bossIsDestroyed && shake is not null) shake.transform.LocalPosition = InsideUnitSphere() * 10f;
+                if (!_bossIsDestroyed)
+                {
+                    var p = InsideUnitSphere() * 10f;
+                    SetShake(new Vector2(p.X, p.Y));
+                }
             }
             if (subtracted is not null && !CameraAspect.Approximately(subtracted.FillAmount, targetHp))
                 subtracted.FillAmount = Math.Clamp(subtracted.FillAmount + (targetHp - subtracted.FillAmount) * _healthRedFactor, 0f, 1f);
+        }
+
+        /// <summary>The shake node's place in UI units (its anchored position).</summary>
+        private void SetShake(Vector2 position)
+        {
+            var rect = shake?.GetComponent<RectTransform>();
+            if (rect is not null) rect.AnchoredPosition = position;
         }
 
         private static Vector3 InsideUnitSphere()

@@ -142,7 +142,7 @@ namespace Tavik.Application.Panels
 
         public virtual void UpdateProgress()
         {
-            var progress = SongProgress();
+            var progress = LevelsManager.GetPlayerProgress();
             if (progress >= 0f) UpdateProgress(progress);
         }
 
@@ -152,9 +152,6 @@ namespace Tavik.Application.Panels
             image.FillAmount = f;
             if (dot is not null) dot.AnchoredPosition = new Vector2(MathF.Min(progressWidth * f, progressWidth + 1f), dot.AnchoredPosition.Y);
         }
-
-        /// <summary>The fraction of the song played; negative while unknown.</summary>
-        private static float SongProgress() => -1f;
 
         /// <summary>The score rounded down, with digit grouping: 12345.8 reads "12,345" in English.</summary>
         public static string FormatScore(float score, CultureInfo culture) => MathF.Floor(score).ToString("N0", culture);

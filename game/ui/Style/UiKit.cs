@@ -81,7 +81,11 @@ namespace Tavik.Application.UI
         /// <summary>A horizontal bar: the dark track, the fill (filled from the left) on top.</summary>
         public static UiImage Bar(RectTransform rt, Color fill, out RectTransform fillRect)
         {
-            Image(rt, UiStyle.Pill, UiStyle.Track);
+            var rim = Fill(rt.Transform, "Rim");
+            rim.SizeDelta = new Vector2(6f, 6f);
+            Image(rim, UiStyle.Pill, UiStyle.Line.WithAlpha(0.8f));
+            var track = Fill(rt.Transform, "Track");
+            Image(track, UiStyle.Pill, UiStyle.InkSolid);
             fillRect = Fill(rt.Transform, "Fill");
             fillRect.SizeDelta = new Vector2(-8f, -8f);
             var image = Image(fillRect, UiStyle.Pill, fill);

@@ -151,10 +151,10 @@ namespace Tavik.Application.Prefabs
             screen.bossAppear = bossFlag;
 
             // The time left, under the score on the right.
-            var timeRt = UiKit.Box(t, "Time", UiKit.TopRight, new Vector2(-40f, -180f), new Vector2(220f, 80f));
+            var timeRt = UiKit.Box(t, "Time", UiKit.TopRight, new Vector2(-40f, -200f), new Vector2(200f, 76f));
             timeRt.Pivot = new Vector2(1f, 1f);
             UiKit.Image(timeRt, UiStyle.Rounded, UiStyle.Ink);
-            var timeText = UiKit.Box(timeRt.Transform, "Text", UiKit.Center, Vector2.Zero, new Vector2(220f, 80f));
+            var timeText = UiKit.Box(timeRt.Transform, "Text", UiKit.Center, Vector2.Zero, new Vector2(200f, 76f));
             var time = timeRt.SceneObject.AddComponent<CountDownTime>();
             time.textSettings.text = UiKit.Label(timeText, "0:00", UiStyle.FontBody, UiStyle.White);
             screen._time = time;
@@ -258,7 +258,7 @@ namespace Tavik.Application.Prefabs
             panel.stars = stars;
 
             // The hearts, at the left under the bar.
-            var hearts = UiKit.Box(rt.Transform, "Hearts", UiKit.TopLeft, new Vector2(40f, -190f), new Vector2(520f, 80f));
+            var hearts = UiKit.Box(rt.Transform, "Hearts", UiKit.TopLeft, new Vector2(40f, -200f), new Vector2(520f, 76f));
             hearts.Pivot = new Vector2(0f, 1f);
             var row = hearts.SceneObject.AddComponent<HorizontalLayoutGroup>();
             row.ChildAlignment = TextAnchor.MiddleLeft;
@@ -311,13 +311,13 @@ namespace Tavik.Application.Prefabs
             panel.root = barRoot.SceneObject.AddComponent<Node>();
 
             // The body sits under the score and the song's bar; the shake node jitters it.
-            var body = UiKit.Box(barRoot.Transform, "Body", UiKit.Top, new Vector2(0f, -210f), new Vector2(barRoot.SizeDelta.X, 180f));
+            var body = UiKit.Box(barRoot.Transform, "Body", UiKit.Top, new Vector2(0f, -250f), new Vector2(barRoot.SizeDelta.X, 170f));
             var shakeRt = UiKit.Fill(body.Transform, "Shake");
             panel.shake = shakeRt.SceneObject.AddComponent<Node>();
             var s = shakeRt.Transform;
 
             var glowBg = UiKit.Fill(s, "Glow");
-            glowBg.SizeDelta = new Vector2(60f, 60f);
+            glowBg.SizeDelta = new Vector2(24f, 24f);
             panel.glowBg = UiKit.Image(glowBg, UiStyle.Rounded, UiStyle.White.WithAlpha(0.5f));
             var card = UiKit.Fill(s, "Card");
             UiKit.Image(card, UiStyle.Rounded, UiStyle.Ink);

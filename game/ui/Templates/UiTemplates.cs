@@ -58,7 +58,8 @@ namespace Tavik.Application.Prefabs
             var shadow = UiKit.Fill(rt.Transform, "Shadow");
             shadow.AnchoredPosition = new Vector2(0f, -10f);
             UiKit.Image(shadow, UiStyle.Rounded, Color.Lerp(color, UiStyle.Outline, 0.55f));
-            var image = UiKit.Image(rt, UiStyle.Rounded, color, raycast: true);
+            var face = UiKit.Fill(rt.Transform, "Face");
+            var image = UiKit.Image(face, UiStyle.Rounded, color, raycast: true);
             var shine = UiKit.Box(rt.Transform, "Shine", UiKit.Top, new Vector2(0f, -10f), new Vector2(size.X - 40f, size.Y * 0.3f));
             UiKit.Image(shine, UiStyle.Rounded, new Color(1f, 1f, 1f, 0.18f));
             var text = UiKit.Box(rt.Transform, "Label", UiKit.Center, new Vector2(0f, 2f), size);
@@ -80,12 +81,15 @@ namespace Tavik.Application.Prefabs
         }
 
         /// <summary>A rounded card centred on its parent, with a node to pop in.</summary>
-        internal static (RectTransform Card, Node Node) Card(Transform parent, Vector2 size, float y = 0f)
+        internal static (RectTransform Card, Node Node) Card(Transform parent, Vector2 size, float y = 0f, bool accent = true)
         {
             var rt = UiKit.Box(parent, "Card", UiKit.Center, new Vector2(0f, y), size);
             UiKit.Panel(rt, UiStyle.Ink.WithAlpha(0.97f), raycast: true);
-            var accent = UiKit.Box(rt.Transform, "Accent", UiKit.Top, new Vector2(0f, -18f), new Vector2(size.X * 0.36f, 10f));
-            UiKit.Image(accent, UiStyle.RoundedSmall, UiStyle.Cyan);
+            if (accent)
+            {
+                var line = UiKit.Box(rt.Transform, "Accent", UiKit.Top, new Vector2(0f, -18f), new Vector2(size.X * 0.36f, 10f));
+                UiKit.Image(line, UiStyle.RoundedSmall, UiStyle.Cyan);
+            }
             var node = rt.SceneObject.AddComponent<Node>();
             return (rt, node);
         }
@@ -106,9 +110,6 @@ namespace Tavik.Application.Prefabs
             UiKit.Image(ring, UiStyle.Ring, UiStyle.Cyan.WithAlpha(0.8f));
             var spin = ring.SceneObject.AddComponent<AutoRotate>();
             spin.speed = new Vector3(0f, 0f, -40f);
-            var frame = UiKit.Fill(coverRt.Transform, "Frame");
-            frame.SizeDelta = new Vector2(16f, 16f);
-            UiKit.Image(frame, UiStyle.Circle, UiStyle.White.WithAlpha(0.9f));
             var art = UiKit.Fill(coverRt.Transform, "Art");
             var artImage = UiKit.Image(art, UiStyle.Circle, Color.White);
             var initials = UiKit.Box(coverRt.Transform, "Initials", UiKit.Center, Vector2.Zero, new Vector2(400f, 200f));
@@ -162,7 +163,7 @@ namespace Tavik.Application.Prefabs
         {
             var (rt, popup, _) = Presentation<Tavik.Application.Popups.Notification>(root, "Notification", 80);
             Dim(rt.Transform);
-            var (card, node) = Card(rt.Transform, new Vector2(860f, 560f));
+            var (card, node) = Card(rt.Transform, new Vector2(860f, 560f), accent: false);
             popup.basePopup = node;
             var icon = UiKit.Box(card.Transform, "Icon", UiKit.Top, new Vector2(0f, 60f), new Vector2(150f, 150f));
             UiKit.Image(icon, UiStyle.Circle, UiStyle.Magenta);
@@ -212,7 +213,7 @@ namespace Tavik.Application.Prefabs
         {
             var (rt, popup, _) = Presentation<Tavik.Application.Popups.QuitGame>(root, "QuitGame", 75);
             Dim(rt.Transform);
-            var (card, node) = Card(rt.Transform, new Vector2(860f, 600f));
+            var (card, node) = Card(rt.Transform, new Vector2(860f, 600f), accent: false);
             popup.basePopup = node;
             var icon = UiKit.Box(card.Transform, "Icon", UiKit.Top, new Vector2(0f, 60f), new Vector2(150f, 150f));
             UiKit.Image(icon, UiStyle.Circle, UiStyle.Gold);

@@ -203,7 +203,8 @@ namespace Tavik.Application.UI
         {
             GameEvents.DeniedPurchase?.Call();
             StopTweens(false);
-            transform.LocalPosition = defaultPosition;
+            var rect = GetComponent<RectTransform>();
+            if (rect is not null) rect.AnchoredPosition = new Vector2(defaultPosition.X, defaultPosition.Y);
             MoveBy(0.1f, -15f, 0f, 0f, Ease.InCubic);
             Sequence(new Tween[] { ShakeStep(30f), ShakeStep(-20f), ShakeStep(5f) });
         }

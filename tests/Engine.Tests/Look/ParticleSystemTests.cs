@@ -129,4 +129,21 @@ public class ParticleSystemTests : IDisposable
         rt.Step(0.1f);
         Assert.All(s.Particles.ToArray(), p => Assert.True(p.Position.X > 3f));
     }
+
+    [Fact]
+    public void Play_on_awake_set_after_the_component_was_added_starts_before_the_first_update_and_on_each_switch_on()
+    {
+        var rt = new Runtime();
+        var s = NewSystem(rt);
+        s.PlayOnAwake = true;
+        Assert.False(s.IsPlaying);
+        rt.Step(1f / 60f);
+        Assert.True(s.ParticleCount > 0);
+
+        s.SceneObject.SetActive(false);
+        Assert.Equal(0, s.ParticleCount);
+        s.SceneObject.SetActive(true);
+        Assert.True(s.IsPlaying);
+        Assert.Equal(10, s.ParticleCount);
+    }
 }

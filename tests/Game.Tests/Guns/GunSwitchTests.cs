@@ -208,4 +208,34 @@ public sealed class GunSwitchTests
         BaseGlobalStateMachine.ChangeInstanceState<GlobalStateMachine.Store>();
         Assert.Equal((-2.0f, 2.0f), (f.Left.sighGrass!.LocalPosition.X, f.Right.sighGrass!.LocalPosition.X));
     }
+
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("finished")]
+    [InlineData("prepare")]
+    public void A_pause_the_finish_and_prepare_drop_a_pending_switch(string what)
+    {
+        using var f = new GunFixture();
+        f.Left.SwitchGun(2, 0.3f);
+        if (what == "pause") GameEvents.Pause.Call();
+        if (what == "finished") GameEvents.PlayerFinished.Call();
+        if (what == "prepare") BaseGlobalStateMachine.ChangeInstanceState<GlobalStateMachine.Prepare>();
+        Assert.False(f.Left.IsSwitchPending);
+        f.World.Frames(30);
+        Assert.Equal(0, f.Left.index);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_revive_or_a_resume_puts_the_next_notes_model_in_hand(bool revive)
+    {
+        using var f = new GunFixture();
+        var at = NoteOf(NoteParam.UnitLeft, 1, 1f);
+        Chart(NoteOf(NoteParam.LongLeft, 1, 0.5f), at, NoteOf(NoteParam.StrongRight, 5, 1.5f), NoteOf(NoteParam.ShortLeft, 0, 2f));
+        if (revive) GameEvents.ReviveAt.Call(at);
+        else GameEvents.ResumeAt.Call(at);
+        Assert.Equal(1, f.Left.index);
+        Assert.Equal(2, f.Right.index);
+    }
 }

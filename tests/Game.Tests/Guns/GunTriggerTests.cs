@@ -49,6 +49,19 @@ public sealed class GunTriggerTests
     }
 
     [Fact]
+    public void A_note_already_under_the_sight_when_the_run_goes_live_gets_its_hit_then()
+    {
+        using var f = new GunFixture(enterGame: false);
+        BaseGlobalStateMachine.ChangeInstanceState<GlobalStateMachine.Prepare>();
+        var note = NoteBox(new Vector3(-3.1f, 0f, -0.4f));
+        f.World.Frames(3);
+        Assert.Empty(note.Hits);
+        BaseGlobalStateMachine.ChangeInstanceState<GlobalStateMachine.Game>();
+        f.World.Frames(3);
+        Assert.Single(note.Hits);
+    }
+
+    [Fact]
     public void The_right_gun_hits_what_its_own_sight_touches()
     {
         using var f = new GunFixture();

@@ -81,6 +81,17 @@ public sealed class CameraRigTests : IDisposable
         Assert.Equal(follow, _camera.WorldToScreenPoint(runner.transform.Position).Y / Engine.Screen.Height, 3);
     }
 
+    [Fact]
+    public void A_runner_made_after_the_first_reset_gets_the_camera_in_the_next_frame()
+    {
+        var rig = Rig();
+        Assert.Null(rig.transform.Parent);
+        var runner = Runner(20f);
+        _world.Frames(1);
+        Assert.Same(runner.transform, rig.transform.Parent);
+        Assert.Equal(0.43f, _camera.WorldToScreenPoint(runner.transform.Position).Y / Engine.Screen.Height, 3);
+    }
+
     [Theory]
     [InlineData(1080, 1920, 3.35f)]
     [InlineData(720, 1600, 3.275f)]

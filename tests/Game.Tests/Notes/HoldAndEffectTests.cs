@@ -103,10 +103,9 @@ public sealed class HoldAndEffectTests
             _ => own[i],
         };
         var systems = effect.ParticleRenderers;
-        Assert.Equal(3, systems.Count);
-        Assert.Equal(Expected(first, 0), systems[0].StartColor);
-        Assert.Equal(Expected(rest, 1), systems[1].StartColor);
-        Assert.Equal(Expected(rest, 2), systems[2].StartColor);
+        Assert.True(systems.Count >= 3);
+        for (var i = 0; i < systems.Count; i++)
+            Assert.Equal(Expected(i < systems.Count / 3 ? first : rest, i), systems[i].StartColor);
         Assert.Equal(new Vector3(1f, 2f, 3f), effect.GetPosition());
         Assert.All(systems, s => Assert.True(s.IsPlaying));
     }

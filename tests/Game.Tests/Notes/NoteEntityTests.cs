@@ -88,3 +88,54 @@ public sealed class NoteEntityTests
         Assert.Single(NotesFixture.ActiveEffects(SettingsManager.effectsSettings.boom));
     }
 }
+
+[Collection(GameStatics.Name)]
+public sealed class NoteRewindAndBossTests
+{
+    [Fact]
+    public void A_rewind_places_missed_notes_again_with_the_new_time_correction_and_drops_hit_ones()
+    {
+        using var f = new NotesFixture(judgement: false);
+        var missedNote = NotesFixture.MakeNote(NoteParam.UnitLeft, 1, time: 1f);
+        var hitNote = NotesFixture.MakeNote(NoteParam.UnitRight, 4, time: 1f);
+        var missed = f.Spawn(missedNote);
+        var hit = f.Spawn(hitNote);
+        hit.OnHitWithGun(f.MakeGun(3.1f));
+        f.RunnerAt(12.5f);
+        f.Frames(1);
+        Assert.True(missedNote.IsMissed);
+
+        missedNote.TimeDiff = 0.5f;
+        hitNote.TimeDiff = 0.5f;
+        GameEvents.ReviveAt.Call(missedNote);
+
+        Assert.False(missedNote.IsMissed);
+        Assert.False(missed.IsBlinking);
+        Assert.Equal(15f, missed.GetPositionY(), 3);
+        Assert.True(missed.sceneObject.ActiveSelf);
+        Assert.All(missed.Colliders, c => Assert.True(c.Enabled));
+        Assert.False(hit.sceneObject.ActiveSelf);
+        Assert.True(hitNote.IsCollided);
+    }
+
+    [Fact]
+    public void An_attack_note_touched_while_the_boss_prepares_is_consumed_without_a_hit()
+    {
+        using var f = new NotesFixture(judgement: false);
+        BossManager.bossLive = true;
+        var boss = new Engine.SceneObject("Boss").AddComponent<Tavik.Application.Entities.Boss>();
+        BossManager.MasterBoss = boss;
+        var note = NotesFixture.MakeNote(NoteParam.UnitLeft, 1, track: Track.boss);
+        note.attackType = AttackType.Single;
+        var entity = f.Spawn(note);
+        Assert.Equal(2f, entity.model!.GetScaleX());
+        Assert.False(entity.meshRenderer!.Enabled); // an invisible target
+
+        boss.preStartAttack = true;
+        entity.OnHitWithGun(f.MakeGun(-3.1f));
+
+        Assert.Empty(f.Log);
+        Assert.True(note.IsCollided);
+        Assert.False(entity.sceneObject.ActiveSelf);
+    }
+}

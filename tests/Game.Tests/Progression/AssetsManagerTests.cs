@@ -231,15 +231,20 @@ public sealed class AssetsManagerTests : IDisposable
         Assert.False(canvas.sceneObject.ActiveSelf);
         Assert.Equal(new[] { "screens", "panels", "popups" }, canvas.transform.GetChildren().Select(c => c.SceneObject.Name));
         Assert.All(canvas.transform.GetChildren(), c => Assert.True(c.SceneObject.ActiveSelf));
-        Assert.False(AssetsManager.player!.ActiveSelf);
+        // The player manager takes the runner at once and creates it, which activates it.
+        Assert.Same(AssetsManager.player!.GetComponent<Tavik.Application.Entities.Player>(), PlayerManager.player);
         Assert.Same(camera.Transform, AssetsManager.preview!.Transform.Parent);
         Assert.False(AssetsManager.preview.ActiveSelf);
 
         var screens = canvas.transform.GetChildren()[0];
         var popups = canvas.transform.GetChildren()[2];
-        Assert.Equal(develop ? new[] { "DebugScreen" } : Array.Empty<string>(), screens.GetChildren().Select(c => c.SceneObject.Name));
-        Assert.Equal(develop ? new[] { "DebugPopup" } : Array.Empty<string>(), popups.GetChildren().Select(c => c.SceneObject.Name));
-        Assert.All(screens.GetChildren(), c => Assert.False(c.SceneObject.ActiveSelf));
+        // The package's presentations first, the developer ones (inactive) after them.
+        var screenNames = screens.GetChildren().Select(c => c.SceneObject.Name).ToList();
+        var popupNames = popups.GetChildren().Select(c => c.SceneObject.Name).ToList();
+        Assert.Equal("Game", screenNames[0]);
+        Assert.Equal(develop, screenNames.Contains("DebugScreen"));
+        Assert.Equal(develop, popupNames.Contains("DebugPopup"));
+        Assert.All(screens.GetChildren().Where(c => c.SceneObject.Name == "DebugScreen"), c => Assert.False(c.SceneObject.ActiveSelf));
 
         Run(world, AssetsManager.CanvasActive);
         Assert.True(canvas.sceneObject.ActiveInHierarchy);

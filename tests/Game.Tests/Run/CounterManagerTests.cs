@@ -14,6 +14,7 @@ public sealed class CounterManagerTests : IDisposable
 
     public CounterManagerTests()
     {
+        CounterManager.values = new Tavik.Application.Data.Counter.Values();
         CounterManager.Subscribe();
         GameEvents.CoinsChanged += v => _events.Add("coins " + v);
         GameEvents.SkipItChanged += v => _events.Add("skipit " + v);

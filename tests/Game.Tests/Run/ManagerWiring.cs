@@ -43,8 +43,8 @@ internal static class ManagerWiring
     /// Boots the game (the splash scene on, with the repository's content) until <c>FinishLoaded</c>, as a first start of
     /// the process would: the start-up initialises each manager at its turn, and a manager whose static initialiser
     /// already ran in an earlier test of this process is brought to that state right there (its <c>Subscribe()</c> on
-    /// the boot's new event holders; the pools made again from the templates registered by then; the song catalogue
-    /// read again). Event order in the booted game is then the start-up's.
+    /// the boot's new event holders; the pools made again from the templates registered by then; the counter record
+    /// and the song catalogue read again). Event order in the booted game is then the start-up's.
     /// </summary>
     public static void Boot(TestWorld world)
     {
@@ -84,6 +84,8 @@ internal static class ManagerWiring
             return;
         }
         Subscribe(type);
+        if (type == typeof(Tavik.Application.Managers.CounterManager))
+            Tavik.Application.Managers.CounterManager.values ??= new Tavik.Application.Data.Counter.Values();
         if (type == typeof(Tavik.Application.Managers.SongsManager) && Tavik.Application.Managers.SongsManager.songItems.Count == 0)
             Tavik.Application.Managers.SongsManager.ReloadAll();
     }

@@ -18,6 +18,7 @@ public sealed class PlayerManagerTests : IDisposable
     {
         PlayerManager.Subscribe();
         NotesManager.Subscribe();
+        CounterManager.values = new Tavik.Application.Data.Counter.Values();
         CounterManager.Subscribe();
         // The music manager's part of a revive: the song reloads and calls back at once.
         GameEvents.MusicChanged += (_, callback) => callback(true, "OK");

@@ -23,8 +23,11 @@ public sealed class RunEndToEndTests
     private sealed class Record
     {
         public int LevelCompleted, LevelFinished, LevelStarted, Revived;
+        /// <summary>Where the runner stood when the boss fell: the boss's bullets still ahead then go with it.</summary>
+        public float? BossDefeatedAt;
         public readonly List<Note> Misses = new();
         public readonly HashSet<Note> Hits = new();
+        public readonly List<string> Trace = new();
         public readonly List<(Note Note, Character.PerfectType Type)> Judgements = new();
     }
 
@@ -37,8 +40,14 @@ public sealed class RunEndToEndTests
         GameEvents.LevelFinished += () => record.LevelFinished++;
         GameEvents.LevelStarted += () => record.LevelStarted++;
         GameEvents.PlayerRevived += () => record.Revived++;
+        GameEvents.DefeatBoss += _ => record.BossDefeatedAt ??= PlayerManager.player?.GetPositionY();
         GameEvents.PlayerMissNote += n => record.Misses.Add(n);
-        GameEvents.PlayerHitNote += (_, n) => record.Hits.Add(n);
+        GameEvents.PlayerHitNote += (_, n) =>
+        {
+            record.Hits.Add(n);
+            if (record.Hits.Count % 10 == 1)
+                record.Trace.Add($"hit {n.NoteID} at music {MusicManager.GetPlayBackTime():0.00} real {n.TimeReal:0.00} playing {MusicManager.GetMusic()?.source.IsPlaying} diff {n.TimeDiff:0.00}");
+        };
         GameEvents.Perfect += (n, t) => record.Judgements.Add((n, t));
         return record;
     }
@@ -50,7 +59,6 @@ public sealed class RunEndToEndTests
         var song = SongsManager.songItems.Find(s => s.id == SongId);
         Assert.NotNull(song);
         SongsManager.SelectItem(song!);
-        song!.offsetMidiAndroid = 2f; // DIAGNOSTIC
         GameEvents.LoadingShowRequest.Call(() => { });
         Assert.True(world.FramesUntil(M.IsGameState, 600) || world.FramesUntil(M.IsGameState, 3000, 2), "the run did not start: " +
             M.GetInstanceCurrentState()?.GetName());
@@ -58,9 +66,17 @@ public sealed class RunEndToEndTests
 
     private static bool Finished() => M.IsFinishState();
 
-    /// <summary>The scoring notes a gun can hit: every one but the boss's bullet holds, which never come on the road.</summary>
-    private static List<Note> Playable() =>
-        LevelsManager.GetRealNotes().Where(n => !(n.attackType == AttackType.Bullet && n.LongNote)).ToList();
+    /// <summary>Every note entity handed out by any pool (read pool by pool: the registry's typed view is cached at its first use).</summary>
+    private static List<BaseNote> ActiveNotes() =>
+        PoolsManager.GetPools().SelectMany(p => p.GetActiveElements()).OfType<BaseNote>().ToList();
+
+    /// <summary>
+    /// The scoring notes a gun can hit: every one but the boss's bullet holds, which never come on the road, and the
+    /// bullets ahead of the runner when the boss fell, which go with it (later boss notes come as creeps).
+    /// </summary>
+    private static List<Note> Playable(Record? record = null) =>
+        LevelsManager.GetRealNotes().Where(n => !(n.attackType == AttackType.Bullet && n.LongNote) &&
+            !(record?.BossDefeatedAt is { } y && n.track == Track.boss && n.PositionY > y)).ToList();
 
     private static string Describe(Record record)
     {
@@ -69,9 +85,10 @@ public sealed class RunEndToEndTests
                    $"left sight {runner.GetGunLeft()?.sighGrass?.Position} right sight {runner.GetGunRight()?.sighGrass?.Position} hits {record.Hits.Count}\n";
         foreach (var box in runner.sceneObject.GetComponentsInChildren<Engine.Physics.BoxCollider>(true))
             text += $"gun box {box.SceneObject.Name} {box.WorldCenter} on {box.Enabled} active {box.SceneObject.ActiveInHierarchy}\n";
-        foreach (var note in PoolsManager.GetPoolsActiveElements<BaseNote>().Where(b => record.Misses.Contains(b.Note!)))
+        foreach (var note in ActiveNotes().Where(b => record.Misses.Contains(b.Note!)))
             foreach (var box in note.sceneObject.GetComponentsInChildren<Engine.Physics.BoxCollider>(true))
                 text += $"note {note.Note?.NoteID} {note.GetType().Name} box {box.WorldCenter} size {box.Size} scale {box.SceneObject.Transform.LossyScale} on {box.Enabled} active {box.SceneObject.ActiveInHierarchy} layer {box.SceneObject.Layer} model {note.model?.transform.LossyScale}\n";
+        text += string.Join("\n", record.Trace) + "\n";
         var music = MusicManager.GetMusic();
         text += $"music node {(music is null ? "none" : "alive " + Engine.EngineObject.IsAlive(music) + " active " + music.sceneObject.ActiveInHierarchy + " clip " + music.source.Clip?.Name + " playing " + music.source.IsPlaying + " last " + music.GetLastPosition())}\n";
         foreach (var n in LevelsManager.noteDatas.Take(2))
@@ -102,9 +119,10 @@ public sealed class RunEndToEndTests
         Assert.Equal(1, record.LevelStarted);
         Assert.Equal(1, record.LevelCompleted);
         Assert.Equal(1, record.LevelFinished);
-        Assert.All(playable, n => Assert.True(record.Hits.Contains(n), $"note {n.NoteID} ({n.Param}, {n.TimeAppear:0.00} s) was not hit"));
+        Assert.NotNull(record.BossDefeatedAt);
+        Assert.All(Playable(record), n => Assert.True(record.Hits.Contains(n), $"note {n.NoteID} ({n.Param}, {n.TimeAppear:0.00} s, y {n.PositionY:0.00}, track {n.track}, collided {n.IsCollided} missed {n.IsMissed}) was not hit; boss fell at {record.BossDefeatedAt}"));
         Assert.DoesNotContain(record.Judgements, j => j.Type == Character.PerfectType.Missed);
-        Assert.Empty(PoolsManager.GetPoolsActiveElements<BaseNote>());
+        Assert.Empty(ActiveNotes());
     }
 
     [Fact]
@@ -128,7 +146,7 @@ public sealed class RunEndToEndTests
         GameEvents.PlayerRevived.Call(); // the revive panel grants it
         Assert.True(world.FramesUntil(M.IsGameState, 600), "no restart: " + M.GetInstanceCurrentState()?.GetName());
 
-        Assert.True(world.FramesUntil(Finished, 60 * 150), "no finish: " + M.GetInstanceCurrentState()?.GetName() + "\n" + Errors(world));
+        Assert.True(world.FramesUntil(Finished, 60 * 150), "no finish: " + M.GetInstanceCurrentState()?.GetName() + "\n" + Describe(record) + Errors(world));
         world.Frames(30);
 
         Assert.Single(record.Misses);
@@ -136,6 +154,7 @@ public sealed class RunEndToEndTests
         Assert.Equal(1, record.LevelCompleted);
         Assert.Equal(1, record.LevelFinished);
         Assert.True(record.Hits.Contains(victim), "the missed note was not played again");
-        Assert.Empty(PoolsManager.GetPoolsActiveElements<BaseNote>());
+        Assert.All(Playable(record).Where(n => n.TimeAppear > victim.TimeAppear), n => Assert.True(record.Hits.Contains(n), $"note {n.NoteID} was not hit"));
+        Assert.Empty(ActiveNotes());
     }
 }

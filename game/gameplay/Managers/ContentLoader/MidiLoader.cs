@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Quarn;
@@ -35,6 +36,33 @@ namespace Tavik.Application.Managers.ContentLoader
         private static readonly string[] PitchNames = { "C", "C", "D", "D", "E", "F", "F", "G", "G", "A", "A", "B" };
         private static readonly bool[] PitchSharp = { false, true, false, true, false, false, true, false, true, false, true, false };
         private static readonly string[] Labels = BuildLabels();
+
+        /// <summary>The lane of each note number 0..127 (see <see cref="LaneOf"/>).</summary>
+        private static readonly int[] Lanes = BuildLanes();
+
+        /// <summary>
+        /// The kind of each note number 0..127, before the boss track's rules, by [number, sixteenth, velocity above
+        /// 101] (see <see cref="KindOf"/>): a table, so a chart's mix of labels costs no branches.
+        /// </summary>
+        private static readonly NoteParam[] Kinds = BuildKinds();
+
+        private static int[] BuildLanes()
+        {
+            var lanes = new int[128];
+            for (var n = 0; n < lanes.Length; n++) lanes[n] = LaneOf(n);
+            return lanes;
+        }
+
+        private static NoteParam[] BuildKinds()
+        {
+            var kinds = new NoteParam[128 * 4];
+            for (var n = 0; n < 128; n++)
+                for (var k = 0; k < 4; k++)
+                    kinds[KindIndex(n, (k & 2) != 0, (k & 1) != 0 ? 102 : 101)] = KindOf(n, LaneOf(n), (k & 2) != 0, (k & 1) != 0 ? 102 : 101);
+            return kinds;
+        }
+
+        private static int KindIndex(int number, bool sixteenth, int velocity) => number << 2 | (sixteenth ? 2 : 0) | (velocity > 101 ? 1 : 0);
 
         private static string[] BuildLabels()
         {
@@ -197,20 +225,41 @@ namespace Tavik.Application.Managers.ContentLoader
         /// <summary>The tuning values of the boss notes, read once per file.</summary>
         private readonly record struct AttackTiming(float SequenceInterval, float StartOffset, float WarningOffset, float AppearDuration);
 
-        /// <summary>A kept note of the file before its note object exists.</summary>
+        /// <summary>A kept note of the file before its note object exists (small, so sorting and searching move little).</summary>
         private struct Entry
         {
             public float Time;
             public float Duration;
             public int Id;
-            public int Number;
-            public int Block;
-            public NoteParam Param;
-            public Track Track;
-            public AttackType Attack;
 
             /// <summary>For a note that became a single attack: its place in the list of attack notes; otherwise -1.</summary>
             public int Target;
+
+            public int Number;
+
+            // The lane and the kinds, a byte each.
+            public byte Block;
+            private byte _param;
+            private byte _track;
+            private byte _attack;
+
+            public NoteParam Param
+            {
+                readonly get => (NoteParam)_param;
+                set => _param = (byte)value;
+            }
+
+            public Track Track
+            {
+                readonly get => (Track)_track;
+                set => _track = (byte)value;
+            }
+
+            public AttackType Attack
+            {
+                readonly get => (AttackType)_attack;
+                set => _attack = (byte)value;
+            }
         }
 
         /// <summary>An attack signal of the boss track.</summary>
@@ -278,8 +327,19 @@ namespace Tavik.Application.Managers.ContentLoader
                 var number = ev.NoteNumber;
                 var time = (float)((ev.RealTime + _offset) / 1000.0);
                 var duration = (float)(ev.Duration / 1000.0);
-                var block = LaneOf(number);
-                var kind = KindOf(number, block, ev.Length < _eighth, ev.Velocity);
+                var sixteenth = ev.Length < _eighth;
+                int block;
+                NoteParam kind;
+                if ((uint)number < 128)
+                {
+                    block = Lanes[number];
+                    kind = Kinds[KindIndex(number, sixteenth, ev.Velocity)];
+                }
+                else
+                {
+                    block = LaneOf(number);
+                    kind = KindOf(number, block, sixteenth, ev.Velocity);
+                }
                 var attack = AttackType.None;
 
                 if (track == Track.boss)
@@ -300,7 +360,7 @@ namespace Tavik.Application.Managers.ContentLoader
                     Duration = duration,
                     Id = _count,
                     Number = number,
-                    Block = block,
+                    Block = (byte)block,
                     Param = kind,
                     Track = track,
                     Attack = attack,
@@ -313,10 +373,9 @@ namespace Tavik.Application.Managers.ContentLoader
             public Span<Entry> SortedEntries()
             {
                 var entries = _entries.AsSpan(0, _length);
-                if (IsSortedByTime<Entry, EntryTime>(entries)) return entries;
-                _scratch = ArrayPool<Entry>.Shared.Rent(_length);
-                var scratch = _scratch.AsSpan(0, _length);
-                return SortByTime<Entry, EntryTime>(entries, scratch) ? entries : scratch;
+                if (SortByTime<Entry, EntryTime>(entries) is not { } sorted) return entries;
+                _scratch = sorted;
+                return sorted.AsSpan(0, _length);
             }
 
             public void Release()
@@ -457,63 +516,62 @@ namespace Tavik.Application.Managers.ContentLoader
         internal static void SortByTime(List<Note> notes)
         {
             var span = CollectionsMarshal.AsSpan(notes);
-            if (IsSortedByTime<Note, NoteTime>(span)) return;
-            var buffer = ArrayPool<Note>.Shared.Rent(span.Length);
-            var scratch = buffer.AsSpan(0, span.Length);
-            if (!SortByTime<Note, NoteTime>(span, scratch)) scratch.CopyTo(span);
-            ArrayPool<Note>.Shared.Return(buffer, clearArray: true);
-        }
-
-        /// <summary>No item's time is below the time of the item before it.</summary>
-        private static bool IsSortedByTime<T, TTime>(ReadOnlySpan<T> items) where TTime : ITimeOf<T>
-        {
-            for (var i = 1; i < items.Length; i++)
-                if (TTime.Of(items[i]) < TTime.Of(items[i - 1])) return false;
-            return true;
+            var sorted = SortByTime<Note, NoteTime>(span);
+            if (sorted is null) return;
+            sorted.AsSpan(0, span.Length).CopyTo(span);
+            ArrayPool<Note>.Shared.Return(sorted, clearArray: true);
         }
 
         /// <summary>
         /// Sorts by time; items of one time keep their order, so the same file always gives the same list. The notes
         /// of each track arrive in time order, so the list is a few sorted runs: they are merged, not sorted afresh.
-        /// The merges alternate between <paramref name="items"/> and <paramref name="scratch"/> (of the same length);
-        /// true when the result ends in <paramref name="items"/>, false when it ends in <paramref name="scratch"/>.
+        /// The merges alternate between <paramref name="items"/> and a pooled array: the result is in
+        /// <paramref name="items"/> when this returns null, otherwise in the first items of the returned pooled array
+        /// (the caller gives it back).
         /// </summary>
-        private static bool SortByTime<T, TTime>(Span<T> items, Span<T> scratch) where TTime : ITimeOf<T>
+        private static T[]? SortByTime<T, TTime>(Span<T> items) where TTime : ITimeOf<T>
         {
             var n = items.Length;
-            if (n < 2) return true;
-            var runs = new List<int> { 0 };
-            var previous = TTime.Of(items[0]);
+            var count = 1;
             for (var i = 1; i < n; i++)
-            {
-                var time = TTime.Of(items[i]);
-                if (time < previous) runs.Add(i);
-                previous = time;
-            }
-            if (runs.Count == 1) return true;
-            runs.Add(n);
+                if (TTime.Of(items[i]) < TTime.Of(items[i - 1])) count++;
+            if (count == 1) return null;
 
-            Span<T> source = items, target = scratch;
+            // The starts of the runs, then n; each pass merges them in pairs and keeps the starts of the merged runs
+            // in place at the front.
+            var runs = ArrayPool<int>.Shared.Rent(count + 1);
+            var scratch = ArrayPool<T>.Shared.Rent(n);
+            var runCount = 0;
+            runs[runCount++] = 0;
+            for (var i = 1; i < n; i++)
+                if (TTime.Of(items[i]) < TTime.Of(items[i - 1])) runs[runCount++] = i;
+            runs[runCount++] = n;
+
+            Span<T> source = items, target = scratch.AsSpan(0, n);
             var inItems = true;
-            while (runs.Count > 2)
+            while (runCount > 2)
             {
-                var merged = new List<int> { 0 };
-                for (var r = 0; r + 1 < runs.Count; r += 2)
+                var merged = 1; // runs[0] stays 0
+                for (var r = 0; r + 1 < runCount; r += 2)
                 {
                     var lo = runs[r];
                     var mid = runs[r + 1];
-                    var hi = r + 2 < runs.Count ? runs[r + 2] : mid;
+                    var hi = r + 2 < runCount ? runs[r + 2] : mid;
                     Merge<T, TTime>(source, target, lo, mid, hi);
-                    merged.Add(hi);
+                    runs[merged++] = hi;
                 }
-                if (merged[^1] != n) merged.Add(n);
+                if (runs[merged - 1] != n) runs[merged++] = n;
                 var swap = source;
                 source = target;
                 target = swap;
                 inItems = !inItems;
-                runs = merged;
+                runCount = merged;
             }
-            return inItems;
+
+            ArrayPool<int>.Shared.Return(runs);
+            if (!inItems) return scratch;
+            ArrayPool<T>.Shared.Return(scratch, clearArray: RuntimeHelpers.IsReferenceOrContainsReferences<T>());
+            return null;
         }
 
         /// <summary>Merges the sorted stretches [lo, mid) and [mid, hi) of <paramref name="from"/> into <paramref name="to"/>, the left first on ties.</summary>
