@@ -13,7 +13,17 @@ var figures = new List<string>();
 if (args.Length == 0 || figuresOnly)
 {
     if (which is "all" or "chart") figures.Add(ChartLoadRatio.Measure());
-    if (which is "all" or "run") figures.AddRange(RunBenchmark.Measure());
+    if (which is "all" or "run")
+    {
+        try
+        {
+            figures.AddRange(RunBenchmark.Measure());
+        }
+        catch (Exception e) when (e is InvalidOperationException)
+        {
+            figures.Add("Run benchmark failed: " + e.Message);
+        }
+    }
     foreach (var line in figures) Console.WriteLine(line);
     if (figuresOnly) return;
 }

@@ -209,28 +209,64 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var mesh = ShapeMeshes.Get(shape.Kind, shape.Thickness);
         var model = RaylibSpace.Mirror(shape.World);
-        var normals = RaylibSpace.NormalMatrix(model);
         var positions = mesh.Positions;
         var meshNormals = mesh.Normals;
         var color = shape.Color;
         var emissive = Math.Clamp(shape.Emissive, 0f, 1f);
+
+        // Fog: one share for the whole shape unless it straddles the fog's range.
+        var fogged = _fogEnd > 0f && !shape.IgnoreFog;
+        var perVertexFog = false;
+        var fog = 0f;
+        if (fogged)
+        {
+            var centre = model.Translation;
+            var radius = 0.87f * MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
+                MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
+            var near = FogAt(centre - Vector3.Normalize(centre - _eye + new Vector3(0, 1e-6f, 0)) * radius);
+            var far = FogAt(centre + Vector3.Normalize(centre - _eye + new Vector3(0, 1e-6f, 0)) * radius);
+            perVertexFog = far - near > 0.02f;
+            fog = (near + far) * 0.5f;
+        }
+
         Rlgl.PushMatrix();
         Multiply(model);
         Rlgl.CheckRenderBatchLimit(positions.Length + mesh.Edges.Length);
         Rlgl.Begin(DrawMode.Triangles);
-        for (var i = 0; i < positions.Length; i++)
+        if (emissive >= 1f && !perVertexFog)
         {
-            var p = positions[i];
-            var lit = Lit(color, meshNormals[i], normals, emissive);
-            if (_fogEnd > 0f && !shape.IgnoreFog) lit = EColor.Lerp(lit, _fog with { A = lit.A }, FogAt(Vector3.Transform(p, model)));
-            Rlgl.Color4ub(EColor.ToByte(lit.R), EColor.ToByte(lit.G), EColor.ToByte(lit.B), EColor.ToByte(lit.A));
-            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            // A fully glowing surface has one colour: set it once.
+            var flat = fogged ? EColor.Lerp(color, _fog with { A = color.A }, fog) : color;
+            Rlgl.Color4ub(EColor.ToByte(flat.R), EColor.ToByte(flat.G), EColor.ToByte(flat.B), EColor.ToByte(flat.A));
+            for (var i = 0; i < positions.Length; i++)
+            {
+                var p = positions[i];
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+        }
+        else
+        {
+            var normals = RaylibSpace.NormalMatrix(model);
+            var lastNormal = new Vector3(float.NaN);
+            for (var i = 0; i < positions.Length; i++)
+            {
+                var p = positions[i];
+                var n = meshNormals[i];
+                if (n != lastNormal || perVertexFog)
+                {
+                    lastNormal = n;
+                    var lit = Lit(color, n, normals, emissive);
+                    if (fogged) lit = EColor.Lerp(lit, _fog with { A = lit.A }, perVertexFog ? FogAt(Vector3.Transform(p, model)) : fog);
+                    Rlgl.Color4ub(EColor.ToByte(lit.R), EColor.ToByte(lit.G), EColor.ToByte(lit.B), EColor.ToByte(lit.A));
+                }
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
         }
         Rlgl.End();
         if (shape.Outline && mesh.Edges.Length > 0)
         {
             var edge = emissive > 0.5f ? EColor.Lerp(color, EColor.White, 0.6f) : new EColor(color.R * OutlineShade, color.G * OutlineShade, color.B * OutlineShade, color.A);
-            if (_fogEnd > 0f && !shape.IgnoreFog) edge = EColor.Lerp(edge, _fog with { A = edge.A }, FogAt(Vector3.Transform(Vector3.Zero, model)));
+            if (fogged) edge = EColor.Lerp(edge, _fog with { A = edge.A }, fog);
             Rlgl.Begin(DrawMode.Lines);
             Rlgl.Color4ub(EColor.ToByte(edge.R), EColor.ToByte(edge.G), EColor.ToByte(edge.B), EColor.ToByte(edge.A));
             foreach (var e in mesh.Edges) Rlgl.Vertex3f(e.X, e.Y, e.Z);

@@ -26,8 +26,9 @@ public sealed class ShapeMesh
 /// </summary>
 public static class ShapeMeshes
 {
-    private const int Segments = 24;
-    private const int Rings = 12;
+    private const int Segments = 18;
+    private const int Rings = 10;
+    private const int TorusSides = 8;
 
     private static readonly Dictionary<int, ShapeMesh> Cache = new();
 
@@ -389,8 +390,8 @@ public static class ShapeMeshes
         var b = new Builder();
         var tube = 0.5f * thickness;
         var major = 0.5f - tube;
-        const int sides = 12;
-        for (var s = 0; s < Segments * 2; s++)
+        const int sides = TorusSides;
+        for (var s = 0; s < Segments; s++)
         for (var k = 0; k < sides; k++)
         {
             var p00 = TorusPoint(s, k, major, tube, out var n00);
@@ -400,17 +401,17 @@ public static class ShapeMeshes
             b.Tri(p00, p10, p11, n00, n10, n11);
             b.Tri(p00, p11, p01, n00, n11, n01);
         }
-        for (var s = 0; s < Segments * 2; s++)
+        for (var s = 0; s < Segments; s++)
         {
-            b.Edge(Ring(s, Segments * 2, 0.502f, 0f), Ring(s + 1, Segments * 2, 0.502f, 0f));
+            b.Edge(Ring(s, Segments, 0.502f, 0f), Ring(s + 1, Segments, 0.502f, 0f));
         }
         return b.Done();
     }
 
     private static Vector3 TorusPoint(int segment, int side, float major, float tube, out Vector3 normal)
     {
-        var a = MathF.Tau * segment / (Segments * 2);
-        var t = MathF.Tau * side / 12;
+        var a = MathF.Tau * segment / Segments;
+        var t = MathF.Tau * side / TorusSides;
         var radial = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
         normal = radial * MathF.Cos(t) + Vector3.UnitY * MathF.Sin(t);
         return radial * major + normal * tube;

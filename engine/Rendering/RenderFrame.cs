@@ -73,6 +73,16 @@ public sealed class RenderFrame
                         Shapes.Add(new ShapeDraw(s.Kind, obj.Transform.LocalToWorldMatrix, s.Color, s.Outline, s.Emissive,
                             s.Glow, s.GlowColor.A > 0f ? s.GlowColor : s.Color, s.Thickness, s.IsTransparent, s.IgnoreFog));
                         break;
+                    case ShapeBatch { IsActiveAndEnabled: true } batch when inMask:
+                        var bm = obj.Transform.LocalToWorldMatrix;
+                        var queued = batch.RenderQueue >= 3000;
+                        foreach (var part in batch.Parts)
+                        {
+                            if (part.Hidden || part.Color.A <= 0f) continue;
+                            Shapes.Add(new ShapeDraw(part.Kind, part.Local * bm, part.Color, false, part.Emissive, part.Glow, part.Color,
+                                part.Thickness, queued || part.Transparent || part.Color.A < 1f, part.IgnoreFog));
+                        }
+                        break;
                     case LineShape { IsActiveAndEnabled: true } l when inMask && l.Points.Count > 1:
                         var m = obj.Transform.LocalToWorldMatrix;
                         var points = new Vector3[l.Points.Count];

@@ -118,3 +118,63 @@ public sealed class OverlayText : Behaviour
     public bool Bold { get; set; }
     public int Order { get; set; } = 100;
 }
+
+/// <summary>One primitive of a <see cref="ShapeBatch"/>, placed in the batch object's local space.</summary>
+public struct ShapePart
+{
+    public ShapeKind Kind;
+    public Matrix4x4 Local;
+    public Color Color;
+    public float Emissive;
+    public float Glow;
+    public float Thickness;
+    public bool IgnoreFog;
+    /// <summary>Draws in the transparent pass (also when the colour's alpha is below 1).</summary>
+    public bool Transparent;
+    public bool Hidden;
+}
+
+/// <summary>
+/// Many primitives drawn from one behaviour: each part has its own kind, local placement and look, as a
+/// <see cref="MeshShape"/> child would, without an object and a behaviour per part (scenery with hundreds of pieces
+/// costs the frame loop one behaviour).
+/// </summary>
+public sealed class ShapeBatch : Behaviour, IRenderer
+{
+    public int RenderQueue { get; set; } = 2000;
+    public List<ShapePart> Parts { get; set; } = new();
+
+    /// <summary>Adds a part at <paramref name="position"/>, sized <paramref name="size"/>, turned by <paramref name="euler"/> degrees; returns its index.</summary>
+    public int Add(ShapeKind kind, Vector3 position, Vector3 size, Color color, float emissive = 0f, float glow = 0f,
+        Vector3 euler = default, bool transparent = false)
+    {
+        var rotation = euler == Vector3.Zero ? Quaternion.Identity : EulerMath.FromEuler(euler);
+        Parts.Add(new ShapePart
+        {
+            Kind = kind,
+            Local = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position),
+            Color = color,
+            Emissive = emissive,
+            Glow = glow,
+            Thickness = 0.3f,
+            Transparent = transparent,
+        });
+        return Parts.Count - 1;
+    }
+
+    public Vector3 GetPosition(int index) => Parts[index].Local.Translation;
+
+    public void SetPosition(int index, Vector3 position)
+    {
+        var part = Parts[index];
+        part.Local.Translation = position;
+        Parts[index] = part;
+    }
+
+    public void SetColor(int index, Color color)
+    {
+        var part = Parts[index];
+        part.Color = color;
+        Parts[index] = part;
+    }
+}

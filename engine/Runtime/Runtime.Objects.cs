@@ -3,15 +3,21 @@ namespace Engine;
 public sealed partial class Runtime
 {
     // ---- enabled behaviours, in the order they were enabled ----
-    private readonly List<Behaviour?> _enabled = new();
-    private int _enabledHoles;
-    private int _iterating;
+    // Every enabled behaviour is in _enabled (starts, focus, pause, quit); the per-frame passes walk lists of only
+    // the behaviours whose class overrides that hook, so shapes, lights and plain nodes cost nothing per frame.
+    private readonly BehaviourList _enabled = new(BehaviourList.Kind.All);
+    private readonly BehaviourList _fixedUpdaters = new(BehaviourList.Kind.FixedUpdate);
+    private readonly BehaviourList _updaters = new(BehaviourList.Kind.Update);
+    private readonly BehaviourList _lateUpdaters = new(BehaviourList.Kind.LateUpdate);
     private readonly List<Behaviour> _pendingStarts = new();
 
     internal void RegisterEnabled(Behaviour b)
     {
-        b.UpdateSlot = _enabled.Count;
         _enabled.Add(b);
+        var hooks = b.FrameHooks;
+        if ((hooks & FrameHooks.FixedUpdate) != 0) _fixedUpdaters.Add(b);
+        if ((hooks & FrameHooks.Update) != 0) _updaters.Add(b);
+        if ((hooks & FrameHooks.LateUpdate) != 0) _lateUpdaters.Add(b);
         if (!b.Started && !b.StartPending)
         {
             b.StartPending = true;
@@ -21,54 +27,19 @@ public sealed partial class Runtime
 
     internal void UnregisterEnabled(Behaviour b)
     {
-        if (b.UpdateSlot >= 0 && b.UpdateSlot < _enabled.Count && _enabled[b.UpdateSlot] == b)
-        {
-            _enabled[b.UpdateSlot] = null;
-            _enabledHoles++;
-        }
-        b.UpdateSlot = -1;
+        _enabled.Remove(b);
+        _fixedUpdaters.Remove(b);
+        _updaters.Remove(b);
+        _lateUpdaters.Remove(b);
     }
 
     /// <summary>Calls <paramref name="action"/> for every behaviour enabled when the walk began and still enabled when reached.</summary>
-    internal void ForEachEnabled(Action<Behaviour> action)
-    {
-        var count = _enabled.Count;
-        _iterating++;
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                var b = _enabled[i];
-                if (b is null || !b.EnabledState) continue;
-                action(b);
-            }
-        }
-        finally
-        {
-            _iterating--;
-        }
-        CompactEnabled();
-    }
+    internal void ForEachEnabled(Action<Behaviour> action) => _enabled.ForEach(action);
 
     private void ForEachAwake(Action<Behaviour> action) => ForEachEnabled(action);
 
-    private void CompactEnabled()
-    {
-        if (_iterating > 0 || _enabledHoles == 0) return;
-        var write = 0;
-        for (var read = 0; read < _enabled.Count; read++)
-        {
-            var b = _enabled[read];
-            if (b is null) continue;
-            b.UpdateSlot = write;
-            _enabled[write++] = b;
-        }
-        _enabled.RemoveRange(write, _enabled.Count - write);
-        _enabledHoles = 0;
-    }
-
     /// <summary>How many behaviours are enabled now (for tests and diagnostics).</summary>
-    public int EnabledBehaviourCount => _enabled.Count - _enabledHoles;
+    public int EnabledBehaviourCount => _enabled.Count;
 
     private void RunPendingStarts()
     {

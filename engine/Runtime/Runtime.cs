@@ -218,13 +218,14 @@ public sealed partial class Runtime
             {
                 _fixedAccumulator -= FixedDeltaTime;
                 fixedSteps++;
-                ForEachEnabled(b => b.InvokeFixedUpdate());
+                _fixedUpdaters.RunFrameHook();
             }
             if (fixedSteps == 10) _fixedAccumulator = 0;
 
             Stage = FrameStage.Update;
             RunPendingStarts();
-            ForEachEnabled(b => { if (b.Started) b.InvokeUpdate(); });
+            _updaters.RunFrameHook();
+            _enabled.Compact();
 
             Stage = FrameStage.ResumeAwaits;
             ResumeAwaits();
@@ -234,7 +235,7 @@ public sealed partial class Runtime
             RunSystems(FramePhase.PostUpdate);
 
             Stage = FrameStage.LateUpdate;
-            ForEachEnabled(b => { if (b.Started) b.InvokeLateUpdate(); });
+            _lateUpdaters.RunFrameHook();
             RunSystems(FramePhase.PostLateUpdate);
 
             Stage = FrameStage.Render;

@@ -26,6 +26,13 @@ public abstract class Behaviour : Component
     internal bool EnabledState;
     internal bool StartPending;
     internal int UpdateSlot = -1;
+    internal int FixedUpdateSlot = -1;
+    internal int UpdateHookSlot = -1;
+    internal int LateUpdateSlot = -1;
+    private FrameHooks? _frameHooks;
+
+    /// <summary>The frame hooks this behaviour's class overrides (only those get a per-frame call).</summary>
+    internal FrameHooks FrameHooks => _frameHooks ??= BehaviourList.HooksOf(GetType());
 
     /// <summary>Whether the behaviour wants its hooks; it gets them only while its object is also active in the hierarchy.</summary>
     public bool Enabled

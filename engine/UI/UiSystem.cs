@@ -7,10 +7,11 @@ namespace Engine.UI;
 /// <summary>
 /// The runtime's UI pass. Made on first use (a canvas being enabled makes it), it adds two engine systems:
 /// <list type="bullet">
-/// <item>at <see cref="FramePhase.PreUpdate"/> (input read, before fixed steps and updates): lay out every canvas and
-/// dispatch the frame's pointer events;</item>
+/// <item>at <see cref="FramePhase.PreUpdate"/> (input read, before fixed steps and updates): when there are pointers
+/// to follow, lay out every canvas and dispatch the frame's pointer events;</item>
 /// <item>at <see cref="FramePhase.PostLateUpdate"/> (after late updates, before drawing): lay out again and rebuild
-/// <see cref="DrawList"/>, which <see cref="RenderFrame.Collect"/> hands to the backend.</item>
+/// <see cref="DrawList"/>, which <see cref="RenderFrame.Collect"/> hands to the backend (with no renderer set, the
+/// list is built when first read).</item>
 /// </list>
 /// A pass walks each root canvas (by <see cref="Canvas.SortingOrder"/>) in hierarchy pre-order, skipping inactive
 /// objects: that order is the draw order, and hit testing runs it backwards (topmost first).
@@ -52,8 +53,25 @@ public sealed class UiSystem
     /// <summary>How far (screen pixels) a pointer moves from where it went down before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
 
-    /// <summary>The primitives of the last draw pass.</summary>
-    public UiDrawList DrawList { get; } = new();
+    /// <summary>
+    /// The primitives of the last draw pass. Without a renderer (headless) the pass leaves the list to be built when
+    /// it is first read, so frames nobody draws cost no draw list.
+    /// </summary>
+    public UiDrawList DrawList
+    {
+        get
+        {
+            if (_drawListStale)
+            {
+                _drawListStale = false;
+                BuildDrawList();
+            }
+            return _drawList;
+        }
+    }
+
+    private readonly UiDrawList _drawList = new();
+    private bool _drawListStale;
 
     /// <summary>The selected object (see <see cref="SetSelected"/>).</summary>
     public SceneObject? Selected { get; private set; }
@@ -72,6 +90,8 @@ public sealed class UiSystem
     private void InputPass()
     {
         if (_canvases.Count == 0 && _pointers.Count == 0) return;
+        // Hit tests need the layout as it stands now; a frame with no pointer to follow keeps the last draw pass's.
+        if (_runtime.Input.Pointers.Count == 0 && _pointers.Count == 0) return;
         Refresh();
         ProcessPointers();
     }
@@ -79,6 +99,12 @@ public sealed class UiSystem
     private void DrawPass()
     {
         Refresh();
+        if (_runtime.Renderer is null)
+        {
+            _drawListStale = true;
+            return;
+        }
+        _drawListStale = false;
         BuildDrawList();
     }
 
@@ -492,7 +518,7 @@ public sealed class UiSystem
 
     private void BuildDrawList()
     {
-        var list = DrawList;
+        var list = _drawList;
         list.Clear();
         list.ScreenSize = new Vector2(_runtime.Screen.Width, _runtime.Screen.Height);
         _clips.Clear();

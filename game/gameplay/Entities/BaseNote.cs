@@ -52,11 +52,32 @@ namespace Tavik.Application.Entities
         /// <summary>The note is blinking.</summary>
         protected bool isEffect;
 
+        /// <summary>Seconds of a bullet's flight from the boss's hand; below 0 when no bullet flies.</summary>
+        [NonSerialized] private float flight = -1f;
+
+        /// <summary>Where the flight started, in the note's space.</summary>
+        [NonSerialized] private Vector3 flightFrom;
+        [NonSerialized] private bool skipFlightFrame;
+
+        /// <summary>A bullet's flight to its place and its growth, in seconds (both out-quadratic).</summary>
+        public const float FlightTime = 0.25f;
+        public const float GrowTime = 0.125f;
+
         /// <summary>The pending return after a miss; killed when the note is placed again or leaves the road.</summary>
         [NonSerialized] protected Tween? returnCall;
 
         /// <summary>The look of the model by the note's kind, when the template has one.</summary>
         [NonSerialized] protected Prefabs.NoteSkin? skin;
+
+        /// <summary>The event handlers, made once per object so that subscribing allocates nothing.</summary>
+        [NonSerialized] private readonly Quarn.Event<int>.Subscriber onDefeatBoss;
+        [NonSerialized] private readonly Quarn.Event<Note>.Subscriber onReviveAt;
+
+        public BaseNote()
+        {
+            onDefeatBoss = OnDefeatBoss;
+            onReviveAt = OnReviveAt;
+        }
 
         /// <summary>The colliders gathered below the object.</summary>
         public IReadOnlyList<BoxCollider> Colliders => colliders;
@@ -98,21 +119,21 @@ namespace Tavik.Application.Entities
         {
             base.Subscribe();
             if (Events.DefeatBoss is null) return;
-            Events.DefeatBoss -= OnDefeatBoss;
-            Events.DefeatBoss += OnDefeatBoss;
-            Events.ReviveAt -= OnReviveAt;
-            Events.ReviveAt += OnReviveAt;
-            Events.ResumeAt -= OnReviveAt;
-            Events.ResumeAt += OnReviveAt;
+            Events.DefeatBoss -= onDefeatBoss;
+            Events.DefeatBoss += onDefeatBoss;
+            Events.ReviveAt -= onReviveAt;
+            Events.ReviveAt += onReviveAt;
+            Events.ResumeAt -= onReviveAt;
+            Events.ResumeAt += onReviveAt;
         }
 
         public override void Unsubscribe()
         {
             base.Unsubscribe();
             if (Events.DefeatBoss is null) return;
-            Events.DefeatBoss -= OnDefeatBoss;
-            Events.ReviveAt -= OnReviveAt;
-            Events.ResumeAt -= OnReviveAt;
+            Events.DefeatBoss -= onDefeatBoss;
+            Events.ReviveAt -= onReviveAt;
+            Events.ResumeAt -= onReviveAt;
         }
 
         /// <summary>Disabling the object unsubscribes it.</summary>
@@ -171,6 +192,7 @@ namespace Tavik.Application.Entities
                 SetGlow(SettingsManager.parameter.glow_target_enable);
             }
 
+            flight = -1f;
             if (model is not null)
             {
                 model.StopTweens(false);
@@ -230,6 +252,7 @@ namespace Tavik.Application.Entities
         {
             base.LateUpdate();
             OnLateUpdate();
+            if (flight >= 0f) Fly();
             if (!isEffect || model is null) return;
             count += Engine.Time.DeltaTime;
             if (count <= BlinkStep) return;
@@ -285,11 +308,37 @@ namespace Tavik.Application.Entities
             model.transform.Position = from;
             model.SetScale(0.01f);
             model.StopTweens(false);
-            model.Spawn(new Tween[]
+            // Flown by the late step (no tween objects per bullet); it starts moving in the next frame.
+            flightFrom = model.GetPosition();
+            flight = 0f;
+            skipFlightFrame = true;
+        }
+
+        /// <summary>One frame of a bullet's flight from the boss's hand to its place on the road.</summary>
+        private void Fly()
+        {
+            if (model is null)
             {
-                model.transform.TweenLocalPosition(Vector3.Zero, 0.25f),
-                model.transform.TweenLocalScale(BulletScale, 0.125f),
-            });
+                flight = -1f;
+                return;
+            }
+            if (skipFlightFrame)
+            {
+                skipFlightFrame = false;
+                return;
+            }
+            flight += Engine.Time.DeltaTime;
+            var move = OutQuad(flight / FlightTime);
+            var grow = OutQuad(flight / GrowTime);
+            model.SetPosition(flightFrom * (1f - move));
+            model.SetScale(0.01f + (BulletScale - 0.01f) * grow);
+            if (flight >= FlightTime) flight = -1f;
+        }
+
+        private static float OutQuad(float t)
+        {
+            t = System.Math.Clamp(t, 0f, 1f);
+            return 1f - (1f - t) * (1f - t);
         }
 
         /// <summary>The note fell behind the runner unhit.</summary>

@@ -115,9 +115,19 @@ namespace Tavik.Application.Entities
 
         private static Color ToColor(Vector4 v) => new(v.X, v.Y, v.Z, 1f);
 
+        /// <summary>The shapes of the tail's strip, gathered once per strip.</summary>
+        [NonSerialized] private MeshShape[]? tailShapes;
+        [NonSerialized] private Transform? tailShapesOf;
+
         private void TintTail(Color color)
         {
-            if (tailStrip is not null && EngineObject.IsAlive(tailStrip)) Visuals.Kit.Tint(tailStrip.SceneObject, color);
+            if (tailStrip is null || !EngineObject.IsAlive(tailStrip)) return;
+            if (tailShapes is null || !ReferenceEquals(tailShapesOf, tailStrip))
+            {
+                tailShapes = tailStrip.SceneObject.GetComponentsInChildren<MeshShape>(includeInactive: true).ToArray();
+                tailShapesOf = tailStrip;
+            }
+            foreach (var shape in tailShapes) shape.Color = color with { A = shape.Color.A };
         }
 
         /// <summary>A tail lost with a boss that was destroyed is made again.</summary>

@@ -103,7 +103,7 @@ namespace Tavik.Application.Managers
             B = CalculateYPercentSafe(parameter.attack_b_offset);
             D = CalculateYPercent(parameter.attack_d_offset);
             M = CalculateYPercent(parameter.attack_m_offset);
-            H = CalculateYPercent(1f) + 7f;
+            H = ScreenTopY() + 7f;
             Log.i(string.Format(CultureInfo.InvariantCulture, "A===== {0}", A));
         }
 
@@ -520,14 +520,20 @@ namespace Tavik.Application.Managers
 
         private static void OverrideState<T>() where T : GlobalState => BaseGlobalStateMachine.GetInstance()?.OverrideState<T>();
 
+        /// <summary>How far up the road, as a share of the screen height, a line is placed whose screen point lies beyond the road's reach.</summary>
+        public const float LineReach = 30f;
+
+        /// <summary>How far up the road the top of the screen counts when it lies above the horizon: past every note and the haze.</summary>
+        public const float FarRoad = 68f;
+
         /// <summary>
         /// How far up the road from the runner the screen shows the point at the horizontal centre and at
         /// <paramref name="fraction"/> of the screen height: where the camera's ray through that point meets the road
         /// plane. A perspective camera's near plane holds only its own eye, so the road gives the depth. A ray that
-        /// misses the road (above the horizon) or meets it beyond the spawn distance gives that fraction of the spawn
-        /// distance. 0 without a main camera.
+        /// misses the road (above the horizon) or meets it beyond <see cref="LineReach"/> × the fraction gives that
+        /// value. 0 without a main camera.
         /// </summary>
-        public static float CalculateYPercent(float fraction) => RoadY(Screen.Height * fraction, fraction);
+        public static float CalculateYPercent(float fraction) => Line(RoadY(Screen.Height * fraction), fraction);
 
         /// <summary>As <see cref="CalculateYPercent"/>, with the point lowered by the height outside the safe area.</summary>
         public static float CalculateYPercentSafe(float fraction)
@@ -536,21 +542,35 @@ namespace Tavik.Application.Managers
             var safeHeight = Screen.SafeArea.Height;
             var outside = height - safeHeight;
             Log.i(string.Format(CultureInfo.InvariantCulture, " Screen {0} {1} :{2}", height, safeHeight, outside));
-            return RoadY(height * fraction - outside, fraction);
+            return Line(RoadY(height * fraction - outside), fraction);
         }
 
-        private static float RoadY(float screenY, float fraction)
+        /// <summary>The distance up the road of the top of the screen; <see cref="FarRoad"/> when it lies above the horizon.</summary>
+        public static float ScreenTopY()
+        {
+            if (Camera.Main is null) return 0f;
+            var y = RoadY(Screen.Height);
+            return float.IsNaN(y) ? FarRoad : y;
+        }
+
+        private static float Line(float roadY, float fraction)
+        {
+            if (Camera.Main is null) return 0f;
+            var reach = LineReach * fraction;
+            return float.IsNaN(roadY) ? reach : System.Math.Min(roadY, reach);
+        }
+
+        /// <summary>Where the ray through the screen point at the horizontal centre and at <paramref name="screenY"/> meets the road, up from the runner; NaN when it misses.</summary>
+        private static float RoadY(float screenY)
         {
             var camera = Camera.Main;
-            if (camera is null) return 0f;
-            var cap = NotesManager.DefaultGenerationDistance * fraction;
+            if (camera is null) return float.NaN;
             var (origin, direction) = camera.ScreenPointToRay(new Vector2(Screen.Width * 0.5f, screenY));
-            if (MathF.Abs(direction.Z) < 1e-5f) return cap;
+            if (MathF.Abs(direction.Z) < 1e-5f) return float.NaN;
             var distance = -origin.Z / direction.Z;
-            if (distance <= 0f) return cap;
+            if (distance <= 0f) return float.NaN;
             var runnerY = player is not null && EngineObject.IsAlive(player) ? player.GetPositionY() : 0f;
-            var y = origin.Y + direction.Y * distance - runnerY;
-            return System.Math.Min(y, cap);
+            return origin.Y + direction.Y * distance - runnerY;
         }
 
         internal static void ResetForTests()

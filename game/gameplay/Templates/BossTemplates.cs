@@ -148,14 +148,16 @@ namespace Tavik.Application.Prefabs
         private static void BuildIndicator(Transform parent, Color glow)
         {
             var indicatorObject = Child(parent, "Indicator");
+            indicatorObject.Transform.LocalRotation = Kit.UprightRotation; // the marker's bob (local y) goes up and down
             var indicator = indicatorObject.AddComponent<BossIndicator>();
             var imageObject = Child(indicatorObject.Transform, "Image");
             indicator.image = imageObject.AddComponent<Node>();
-            var marker = Kit.Upright(imageObject.Transform, "Marker", Kit.OnRoad(0f, 0f, Height + 2.2f * BodyScale)).Transform;
-            marker.LocalScale = new Vector3(BodyScale);
-            Kit.Part(marker, "ChevronLeft", ShapeKind.Cube, new Vector3(-0.28f, 0.2f, 0f), new Vector3(0.7f, 0.18f, 0.18f), glow, 0.8f, 0.5f, new Vector3(0f, 0f, -40f));
-            Kit.Part(marker, "ChevronRight", ShapeKind.Cube, new Vector3(0.28f, 0.2f, 0f), new Vector3(0.7f, 0.18f, 0.18f), glow, 0.8f, 0.5f, new Vector3(0f, 0f, 40f));
-            Kit.Part(marker, "Dot", ShapeKind.Sphere, new Vector3(0f, 0.75f, 0f), 0.32f, Palette.Miss, 1f, 0.8f);
+            // Under the boss, in front of it: an upward chevron and a dot pointing at the boss.
+            var marker = Kit.Node(imageObject.Transform, "Marker", new Vector3(0f, 1.2f, -2.5f)).Transform;
+            marker.LocalScale = new Vector3(1.6f);
+            Kit.Part(marker, "ChevronLeft", ShapeKind.Cube, new Vector3(-0.28f, 0f, 0f), new Vector3(0.7f, 0.18f, 0.18f), glow, 0.8f, 0.5f, new Vector3(0f, 0f, 40f));
+            Kit.Part(marker, "ChevronRight", ShapeKind.Cube, new Vector3(0.28f, 0f, 0f), new Vector3(0.7f, 0.18f, 0.18f), glow, 0.8f, 0.5f, new Vector3(0f, 0f, -40f));
+            Kit.Part(marker, "Dot", ShapeKind.Sphere, new Vector3(0f, 0.65f, 0f), 0.32f, Palette.Miss, 1f, 0.8f);
             imageObject.SetActive(false);
         }
 
@@ -330,7 +332,7 @@ namespace Tavik.Application.Prefabs
         /// <summary>A body part: a primitive with a dark outline and a faint glow of its own.</summary>
         private static MeshShape Shape(Transform parent, string name, ShapeKind kind, Vector3 position, Vector3 scale, Color color, Vector3 euler)
         {
-            var shape = Kit.Part(parent, name, kind, position, scale, color, 0.12f, 0f, euler);
+            var shape = Kit.Part(parent, name, kind, position, scale, color, 0.25f, 0f, euler);
             shape.Outline = true;
             return shape;
         }

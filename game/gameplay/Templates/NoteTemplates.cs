@@ -10,12 +10,13 @@ using Tavik.Application.Visuals;
 namespace Tavik.Application.Prefabs
 {
     /// <summary>
-    /// The templates of the notes on the road, their explosion effects and the bomb, built from primitives. The road
-    /// is the x–y plane seen from −z: a note stands at z 1 and rises toward the camera, its tail lies behind it.
+    /// The templates of the notes on the road, their explosion effects and the bomb, built from the game's models
+    /// (<see cref="Models"/>) and particle systems. Road frame: x across, y up the road, height above the road −z; the
+    /// road's surface is z 0, a note object stands at z 1 and its tail at z 2, so their drawings are lifted onto it.
     /// <para>
-    /// Every note template has a root with the note entity, a glow under it, and a model child that carries the
-    /// shapes and the hit box (layer "Fodder", swept so that no speed tunnels through a gun's box). The normal look
-    /// holds three variants (unit left, unit right, short) that <see cref="NoteSkin"/> switches by the note's kind.
+    /// Every note template has a root with the note entity, a glow plate under it, and a model child that carries the
+    /// hit box (layer "Fodder", a trigger, swept so that no speed tunnels through a gun's box) and the look: one
+    /// variant per note kind the template stands for, which <see cref="NoteSkin"/> switches at each placement.
     /// </para>
     /// </summary>
     public static class NoteTemplates
@@ -41,11 +42,14 @@ namespace Tavik.Application.Prefabs
         /// </summary>
         public const float LookLift = 1.05f;
 
-        /// <summary>The width of a tail's strip (LOOK's strip is 0.38 wide at 1).</summary>
+        /// <summary>The x scale of a tail's strip (the strip model is 0.38 wide at scale 1).</summary>
         public const float TailWidth = 1.8f;
 
         /// <summary>How far a tail's drawing rises above the tail's own place (z 2) to lie on the road.</summary>
         public const float TailLift = 2.04f;
+
+        /// <summary>How far an effect's bursts rise above the effect's own place (a note's, z 1).</summary>
+        public const float EffectLift = 1.7f;
 
         /// <summary>Registers every note and effect template with the current runtime (again replaces them).</summary>
         public static void Register()
@@ -165,8 +169,7 @@ namespace Tavik.Application.Prefabs
 
         private static void AddGlow(SceneObject root, BaseNote note, float size)
         {
-            var glow = Shape(root, "Glow", ShapeKind.Plane, new Vector3(0f, 0f, -1.05f), new Vector3(size, 1f, size), new Color(1f, 1f, 1f, 0.35f));
-            glow.RenderQueue = 3000;
+            var glow = Kit.Glass(root.Transform, "Glow", ShapeKind.Plane, new Vector3(0f, 0f, -1.05f), new Vector3(size, 1f, size), Palette.White, 0.35f);
             note.glowRenderer = glow;
         }
 
@@ -192,20 +195,6 @@ namespace Tavik.Application.Prefabs
             child.Transform.SetParent(parent, false);
             return child;
         }
-
-        private static MeshShape Shape(SceneObject parent, string name, ShapeKind kind, Vector3 position, Vector3 scale, Color color)
-        {
-            var obj = Child(parent.Transform, name);
-            obj.Transform.LocalPosition = position;
-            obj.Transform.LocalScale = scale;
-            var shape = obj.AddComponent<MeshShape>();
-            shape.Kind = kind;
-            shape.Color = color;
-            shape.Emissive = 0.5f;
-            return shape;
-        }
-
-
         // ---- effects ----
 
         private enum EffectKind { Hit, Boom, Strong, Normal }
@@ -224,12 +213,14 @@ namespace Tavik.Application.Prefabs
             var own = kind is EffectKind.Boom ? new Color(1f, 0.45f, 0.1f) : Color.White;
             var ownSub = kind is EffectKind.Boom ? new Color(0.25f, 0.2f, 0.2f) : Color.White;
 
+            // An effect plays where its note stood (z 1, under the road's surface): the bursts start above the road.
+            var lift = Kit.Node(root.Transform, "Lift", new Vector3(0f, 0f, -EffectLift)).Transform;
             // The first third of the systems (the shards) take the sub colour when the effect is coloured.
-            Particles(root.Transform, "Shards", shards, ParticleLook.Shard, 3f * speed, 8f * speed, 0.25f, 0.45f, life * 0.9f, ownSub);
-            Particles(root.Transform, "Dots", burst, ParticleLook.Dot, 2f * speed, 7f * speed, 0.45f, 0.85f, life * 0.6f, own);
-            var flash = Particles(root.Transform, "Flash", 2, ParticleLook.Dot, 0f, 0.5f, 2.2f * speed, 2.8f * speed, 0.16f, own);
+            Particles(lift, "Shards", shards, ParticleLook.Shard, 3f * speed, 8f * speed, 0.25f, 0.45f, life * 0.9f, ownSub);
+            Particles(lift, "Dots", burst, ParticleLook.Dot, 2f * speed, 7f * speed, 0.45f, 0.85f, life * 0.6f, own);
+            var flash = Particles(lift, "Flash", 2, ParticleLook.Dot, 0f, 0.5f, 2.2f * speed, 2.8f * speed, 0.16f, own);
             flash.EndSize = 1.6f;
-            var main = Particles(root.Transform, "Sparks", sparks, ParticleLook.Spark, 8f * speed, 16f * speed, 0.14f, 0.28f, life, own);
+            var main = Particles(lift, "Sparks", sparks, ParticleLook.Spark, 8f * speed, 16f * speed, 0.14f, 0.28f, life, own);
             effect.particles = main;
         }
 

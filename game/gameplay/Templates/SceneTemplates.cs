@@ -87,8 +87,8 @@ namespace Tavik.Application.Prefabs
 
             var line = Kit.Node(root.Transform, "Line");
             rig.line = line.AddComponent<Quarn.Entities.Node>();
-            Kit.Glass(line.Transform, "Glow", ShapeKind.Cube, new Vector3(0f, 0f, -0.02f), new Vector3(11f, 0.5f, 0.02f), Palette.White, 0.12f);
-            Kit.Part(line.Transform, "Core", ShapeKind.Cube, new Vector3(0f, 0f, -0.03f), new Vector3(11f, 0.06f, 0.03f), Palette.White, emissive: 1f);
+            var lineGlow = Kit.Glass(line.Transform, "Glow", ShapeKind.Cube, new Vector3(0f, 0f, -0.02f), new Vector3(11f, 0.5f, 0.02f), Palette.White, 0.12f);
+            var lineCore = Kit.Part(line.Transform, "Core", ShapeKind.Cube, new Vector3(0f, 0f, -0.03f), new Vector3(11f, 0.06f, 0.03f), Palette.White, emissive: 1f);
             line.SetActive(false);
 
             var preview = Kit.Node(root.Transform, "PreviewCamera");
@@ -104,6 +104,9 @@ namespace Tavik.Application.Prefabs
 
             var road = RoadView.Build();
             road.tintCamera = camera;
+            road.accents.Add(lineGlow);
+            road.accents.Add(lineCore);
+            road.ShowSection(0, instant: true);
 
             if (active) root.SetActive(true);
             return rig;

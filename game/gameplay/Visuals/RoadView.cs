@@ -28,15 +28,18 @@ namespace Tavik.Application.Visuals
         public List<MeshShape> laneBeds = new();
         public List<MeshShape> laneEdges = new();
         public List<MeshShape> rails = new();
-        public List<Transform> bars = new();
-        public List<MeshShape> barShapes = new();
-        public List<Transform> pylons = new();
-        public List<MeshShape> pylonCaps = new();
-        public List<MeshShape> pylonPosts = new();
-        public List<Transform> towers = new();
-        public List<MeshShape> towerBodies = new();
-        public List<MeshShape> towerTrims = new();
+        /// <summary>The cross bars, pylons and towers: one batch each, a row of parts per place along the road.</summary>
+        public ShapeBatch? bars;
+        public ShapeBatch? pylons;
+        public ShapeBatch? towers;
+        /// <summary>How many places each batch has, and how many parts each place holds.</summary>
+        public int barCount, pylonCount, towerCount;
+        public int barParts, pylonParts, towerParts;
+        /// <summary>The road-local y offset of each part from its place (towers stand a little off their place).</summary>
+        public List<float> towerOffsets = new();
         public Transform? follow;
+        /// <summary>Shapes elsewhere (the hit line under the guns) that take the section's accent colour.</summary>
+        public List<MeshShape> accents = new();
         /// <summary>The streaks flying past along both sides of the road.</summary>
         public List<ParticleSystem> speedLines = new();
 
@@ -51,9 +54,12 @@ namespace Tavik.Application.Visuals
         /// <summary>The camera whose clear colour and fog follow the section, when set.</summary>
         public Engine.Camera? tintCamera;
 
-        protected override void OnEnable()
+        protected override void OnEnable() => TrySubscribe();
+
+        /// <summary>Subscribes once the game's events exist (a road built with the scene, before the boot binds them, subscribes later).</summary>
+        private void TrySubscribe()
         {
-            if (Events.SwitchColor is null || _subscribed) return;
+            if (Events.SwitchColor is null || Quarn.Events.Reset is null || _subscribed) return;
             Events.SwitchColor -= OnSwitchColor;
             Events.SwitchColor += OnSwitchColor;
             Quarn.Events.Reset -= OnReset;
@@ -86,6 +92,7 @@ namespace Tavik.Application.Visuals
 
         protected override void LateUpdate()
         {
+            if (!_subscribed) TrySubscribe();
             if (_t < 1f)
             {
                 _t = MathF.Min(1f, _t + Engine.Time.DeltaTime / BlendTime);
@@ -101,25 +108,35 @@ namespace Tavik.Application.Visuals
         {
             var t = SceneObject.Transform;
             t.Position = new Vector3(0f, runnerY, 0f);
-            Recycle(bars, BarSpacing, runnerY);
-            Recycle(pylons, PylonSpacing, runnerY);
-            Recycle(towers, TowerSpacing, runnerY);
+            Recycle(bars, barCount, barParts, BarSpacing, runnerY, null);
+            Recycle(pylons, pylonCount, pylonParts, PylonSpacing, runnerY, null);
+            Recycle(towers, towerCount, towerParts, TowerSpacing, runnerY, towerOffsets);
         }
 
-        /// <summary>Items at multiples of <paramref name="spacing"/> from <see cref="Behind"/> behind the runner on; positions local to the road (which sits at the runner).</summary>
-        private static void Recycle(List<Transform> items, float spacing, float runnerY)
+        /// <summary>
+        /// Places at multiples of <paramref name="spacing"/> from <see cref="Behind"/> behind the runner on, each place
+        /// keeping its slot (place i of n takes the multiple k with k ≡ i mod n); positions local to the road, which
+        /// sits at the runner.
+        /// </summary>
+        private static void Recycle(ShapeBatch? batch, int n, int partsPerPlace, float spacing, float runnerY, List<float>? offsets)
         {
-            var n = items.Count;
-            if (n == 0) return;
+            if (batch is null || n == 0) return;
             var first = (int)MathF.Floor((runnerY - Behind) / spacing);
             for (var i = 0; i < n; i++)
             {
                 var k = first + (((i - first) % n) + n) % n;
-                var item = items[i];
-                var p = item.LocalPosition;
-                item.LocalPosition = new Vector3(p.X, k * spacing - runnerY, p.Z);
+                var y = k * spacing - runnerY;
+                for (var j = 0; j < partsPerPlace; j++)
+                {
+                    var index = i * partsPerPlace + j;
+                    var p = batch.GetPosition(index);
+                    batch.SetPosition(index, new Vector3(p.X, y + (offsets is null ? 0f : offsets[index]), p.Z));
+                }
             }
         }
+
+        /// <summary>The world y of place <paramref name="place"/> of the cross bars.</summary>
+        public float BarY(int place) => SceneObject.Transform.Position.Y + (bars?.GetPosition(place * barParts).Y ?? 0f);
 
         private void Apply(in SectionColors c)
         {
@@ -128,11 +145,20 @@ namespace Tavik.Application.Visuals
             for (var i = 0; i < laneBeds.Count; i++) laneBeds[i].Color = Palette.Shade(c.Road, i % 2 == 0 ? 0.06f : 0.02f);
             foreach (var s in laneEdges) s.Color = c.Lane with { A = 0.75f };
             foreach (var s in rails) s.Color = c.RoadEdge;
-            foreach (var s in barShapes) s.Color = c.Lane with { A = 0.45f };
-            foreach (var s in pylonCaps) s.Color = c.Accent;
-            foreach (var s in pylonPosts) s.Color = Palette.Shade(c.Road, 0.2f);
-            foreach (var s in towerBodies) s.Color = Palette.Shade(c.Fog, 0.12f);
-            for (var i = 0; i < towerTrims.Count; i++) towerTrims[i].Color = (i % 3 == 0 ? c.Accent : c.Lane) with { A = 0.9f };
+            if (bars is not null)
+                for (var i = 0; i < bars.Parts.Count; i++) bars.SetColor(i, c.Lane with { A = 0.45f });
+            if (pylons is not null)
+                for (var i = 0; i < pylons.Parts.Count; i++) pylons.SetColor(i, i % 2 == 0 ? Palette.Shade(c.Road, 0.2f) : c.Accent);
+            if (towers is not null)
+                for (var i = 0; i < towers.Parts.Count; i++)
+                {
+                    // Per tower: body, top trim, window stripe.
+                    var role = i % 3;
+                    var tower = i / 3;
+                    towers.SetColor(i, role == 0 ? Palette.Shade(c.Fog, 0.12f) : ((role == 1 && tower % 3 == 0) ? c.Accent : c.Lane) with { A = 0.9f });
+                }
+            foreach (var a in accents)
+                if (EngineObject.IsAlive(a)) a.Color = Color.Lerp(c.Accent, Palette.White, 0.5f) with { A = a.Color.A };
             foreach (var p in speedLines)
             {
                 p.StartColor = Palette.Shade(c.Lane, 0.3f) with { A = 0.7f };
@@ -178,36 +204,30 @@ namespace Tavik.Application.Visuals
                 road.surfaces.Add(Kit.Part(t, "Curb", ShapeKind.Cube, new Vector3(x, mid, -0.05f), new Vector3(0.5f, length, 0.25f), Palette.MetalDark));
             }
             // Cross bars on both lane groups, standing still in the world.
-            var barCount = (int)MathF.Ceiling(length / BarSpacing);
-            for (var i = 0; i < barCount; i++)
-            {
-                var bar = Kit.Node(t, "Bar" + i).Transform;
+            road.bars = Kit.Node(t, "Bars").AddComponent<ShapeBatch>();
+            road.bars.RenderQueue = 3000;
+            road.barCount = (int)MathF.Ceiling(length / BarSpacing);
+            road.barParts = 2;
+            for (var i = 0; i < road.barCount; i++)
                 foreach (var x in new[] { -3.1f, 3.1f })
-                {
-                    var s = Kit.Part(bar, "Bar", ShapeKind.Cube, new Vector3(x, 0, -0.005f), new Vector3(3.3f, 0.08f, 0.02f), Palette.Left, emissive: 1f);
-                    s.RenderQueue = 3000;
-                    road.barShapes.Add(s);
-                }
-                road.bars.Add(bar);
-            }
-            // Pylons on both sides.
-            var pylonCount = (int)MathF.Ceiling(length / PylonSpacing);
-            for (var i = 0; i < pylonCount; i++)
-            {
-                var pylon = Kit.Node(t, "Pylon" + i).Transform;
+                    road.bars.Add(ShapeKind.Cube, new Vector3(x, 0, -0.005f), new Vector3(3.3f, 0.08f, 0.02f), Palette.Left, emissive: 1f, transparent: true);
+            // Pylons on both sides: a post and a glowing cap each.
+            road.pylons = Kit.Node(t, "Pylons").AddComponent<ShapeBatch>();
+            road.pylonCount = (int)MathF.Ceiling(length / PylonSpacing);
+            road.pylonParts = 4;
+            for (var i = 0; i < road.pylonCount; i++)
                 foreach (var x in new[] { -6.6f, 6.6f })
                 {
-                    road.pylonPosts.Add(Kit.Part(pylon, "Post", ShapeKind.Cube, new Vector3(x, 0, -1.2f), new Vector3(0.25f, 0.25f, 2.4f), Palette.Metal));
-                    road.pylonCaps.Add(Kit.Part(pylon, "Cap", ShapeKind.Sphere, new Vector3(x, 0, -2.5f), 0.42f, Palette.Left, emissive: 1f, glow: 1.2f));
+                    road.pylons.Add(ShapeKind.Cube, new Vector3(x, 0, -1.2f), new Vector3(0.25f, 0.25f, 2.4f), Palette.Metal);
+                    road.pylons.Add(ShapeKind.Diamond, new Vector3(x, 0, -2.55f), new Vector3(0.45f, 0.45f, 0.6f), Palette.Left, emissive: 1f, glow: 1.2f);
                 }
-                road.pylons.Add(pylon);
-            }
-            // Towers beyond the road on both sides, of varied heights.
-            var towerCount = (int)MathF.Ceiling(length / TowerSpacing);
+            // Towers beyond the road on both sides, of varied heights: body, top trim and a window stripe each.
+            road.towers = Kit.Node(t, "Towers").AddComponent<ShapeBatch>();
+            road.towerCount = (int)MathF.Ceiling(length / TowerSpacing);
+            road.towerParts = 12;
             var rng = 0xC0FFEEu;
-            for (var i = 0; i < towerCount; i++)
+            for (var i = 0; i < road.towerCount; i++)
             {
-                var tower = Kit.Node(t, "Towers" + i).Transform;
                 for (var side = -1; side <= 1; side += 2)
                 {
                     for (var j = 0; j < 2; j++)
@@ -216,13 +236,14 @@ namespace Tavik.Application.Visuals
                         var w = 3f + Next(ref rng) * 3f;
                         var h = 3f + Next(ref rng) * (j == 0 ? 7f : 16f);
                         var dy = (Next(ref rng) - 0.5f) * 6f;
-                        road.towerBodies.Add(Kit.Part(tower, "Body", ShapeKind.Cube, new Vector3(x, dy, -h / 2f), new Vector3(w, w, h), Palette.MetalDark, emissive: 0.05f));
-                        road.towerTrims.Add(Kit.Part(tower, "Top", ShapeKind.Cube, new Vector3(x, dy, -h - 0.05f), new Vector3(w * 1.02f, w * 1.02f, 0.12f), Palette.Left, emissive: 1f));
-                        var stripe = Kit.Part(tower, "Window", ShapeKind.Cube, new Vector3(x - side * 0.02f, dy - w / 2f - 0.02f, -h * 0.6f), new Vector3(w * 0.8f, 0.05f, 0.12f), Palette.Left, emissive: 1f);
-                        road.towerTrims.Add(stripe);
+                        road.towers.Add(ShapeKind.Cube, new Vector3(x, dy, -h / 2f), new Vector3(w, w, h), Palette.MetalDark, emissive: 0.05f);
+                        road.towers.Add(ShapeKind.Cube, new Vector3(x, dy, -h - 0.05f), new Vector3(w * 1.02f, w * 1.02f, 0.12f), Palette.Left, emissive: 1f);
+                        road.towers.Add(ShapeKind.Cube, new Vector3(x - side * 0.02f, dy - w / 2f - 0.02f, -h * 0.6f), new Vector3(w * 0.8f, 0.05f, 0.12f), Palette.Left, emissive: 1f);
+                        road.towerOffsets.Add(dy);
+                        road.towerOffsets.Add(dy);
+                        road.towerOffsets.Add(dy - w / 2f - 0.02f);
                     }
                 }
-                road.towers.Add(tower);
             }
             // Streaks that fly past on both sides, above the rails: world-space sparks rushing towards the camera.
             foreach (var x in new[] { -7.2f, 7.2f })

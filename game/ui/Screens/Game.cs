@@ -374,8 +374,9 @@ namespace Tavik.Application.UI
         public void StartShow()
         {
             isShow = true;
-            if (sprite is not null) sprite.Enabled = true;
             Activate();
+            // After the activation: a first activation wakes the flag, which hides its image.
+            if (sprite is not null) sprite.Enabled = true;
             StopTweens(false);
             Delay(SettingsManager.parameter.attack_time_warring_duration);
             Callback(() =>

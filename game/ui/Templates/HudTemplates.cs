@@ -97,7 +97,7 @@ namespace Tavik.Application.Prefabs
             var frameA = UiKit.Fill(danger.Transform, "Frame");
             UiKit.Image(frameA, UiStyle.Vignette, UiStyle.Red.WithAlpha(0.9f));
             var frameB = UiKit.Fill(danger.Transform, "FrameWide");
-            frameB.SizeDelta = new Vector2(240f, 240f);
+            frameB.SizeDelta = new Vector2(-60f, -60f);
             UiKit.Image(frameB, UiStyle.Vignette, UiStyle.Magenta.WithAlpha(0.9f));
             screen.dangerContainer = danger.SceneObject.AddComponent<Node>();
 
@@ -139,13 +139,13 @@ namespace Tavik.Application.Prefabs
             screen.warning = flags;
 
             // The boss-appearance banner.
-            var bossRt = UiKit.Box(t, "BossAppear", new Vector2(0.5f, 0.91f), Vector2.Zero, new Vector2(900f, 150f));
+            var bossRt = UiKit.Box(t, "BossAppear", new Vector2(0.5f, 0.91f), Vector2.Zero, new Vector2(700f, 120f));
             var banner = UiKit.Image(bossRt, UiStyle.Rounded, UiStyle.Red.WithAlpha(0.9f));
-            var skull = UiKit.Box(bossRt.Transform, "Skull", UiKit.Left, new Vector2(40f, 0f), new Vector2(110f, 110f));
+            var skull = UiKit.Box(bossRt.Transform, "Skull", UiKit.Left, new Vector2(24f, 0f), new Vector2(96f, 96f));
             skull.Pivot = new Vector2(0f, 0.5f);
             UiKit.Image(skull, UiStyle.Skull, UiStyle.White);
-            var warnText = UiKit.Box(bossRt.Transform, "Text", UiKit.Center, new Vector2(50f, 0f), new Vector2(700f, 110f));
-            UiKit.Label(warnText, "BOSS INCOMING", UiStyle.FontTitle, UiStyle.White);
+            var warnText = UiKit.Box(bossRt.Transform, "Text", UiKit.Center, new Vector2(50f, 0f), new Vector2(560f, 110f));
+            UiKit.Label(warnText, "BOSS INCOMING", UiStyle.FontLarge, UiStyle.White);
             var bossFlag = bossRt.SceneObject.AddComponent<WarningFlag>();
             bossFlag.sprite = banner;
             screen.bossAppear = bossFlag;
@@ -183,9 +183,9 @@ namespace Tavik.Application.Prefabs
             burst.hold = 0.5f;
             var glow = UiKit.Box(rt.Transform, "Glow", UiKit.Top, new Vector2(0f, 40f), new Vector2(900f, 300f));
             UiKit.Image(glow, UiStyle.Glow, color.WithAlpha(0.35f));
-            var label = UiKit.Box(rt.Transform, "Caption", UiKit.Top, new Vector2(0f, -10f), new Vector2(1000f, 130f));
+            var label = UiKit.Box(rt.Transform, "Caption", UiKit.Top, new Vector2(0f, -50f), new Vector2(1000f, 130f));
             UiKit.Label(label, caption, 112f * size, color, outline: 0.14f);
-            var row = UiKit.Box(rt.Transform, "Digits", UiKit.Top, new Vector2(0f, -150f), new Vector2(1000f, 160f));
+            var row = UiKit.Box(rt.Transform, "Digits", UiKit.Top, new Vector2(0f, -185f), new Vector2(1000f, 160f));
             var layout = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
             layout.ChildAlignment = TextAnchor.MiddleCenter;
             layout.ChildControlWidth = false;
@@ -215,7 +215,7 @@ namespace Tavik.Application.Prefabs
             burst.hold = 0.35f;
             var glow = UiKit.Box(rt.Transform, "Glow", UiKit.Top, new Vector2(0f, 40f), new Vector2(800f, 260f));
             UiKit.Image(glow, UiStyle.Glow, color.WithAlpha(0.3f));
-            var label = UiKit.Box(rt.Transform, "Caption", UiKit.Top, new Vector2(0f, -20f), new Vector2(1000f, 150f));
+            var label = UiKit.Box(rt.Transform, "Caption", UiKit.Top, new Vector2(0f, -60f), new Vector2(1000f, 150f));
             UiKit.Label(label, caption, 130f, color, outline: 0.14f);
             return burst;
         }

@@ -66,3 +66,27 @@ public class RenderFrameLookTests
         Assert.Equal(1f, frame.Light!.Value.Color.R);
     }
 }
+
+public class ShapeBatchTests
+{
+    [Fact]
+    public void A_batch_draws_each_visible_part_at_its_place_under_the_object()
+    {
+        var rt = new Runtime();
+        var obj = new SceneObject("batch");
+        obj.Transform.Position = new System.Numerics.Vector3(0, 10, 0);
+        var batch = obj.AddComponent<ShapeBatch>();
+        var a = batch.Add(ShapeKind.Cone, new System.Numerics.Vector3(1, 0, 0), System.Numerics.Vector3.One, Color.Red, emissive: 1f);
+        var b = batch.Add(ShapeKind.Cube, System.Numerics.Vector3.Zero, new System.Numerics.Vector3(2), Color.White.WithAlpha(0.5f));
+        batch.Add(ShapeKind.Cube, System.Numerics.Vector3.Zero, System.Numerics.Vector3.One, Color.Clear);
+        batch.SetPosition(a, new System.Numerics.Vector3(3, 0, 0));
+
+        var frame = RenderFrame.Collect(rt);
+
+        Assert.Equal(2, frame.Shapes.Count);
+        Assert.Equal(new System.Numerics.Vector3(3, 10, 0), frame.Shapes[a].World.Translation);
+        Assert.Equal((ShapeKind.Cone, 1f, false), (frame.Shapes[a].Kind, frame.Shapes[a].Emissive, frame.Shapes[a].Transparent));
+        Assert.True(frame.Shapes[b].Transparent);
+        Assert.Equal(2f, frame.Shapes[b].World.M11, 4);
+    }
+}

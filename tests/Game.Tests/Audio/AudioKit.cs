@@ -44,4 +44,50 @@ internal static class AudioKit
         writer.Flush();
         return stream.ToArray();
     }
+
+    /// <summary>
+    /// Samples an MP3 decoder may leave out of a file's frames: the encoder's delay (576 + 529) and up to one frame of
+    /// padding at the end.
+    /// </summary>
+    public const int Mp3EncoderSlack = 576 + 529 + 1152;
+
+    /// <summary>
+    /// Walks the MPEG audio frames of an MP3 file (after an ID3v2 tag, up to a trailing ID3v1 tag or anything that is
+    /// not a frame header), leaving out a leading Xing/Info/VBRI header frame, which holds no audio.
+    /// </summary>
+    public static (int Frames, int SampleRate, int Channels, int SamplesPerFrame) Mp3Frames(byte[] bytes)
+    {
+        int[] bitratesV1 = [0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320];
+        int[] bitratesV2 = [0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160];
+        var at = 0;
+        if (bytes.Length >= 10 && bytes[0] == 'I' && bytes[1] == 'D' && bytes[2] == '3')
+            at = 10 + (bytes[6] << 21 | bytes[7] << 14 | bytes[8] << 7 | bytes[9]);
+        int frames = 0, rate = 0, channels = 0, perFrame = 0;
+        var first = true;
+        while (at + 4 <= bytes.Length && bytes[at] == 0xFF && (bytes[at + 1] & 0xE0) == 0xE0)
+        {
+            var version = (bytes[at + 1] >> 3) & 3; // 3: MPEG-1, 2: MPEG-2, 0: MPEG-2.5
+            var layer = (bytes[at + 1] >> 1) & 3;   // 1: layer III
+            var bitrateIndex = bytes[at + 2] >> 4;
+            var rateIndex = (bytes[at + 2] >> 2) & 3;
+            if (version == 1 || layer != 1 || bitrateIndex is 0 or 15 || rateIndex == 3) break;
+            int[] rates = version == 3 ? [44100, 48000, 32000] : version == 2 ? [22050, 24000, 16000] : [11025, 12000, 8000];
+            rate = rates[rateIndex];
+            channels = (bytes[at + 3] >> 6) == 3 ? 1 : 2;
+            perFrame = version == 3 ? 1152 : 576;
+            var kbps = (version == 3 ? bitratesV1 : bitratesV2)[bitrateIndex];
+            var size = perFrame / 8 * kbps * 1000 / rate + ((bytes[at + 2] >> 1) & 1);
+            var header = first && ContainsAny(bytes, at, Math.Min(size, bytes.Length - at), "Xing", "Info", "VBRI");
+            first = false;
+            if (!header) frames++;
+            at += size;
+        }
+        return (frames, rate, channels, perFrame);
+    }
+
+    private static bool ContainsAny(byte[] bytes, int from, int count, params string[] tags)
+    {
+        var text = System.Text.Encoding.ASCII.GetString(bytes, from, count);
+        return tags.Any(text.Contains);
+    }
 }

@@ -152,6 +152,29 @@ public sealed class MidiLoaderTests
     }
 
     [Fact]
+    public void Each_attack_links_its_own_start_and_warning_notes_whatever_the_order_of_the_tracks()
+    {
+        using var world = new TestWorld();
+        var (file, creep, boss) = MidiFixture.CreepAndBoss();
+        // The signals come before the boss notes they mark, on a boss track read after the creep track.
+        file.Note(boss, MidiFixture.At(9), 104).Note(boss, MidiFixture.At(5), 104);
+        file.Note(creep, MidiFixture.At(5), 96).Note(creep, MidiFixture.At(9), 96);
+        file.Note(boss, MidiFixture.At(5), 98).Note(boss, MidiFixture.At(9), 99);
+
+        var notes = Load(file.Bytes());
+
+        foreach (var (time, label) in new[] { (5f, "D8"), (9f, "D8#") })
+        {
+            var attack = Assert.Single(notes, n => n.track == Track.boss && n.NoteType == NoteType.Note && n.TimeAppear == time);
+            Assert.Equal((label, AttackType.Single), (attack.Label, attack.attackType));
+            Assert.Equal(2, attack.preAttackNotes!.Count);
+            Assert.All(attack.preAttackNotes, pre => Assert.Same(attack, Assert.Single(pre.linkNotes!)));
+            Assert.Equal(new[] { time - 0.7f, time - 1f }, attack.preAttackNotes.Select(pre => pre.TimeAppear));
+        }
+        Assert.Equal(notes.OrderBy(n => n.TimeAppear).ToList(), notes);
+    }
+
+    [Fact]
     public void A_second_attack_within_the_interval_gets_no_warning_and_a_signal_on_two_boss_notes_makes_no_attack()
     {
         using var world = new TestWorld(develop: true);

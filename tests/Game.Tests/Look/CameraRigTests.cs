@@ -82,6 +82,25 @@ public sealed class CameraRigTests : IDisposable
     }
 
     [Fact]
+    public void Registering_around_a_plain_camera_node_builds_one_inactive_rig_that_the_camera_search_finds_first()
+    {
+        _camera.SceneObject.AddComponent<Quarn.Entities.Camera>()._camera = _camera;
+        SceneTemplates.Register();
+        SceneTemplates.Register();
+        var rigs = SceneObject.FindObjectsOfType<MainCamera>(includeInactive: true);
+        var rig = Assert.Single(rigs);
+        Assert.False(rig.sceneObject.ActiveSelf);
+        Assert.Same(rig, SceneObject.FindFirstObjectOfType<Quarn.Entities.Camera>(includeInactive: true));
+        Assert.Same(rig.GetCamera(), _camera);
+
+        var runner = Runner(5f);
+        rig.Activate();
+        _world.Frames(1);
+        Assert.Same(runner.transform, rig.transform.Parent);
+        Assert.True(_camera.IsActiveAndEnabled);
+    }
+
+    [Fact]
     public void A_runner_made_after_the_first_reset_gets_the_camera_in_the_next_frame()
     {
         var rig = Rig();
@@ -157,6 +176,18 @@ public sealed class CameraRigTests : IDisposable
     }
 
     [Fact]
+    public void A_road_built_before_the_events_are_bound_follows_the_colour_sections_once_they_are()
+    {
+        var bound = Tavik.Application.Events.SwitchColor;
+        Tavik.Application.Events.SwitchColor = null!;
+        var road = RoadView.Build();
+        Tavik.Application.Events.SwitchColor = bound;
+        _world.Frames(1);
+        Tavik.Application.Events.SwitchColor.Call(1);
+        Assert.Equal(1, road.Section);
+    }
+
+    [Fact]
     public void The_road_keeps_its_bars_around_the_runner_as_it_moves()
     {
         var road = RoadView.Build();
@@ -164,13 +195,15 @@ public sealed class CameraRigTests : IDisposable
         {
             road.Place(y);
             var seen = new HashSet<float>();
-            foreach (var bar in road.bars)
+            for (var i = 0; i < road.barCount; i++)
             {
-                var world = bar.Position.Y;
-                Assert.InRange(world, y - RoadView.Behind - RoadView.BarSpacing - 0.01f, y - RoadView.Behind + road.bars.Count * RoadView.BarSpacing + 0.01f);
+                var world = road.BarY(i);
+                Assert.InRange(world, y - RoadView.Behind - RoadView.BarSpacing - 0.01f, y - RoadView.Behind + road.barCount * RoadView.BarSpacing + 0.01f);
                 Assert.True(seen.Add(MathF.Round(world / RoadView.BarSpacing)), "two bars on one place");
             }
         }
+        // One behaviour per kind of scenery, whatever the number of pieces.
+        Assert.True(road.towers!.Parts.Count > 100);
     }
 }
 

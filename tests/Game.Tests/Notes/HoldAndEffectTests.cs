@@ -124,4 +124,21 @@ public sealed class HoldAndEffectTests
         Assert.False(effect.sceneObject.ActiveSelf);
         Assert.Empty(PoolsManager.GetPool(template).GetActiveElements());
     }
+
+    [Fact]
+    public void An_effect_whose_particles_never_stop_goes_back_after_2_s_of_play()
+    {
+        using var f = new NotesFixture(judgement: false);
+        var template = SettingsManager.effectsSettings.normal.Value!.GetComponent<ExplosionEffect>()!;
+        var effect = PoolsManager.CreateElement<ExplosionEffect>(template);
+        effect.particles!.Loop = true;
+        effect.particles.EmissionRate = 30f;
+        effect.Play(Vector3.Zero, null, null);
+
+        f.Seconds(1.95f);
+        Assert.True(effect.sceneObject.ActiveSelf);
+        f.Seconds(0.1f);
+        Assert.False(effect.sceneObject.ActiveSelf);
+        Assert.Empty(PoolsManager.GetPool(template).GetActiveElements());
+    }
 }

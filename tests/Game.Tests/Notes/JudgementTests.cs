@@ -181,7 +181,7 @@ public sealed class JudgementTests
         Assert.True(boss.GetCurrentHp() < boss.GetMaxHp());
     }
 
-    private static Tavik.Application.Entities.Boss MakeBoss()
+    internal static Tavik.Application.Entities.Boss MakeBoss()
     {
         BossTemplates.Register();
         SongsManager.currentItem!.bossHp = 10000;

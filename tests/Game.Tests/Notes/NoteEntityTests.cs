@@ -138,4 +138,25 @@ public sealed class NoteRewindAndBossTests
         Assert.True(note.IsCollided);
         Assert.False(entity.sceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_bullet_the_boss_has_reached_flies_from_the_boss_hand_of_the_other_side_to_its_place()
+    {
+        using var f = new NotesFixture(judgement: false);
+        var boss = JudgementTests.MakeBoss();
+        boss.transform.Position = new System.Numerics.Vector3(0f, 30f, 0f);
+        var note = NotesFixture.MakeNote(NoteParam.UnitLeft, 1, time: 1f, track: Track.boss);
+        note.attackType = AttackType.Bullet;
+        var bullet = f.Spawn<BaseNote>(note, NoteTemplates.BulletNormalPath);
+        Assert.Equal(0f, bullet.model!.GetScaleX());
+
+        f.Frames(1);
+        Assert.True(boss.IsState<Tavik.Application.Entities.Boss.AttackRight>());
+        Assert.Equal(0.01f, bullet.model.GetScaleX(), 3);
+
+        f.Seconds(0.4f);
+        Assert.Equal(1f, bullet.model.GetScaleX(), 3);
+        Assert.Equal(0f, bullet.model.GetPosition().Length(), 3);
+        Assert.All(bullet.Colliders, c => Assert.True(c.Enabled));
+    }
 }

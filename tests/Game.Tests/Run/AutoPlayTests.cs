@@ -24,9 +24,10 @@ public sealed class AutoPlayTests : IDisposable
     public void Dispose() => _world.Dispose();
 
     /// <summary>The runner as its template builds it, with both guns, registered with the player manager.</summary>
-    private static Player Runner()
+    internal static Player Runner()
     {
         var root = new SceneObject("Player");
+        root.SetActive(false); // as a template's clone: woken once built
         Tavik.Application.Prefabs.PlayerTemplate.Build(root);
         var runner = root.GetComponent<Player>()!;
         PlayerManager.InitPlayer(runner);
@@ -83,5 +84,36 @@ public sealed class AutoPlayTests : IDisposable
 
         Assert.True(_world.FramesUntil(() => { Quarn.Events.Update.Call(); return Machine().GetCurrentStateName() == "Game"; }, 60));
         Assert.Equal(chart.Count, NotesManager.spawnedNodeCount);
+    }
+}
+
+[Collection(GameStatics.Name)]
+public sealed class ColourSwitchTests : IDisposable
+{
+    private readonly TestWorld _world = new();
+
+    public ColourSwitchTests() => Game.Tests.Settings.GameContent.Use(_world);
+
+    public void Dispose() => _world.Dispose();
+
+    [Theory]
+    [InlineData(0, typeof(GunModel.Reload))]
+    [InlineData(1, typeof(GunModel.ReloadDance))]
+    [InlineData(2, typeof(GunModel.Dance))]
+    [InlineData(3, typeof(GunModel.None))]
+    public void AColourSwitchPutsBothGunsOnTheirFirstModelInTheColoursDance(int colour, Type state)
+    {
+        SongsManager.currentItem = new Tavik.Application.Data.Items.SongItem { chapterId = 2 };
+        var runner = AutoPlayTests.Runner();
+        var guns = new[] { runner.GetGunLeft()!, runner.GetGunRight()! };
+        foreach (var gun in guns) gun.SelectGun(2, false);
+
+        GameEvents.SwitchColor.Call(colour);
+
+        Assert.All(guns, gun =>
+        {
+            Assert.Same(gun.modes[0], gun.model);
+            Assert.Equal(state, gun.model!.GetCurrentState()?.GetType());
+        });
     }
 }

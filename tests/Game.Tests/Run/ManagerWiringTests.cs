@@ -27,4 +27,16 @@ public sealed class ManagerWiringTests
         // Subscribing again adds nothing twice.
         Assert.Equal(Quarn.Events.Reset.subscribers.Count, Quarn.Events.Reset.subscribers.Distinct().Count());
     }
+
+    [Fact]
+    public void StartingTheManagersAlsoBindsTheirStateMethods()
+    {
+        using var world = new TestWorld();
+        ManagerWiring.StartManagers();
+        ControlManager.isPointLeftDown = true;
+
+        RunKit.Enter("Prepare");
+
+        Assert.False(ControlManager.isPointLeftDown);
+    }
 }

@@ -199,3 +199,40 @@ public sealed class PlayerManagerTests : IDisposable
         Assert.Equal(0.7f, PlayerManager.GetSensitivity());
     }
 }
+
+[Collection(GameStatics.Name)]
+public sealed class BossLineTests
+{
+    /// <summary>A camera 10 above the road at the runner, pitched <paramref name="pitch"/> degrees from looking straight down toward +y.</summary>
+    private static void Camera(float pitch)
+    {
+        var camera = new Engine.SceneObject("Camera");
+        camera.Transform.LocalPosition = new System.Numerics.Vector3(0f, 0f, -10f);
+        camera.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, -pitch * MathF.PI / 180f);
+        camera.AddComponent<Engine.Camera>();
+    }
+
+    [Fact]
+    public void AScreenLineLiesWhereItsRayMeetsTheRoad()
+    {
+        using var world = new TestWorld();
+        Camera(45f);
+
+        Assert.Equal(10f, PlayerManager.CalculateYPercent(0.5f), 2);
+        Assert.True(PlayerManager.CalculateYPercent(0.15f) < 10f);
+    }
+
+    [Fact]
+    public void ALineAboveTheHorizonTakesItsShareOfTheReachAndTheTopOfTheScreenIsFarAway()
+    {
+        using var world = new TestWorld();
+        Camera(90f); // looking along the road: the upper half of the screen is sky
+
+        PlayerManager.ResetPosition();
+
+        Assert.Equal(PlayerManager.LineReach * 0.88f, PlayerManager.A, 3);
+        Assert.Equal(PlayerManager.LineReach * 0.93f, PlayerManager.B, 3);
+        Assert.Equal(PlayerManager.FarRoad + 7f, PlayerManager.H, 3);
+        Assert.InRange(PlayerManager.M, 0.01f, PlayerManager.LineReach * 0.15f); // low on the screen: on the road ahead
+    }
+}

@@ -25,9 +25,9 @@ public sealed class RunEndToEndTests
         public int LevelCompleted, LevelFinished, LevelStarted, Revived;
         /// <summary>Where the runner stood when the boss fell: the boss's bullets still ahead then go with it.</summary>
         public float? BossDefeatedAt;
+        public readonly List<int> Defeats = new();
         public readonly List<Note> Misses = new();
         public readonly HashSet<Note> Hits = new();
-        public readonly List<string> Trace = new();
         public readonly List<(Note Note, Character.PerfectType Type)> Judgements = new();
     }
 
@@ -40,14 +40,13 @@ public sealed class RunEndToEndTests
         GameEvents.LevelFinished += () => record.LevelFinished++;
         GameEvents.LevelStarted += () => record.LevelStarted++;
         GameEvents.PlayerRevived += () => record.Revived++;
-        GameEvents.DefeatBoss += _ => record.BossDefeatedAt ??= PlayerManager.player?.GetPositionY();
-        GameEvents.PlayerMissNote += n => record.Misses.Add(n);
-        GameEvents.PlayerHitNote += (_, n) =>
+        GameEvents.DefeatBoss += id =>
         {
-            record.Hits.Add(n);
-            if (record.Hits.Count % 10 == 1)
-                record.Trace.Add($"hit {n.NoteID} at music {MusicManager.GetPlayBackTime():0.00} real {n.TimeReal:0.00} playing {MusicManager.GetMusic()?.source.IsPlaying} diff {n.TimeDiff:0.00}");
+            record.Defeats.Add(id);
+            record.BossDefeatedAt ??= PlayerManager.player?.GetPositionY();
         };
+        GameEvents.PlayerMissNote += n => record.Misses.Add(n);
+        GameEvents.PlayerHitNote += (_, n) => record.Hits.Add(n);
         GameEvents.Perfect += (n, t) => record.Judgements.Add((n, t));
         return record;
     }
@@ -66,6 +65,15 @@ public sealed class RunEndToEndTests
 
     private static bool Finished() => M.IsFinishState();
 
+    /// <summary>The run ended where the song does (the runner past the level's completion note), with the boss defeated once.</summary>
+    private static void AssertFinishedAtTheEnd(Record record)
+    {
+        Assert.Equal(new[] { SongsManager.currentItem!.bossId }, record.Defeats);
+        Assert.False(BossManager.bossLive);
+        var completed = LevelsManager.noteDatas.Single(n => n.Param == NoteParam.LevelCompleted);
+        Assert.True(PlayerManager.player!.GetPositionY() >= completed.PositionY, "finished before the end of the song");
+    }
+
     /// <summary>Every note entity handed out by any pool (read pool by pool: the registry's typed view is cached at its first use).</summary>
     private static List<BaseNote> ActiveNotes() =>
         PoolsManager.GetPools().SelectMany(p => p.GetActiveElements()).OfType<BaseNote>().ToList();
@@ -78,24 +86,13 @@ public sealed class RunEndToEndTests
         LevelsManager.GetRealNotes().Where(n => !(n.attackType == AttackType.Bullet && n.LongNote) &&
             !(record?.BossDefeatedAt is { } y && n.track == Track.boss && n.PositionY > y)).ToList();
 
+    /// <summary>Where the run stands, for a failure's message.</summary>
     private static string Describe(Record record)
     {
         var runner = PlayerManager.player!;
-        var text = $"runner y {runner.GetPositionY():0.00} speed {runner.GetSpeed():0.00} state {runner.GetState()} music {MusicManager.GetPlayBackTime():0.00}\n" +
-                   $"left sight {runner.GetGunLeft()?.sighGrass?.Position} right sight {runner.GetGunRight()?.sighGrass?.Position} hits {record.Hits.Count}\n";
-        foreach (var box in runner.sceneObject.GetComponentsInChildren<Engine.Physics.BoxCollider>(true))
-            text += $"gun box {box.SceneObject.Name} {box.WorldCenter} on {box.Enabled} active {box.SceneObject.ActiveInHierarchy}\n";
-        foreach (var note in ActiveNotes().Where(b => record.Misses.Contains(b.Note!)))
-            foreach (var box in note.sceneObject.GetComponentsInChildren<Engine.Physics.BoxCollider>(true))
-                text += $"note {note.Note?.NoteID} {note.GetType().Name} box {box.WorldCenter} size {box.Size} scale {box.SceneObject.Transform.LossyScale} on {box.Enabled} active {box.SceneObject.ActiveInHierarchy} layer {box.SceneObject.Layer} model {note.model?.transform.LossyScale}\n";
-        text += string.Join("\n", record.Trace) + "\n";
-        var music = MusicManager.GetMusic();
-        text += $"music node {(music is null ? "none" : "alive " + Engine.EngineObject.IsAlive(music) + " active " + music.sceneObject.ActiveInHierarchy + " clip " + music.source.Clip?.Name + " playing " + music.source.IsPlaying + " last " + music.GetLastPosition())}\n";
-        foreach (var n in LevelsManager.noteDatas.Take(2))
-            text += $"chart {n.NoteID} {n.NoteType} {n.Param} block {n.Block} t {n.TimeAppear:0.00} real {n.TimeReal:0.00} y {n.PositionY:0.00} speed {n.Speed} diff {n.TimeDiff:0.00} crossed {n.IsCrossed}\n";
-        text += $"offset {SongsManager.currentItem?.offsetMidiAndroid}\n";
+        var text = $"runner y {runner.GetPositionY():0.00} speed {runner.GetSpeed():0.00} state {runner.GetState()}, music {MusicManager.GetPlayBackTime():0.00} s, {record.Hits.Count} hits\n";
         foreach (var n in record.Misses)
-            text += $"miss {n.NoteID} {n.Param} block {n.Block} t {n.TimeAppear:0.00} y {n.PositionY:0.00} x {n.PositionX:0.00} track {n.track} attack {n.attackType}\n";
+            text += $"miss {n.NoteID} {n.Param} lane {n.Block} at {n.TimeAppear:0.00} s, y {n.PositionY:0.00}, track {n.track}, {n.attackType}\n";
         return text;
     }
 
@@ -115,6 +112,7 @@ public sealed class RunEndToEndTests
         Assert.True(world.FramesUntil(Finished, 60 * 150), "no finish: " + M.GetInstanceCurrentState()?.GetName() + "\n" + Describe(record) + Errors(world));
         world.Frames(30);
 
+        AssertFinishedAtTheEnd(record);
         Assert.Empty(record.Misses);
         Assert.Equal(1, record.LevelStarted);
         Assert.Equal(1, record.LevelCompleted);
@@ -149,6 +147,7 @@ public sealed class RunEndToEndTests
         Assert.True(world.FramesUntil(Finished, 60 * 150), "no finish: " + M.GetInstanceCurrentState()?.GetName() + "\n" + Describe(record) + Errors(world));
         world.Frames(30);
 
+        AssertFinishedAtTheEnd(record);
         Assert.Single(record.Misses);
         Assert.Equal(1, record.Revived);
         Assert.Equal(1, record.LevelCompleted);
