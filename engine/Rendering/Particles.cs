@@ -120,7 +120,11 @@ public sealed class ParticleSystem : Behaviour
 
     [NonSerialized] private bool _started;
 
-    protected override void Awake() => EnsureSeed();
+    protected override void Awake()
+    {
+        EnsureSeed();
+        EnsureStorage();
+    }
 
     /// <summary>A system set to play on awake starts before its first update, and again each time it is switched back on.</summary>
     protected override void Start()
@@ -196,7 +200,8 @@ public sealed class ParticleSystem : Behaviour
         var origin = world.Translation;
         var direction = Vector3.TransformNormal(Direction, world);
         direction = direction.LengthSquared() < 1e-12f ? Vector3.UnitY : Vector3.Normalize(direction);
-        for (var i = 0; i < count && _count < _particles.Length; i++)
+        var limit = Math.Min(_particles.Length, Math.Max(1, MaxParticles));
+        for (var i = 0; i < count && _count < limit; i++)
         {
             ref var p = ref _particles[_count++];
             p.Position = origin + StartOffset(world);
@@ -264,12 +269,12 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
+    /// <summary>The storage grows to <see cref="MaxParticles"/> and never shrinks, so replays allocate nothing.</summary>
     private void EnsureStorage()
     {
         var capacity = Math.Max(1, MaxParticles);
-        if (_particles.Length == capacity) return;
+        if (_particles.Length >= capacity) return;
         var next = new Particle[capacity];
-        _count = Math.Min(_count, capacity);
         Array.Copy(_particles, next, _count);
         _particles = next;
     }

@@ -52,12 +52,26 @@ public static class ProceduralPoses
         ("run", PoseKind.Run), ("walk", PoseKind.Run), ("move", PoseKind.Run),
     ];
 
+    // Clip names are few and fixed: the kind of each is found once (a process-wide cache that only ever holds the
+    // same answer for a name, so it needs no reset).
+    private static readonly Dictionary<string, PoseKind> Known = new(StringComparer.Ordinal);
+
     public static PoseKind KindOf(string clipName)
     {
         if (string.IsNullOrEmpty(clipName)) return PoseKind.Rest;
-        foreach (var (keyword, kind) in Keywords)
-            if (clipName.Contains(keyword, StringComparison.OrdinalIgnoreCase)) return kind;
-        return PoseKind.Rest;
+        lock (Known)
+        {
+            if (Known.TryGetValue(clipName, out var known)) return known;
+            var found = PoseKind.Rest;
+            foreach (var (keyword, kind) in Keywords)
+            {
+                if (!clipName.Contains(keyword, StringComparison.OrdinalIgnoreCase)) continue;
+                found = kind;
+                break;
+            }
+            Known[clipName] = found;
+            return found;
+        }
     }
 
     /// <summary>The pose of <paramref name="kind"/> at normalised time <paramref name="t"/> (0 to 1), distances × <paramref name="amount"/>.</summary>
@@ -170,6 +184,8 @@ public sealed class PoseDriver : Behaviour
     [NonSerialized] private Vector3 _restPosition;
     [NonSerialized] private Quaternion _restRotation = Quaternion.Identity;
     [NonSerialized] private Vector3 _restScale = Vector3.One;
+    [NonSerialized] private AnimationPlayer? _found;
+    [NonSerialized] private Transform? _foundUnder;
 
     /// <summary>The player to show; null looks on this object and then its parents.</summary>
     public AnimationPlayer? Player { get; set; }
@@ -197,7 +213,18 @@ public sealed class PoseDriver : Behaviour
     public void Apply()
     {
         if (!_hasRest) SetRest();
-        var player = Player ?? SceneObject.GetComponentInParent<AnimationPlayer>();
+        var player = Player;
+        if (player is null)
+        {
+            // Looked up again when the node moved under another parent.
+            var parent = SceneObject.Transform.Parent;
+            if (_found is null || _found.IsDestroyed || parent != _foundUnder)
+            {
+                _found = SceneObject.GetComponentInParent<AnimationPlayer>(includeInactive: true);
+                _foundUnder = parent;
+            }
+            player = _found;
+        }
         var pose = ProceduralPoses.Blend(player, Amount);
         Current = pose;
         var t = SceneObject.Transform;

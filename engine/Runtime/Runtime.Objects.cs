@@ -116,24 +116,53 @@ public sealed partial class Runtime
     private static void DestroyTree(SceneObject root)
     {
         if (root.IsDestroyed) return;
-        var objects = Hierarchy.PreOrderList(root);
-        foreach (var o in objects) o.IsDestroyPending = true;
-        foreach (var o in objects)
-            foreach (var c in o.ComponentList.ToArray())
-                if (c is Behaviour b) { b.IsDestroyPendingHard = true; b.RefreshState(); }
-        foreach (var o in objects)
-            foreach (var c in o.ComponentList.ToArray())
-                if (c is Behaviour { Awoken: true } b) b.InvokeDestroy();
-        root.Transform.ClearParentForDestroy();
-        foreach (var o in objects)
+        // Borrowed buffers (a destroy hook that destroys at once re-enters with buffers of its own).
+        var objects = Hierarchy.RentObjects();
+        var components = Hierarchy.RentComponents();
+        try
         {
-            o.ActiveInHierarchy = false;
-            foreach (var c in o.ComponentList)
+            Hierarchy.PreOrderInto(root, objects);
+            foreach (var o in objects) o.IsDestroyPending = true;
+            foreach (var o in objects)
             {
-                c.IsDestroyed = true;
-                c.OnComponentDestroyed();
+                Snapshot(o, components);
+                foreach (var c in components)
+                    if (c is Behaviour b) { b.IsDestroyPendingHard = true; b.RefreshState(); }
             }
-            o.IsDestroyed = true;
+            foreach (var o in objects)
+            {
+                Snapshot(o, components);
+                foreach (var c in components)
+                    if (c is Behaviour { Awoken: true } b) b.InvokeDestroy();
+            }
+            root.Transform.ClearParentForDestroy();
+            foreach (var o in objects)
+            {
+                o.ActiveInHierarchy = false;
+                foreach (var c in o.ComponentList)
+                {
+                    c.IsDestroyed = true;
+                    c.OnComponentDestroyed();
+                }
+                o.IsDestroyed = true;
+            }
+        }
+        catch (Exception e)
+        {
+            System.Console.Error.WriteLine("DBGDESTROY " + e);
+            throw;
+        }
+        finally
+        {
+            Hierarchy.ReturnComponents(components);
+            Hierarchy.ReturnObjects(objects);
+        }
+
+        // A copy of the object's components as they are now: a hook may add or remove components.
+        static void Snapshot(SceneObject o, List<Component> into)
+        {
+            into.Clear();
+            into.AddRange(o.ComponentList);
         }
     }
 

@@ -237,7 +237,51 @@ internal static class Hierarchy
         }
     }
 
-    public static List<SceneObject> PreOrderList(SceneObject root) => PreOrder(root).ToList();
+    public static List<SceneObject> PreOrderList(SceneObject root)
+    {
+        var list = new List<SceneObject>();
+        PreOrderInto(root, list);
+        return list;
+    }
+
+    /// <summary>Adds the tree under <paramref name="root"/> to <paramref name="into"/> in pre-order, with a borrowed stack.</summary>
+    public static void PreOrderInto(SceneObject root, List<SceneObject> into)
+    {
+        var stack = Rent(ref s_transformStacks);
+        try
+        {
+            stack.Push(root.Transform);
+            while (stack.Count > 0)
+            {
+                var t = stack.Pop();
+                into.Add(t.SceneObject);
+                for (var i = t.Children.Count - 1; i >= 0; i--) stack.Push(t.Children[i]);
+            }
+        }
+        finally
+        {
+            stack.Clear();
+            Return(s_transformStacks!, stack);
+        }
+    }
+
+    /// <summary>A borrowed empty object list; give it back with <see cref="ReturnObjects"/>.</summary>
+    public static List<SceneObject> RentObjects() => Rent(ref s_objectLists);
+
+    public static void ReturnObjects(List<SceneObject> list)
+    {
+        list.Clear();
+        Return(s_objectLists ??= new Stack<List<SceneObject>>(), list);
+    }
+
+    /// <summary>A borrowed empty component list; give it back with <see cref="ReturnComponents"/>.</summary>
+    public static List<Component> RentComponents() => Rent(ref s_componentLists);
+
+    public static void ReturnComponents(List<Component> list)
+    {
+        list.Clear();
+        Return(s_componentLists ??= new Stack<List<Component>>(), list);
+    }
 
     /// <summary>
     /// Recomputes "active in hierarchy" under <paramref name="root"/>, then runs the hooks of every behaviour whose

@@ -22,15 +22,27 @@ public sealed class Transform : Component
     public IReadOnlyList<Transform> GetChildren() => Children;
     public Transform Root => _parent is null ? this : _parent.Root;
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Invalidate(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Invalidate(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Invalidate(); } }
 
     /// <summary>Local Euler angles in degrees, each in [0, 360).</summary>
     public Vector3 LocalEulerAngles
     {
         get => EulerMath.ToEuler(_localRotation);
-        set => _localRotation = EulerMath.FromEuler(value);
+        set { _localRotation = EulerMath.FromEuler(value); Invalidate(); }
+    }
+
+    // The local-to-world matrix, kept until this transform or one above it changes. A valid cache implies valid
+    // caches all the way up, so an invalid transform has only invalid ones below it and invalidation stops there.
+    private Matrix4x4 _worldMatrix;
+    private bool _worldValid;
+
+    private void Invalidate()
+    {
+        if (!_worldValid) return;
+        _worldValid = false;
+        for (var i = 0; i < Children.Count; i++) Children[i].Invalidate();
     }
 
     /// <summary>Scale, rotation, then translation, relative to the parent.</summary>
@@ -38,14 +50,29 @@ public sealed class Transform : Component
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     /// <summary>Local to world (row vectors: v' = v · M).</summary>
-    public Matrix4x4 LocalToWorldMatrix => _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (!_worldValid)
+            {
+                _worldMatrix = _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
+                _worldValid = true;
+            }
+            return _worldMatrix;
+        }
+    }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
     public Vector3 Position
     {
         get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorldMatrix);
-        set => _localPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix);
+        set
+        {
+            _localPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix);
+            Invalidate();
+        }
     }
 
     public Quaternion Rotation
@@ -71,7 +98,11 @@ public sealed class Transform : Component
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
-    public void Translate(Vector3 delta) => _localPosition += delta;
+    public void Translate(Vector3 delta)
+    {
+        _localPosition += delta;
+        Invalidate();
+    }
 
     /// <summary>Turns the object so its forward axis points at <paramref name="worldTarget"/>.</summary>
     public void LookAt(Vector3 worldTarget, Vector3? worldUp = null)
@@ -100,6 +131,7 @@ public sealed class Transform : Component
 
         DetachFromParentList();
         _parent = parent;
+        Invalidate();
         var newScene = parent is null ? SceneObject.Scene : parent.SceneObject.Scene;
         if (parent is null)
             newScene?.Roots.Add(this);
@@ -117,6 +149,7 @@ public sealed class Transform : Component
                 parentScale.X == 0 ? worldScale.X : worldScale.X / parentScale.X,
                 parentScale.Y == 0 ? worldScale.Y : worldScale.Y / parentScale.Y,
                 parentScale.Z == 0 ? worldScale.Z : worldScale.Z / parentScale.Z);
+            Invalidate();
         }
         Hierarchy.RefreshActivation(SceneObject);
     }
@@ -127,12 +160,17 @@ public sealed class Transform : Component
         else SceneObject.Scene?.Roots.Remove(this);
     }
 
-    internal void SetParentSilently(Transform parent) => _parent = parent;
+    internal void SetParentSilently(Transform parent)
+    {
+        _parent = parent;
+        Invalidate();
+    }
 
     internal void ClearParentForDestroy()
     {
         DetachFromParentList();
         _parent = null;
+        Invalidate();
     }
 
     private List<Transform>? SiblingList => _parent is not null ? _parent.Children : SceneObject.Scene?.Roots;

@@ -66,7 +66,73 @@ public abstract class Tween
         Manager.Register(this);
     }
 
-    internal TweenManager Manager { get; }
+    internal TweenManager Manager { get; private set; }
+
+    /// <summary>Where the manager lists the tween (-1: not listed).</summary>
+    internal int ListedIndex = -1;
+
+    /// <summary>
+    /// Made by the engine for a sequence it owns: no caller holds a reference, so when that sequence is reused the
+    /// tween goes back to its manager's pool.
+    /// </summary>
+    internal bool Recyclable;
+
+    private bool _firingKill;
+
+    /// <summary>True while the tween's own update, completion or OnKill is running (it cannot be reused then).</summary>
+    internal bool IsBusy => _inUpdate || _firingKill;
+
+    /// <summary>
+    /// Makes a dead tween new again, as if just made on the current runtime: default settings, no callbacks, not in
+    /// a sequence, playing by itself from the next frame.
+    /// </summary>
+    private protected void Revive(Ease ease)
+    {
+        _target = null;
+        _delay = 0f;
+        _loops = 1;
+        _loopType = LoopType.Restart;
+        _ease = ease;
+        _curve = null;
+        _unscaled = false;
+        _paused = false;
+        _elapsed = 0;
+        _started = false;
+        _rendered = false;
+        _loop = 0;
+        _pos = 0;
+        _posDuration = 0;
+        _completed = false;
+        _killed = false;
+        _killCallbackRun = false;
+        _inUpdate = false;
+        _completeRequested = false;
+        _firingKill = false;
+        StartCallback = UpdateCallback = StepCompleteCallback = CompleteCallback = KillCallback = null;
+        Parent = null;
+        Recyclable = false;
+        Manager.Unlist(this);
+        Manager = TweenManager.Current;
+        Manager.Register(this);
+    }
+
+    /// <summary>Gives an engine-made tween back to its manager's pool (only for <see cref="Recyclable"/> tweens).</summary>
+    private protected virtual void ReturnToPool() { }
+
+    /// <summary>Leaves a sequence that is being reused; an engine-made tween goes back to its pool.</summary>
+    internal void Release()
+    {
+        Detach();
+        if (Recyclable) ReturnToPool();
+    }
+
+    /// <summary>Leaves a sequence that is being reused: the tween counts as dead from now on (killed unless it had completed).</summary>
+    internal void Detach()
+    {
+        Parent = null;
+        if (!_completed) _killed = true;
+        _killCallbackRun = true;
+    }
 
     /// <summary>The object the tween is bound to: destroying it (an <see cref="EngineObject"/>) kills the tween; <see cref="TweenManager.Kill"/> finds tweens by it.</summary>
     public object? Target => _target;
@@ -340,7 +406,10 @@ public abstract class Tween
     {
         if (_killCallbackRun) return;
         _killCallbackRun = true;
-        Fire(KillCallback);
+        if (KillCallback is null) return;
+        _firingKill = true;
+        try { Fire(KillCallback); }
+        finally { _firingKill = false; }
     }
 
     /// <summary>
@@ -501,6 +570,13 @@ public abstract class Tween
     {
         if (callback is null) return;
         try { callback(); }
+        catch (Exception e) { EngineConsole.LogException(e, _target); }
+    }
+
+    /// <summary>Runs a callback with its state; a throwing callback is logged and play goes on.</summary>
+    internal void Fire(Action<object, object?> callback, object state, object? state2)
+    {
+        try { callback(state, state2); }
         catch (Exception e) { EngineConsole.LogException(e, _target); }
     }
 

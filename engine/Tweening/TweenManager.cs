@@ -14,7 +14,8 @@ public sealed class TweenManager
     public const int SystemOrder = 0;
 
     private readonly Runtime _runtime;
-    private readonly List<Tween> _tweens = new();
+    private readonly List<Tween?> _tweens = new();
+    private readonly Dictionary<Type, object> _pools = new();
 
     private TweenManager(Runtime runtime)
     {
@@ -41,7 +42,7 @@ public sealed class TweenManager
         {
             var n = 0;
             foreach (var t in _tweens)
-                if (t.Parent is null && t.IsAlive) n++;
+                if (t is not null && t.Parent is null && t.IsAlive) n++;
             return n;
         }
     }
@@ -49,7 +50,34 @@ public sealed class TweenManager
     internal void Register(Tween tween)
     {
         tween.CreatedFrame = _runtime.Stage == FrameStage.Idle ? -1 : _runtime.FrameCount;
+        tween.ListedIndex = _tweens.Count;
         _tweens.Add(tween);
+    }
+
+    /// <summary>Takes a reused tween off the list where it died; it is listed again at the end.</summary>
+    internal void Unlist(Tween tween)
+    {
+        var i = tween.ListedIndex;
+        if (i >= 0 && i < _tweens.Count && ReferenceEquals(_tweens[i], tween))
+        {
+            _tweens[i] = null;
+            tween.ListedIndex = -1;
+        }
+    }
+
+    /// <summary>A dead engine-made tween of type <typeparamref name="T"/> to reuse, or null when the pool is empty.</summary>
+    internal T? TakePooled<T>() where T : Tween
+    {
+        if (!_pools.TryGetValue(typeof(T), out var pool)) return null;
+        var stack = (Stack<T>)pool;
+        return stack.Count > 0 ? stack.Pop() : null;
+    }
+
+    /// <summary>Keeps a dead engine-made tween for reuse.</summary>
+    internal void ReturnPooled<T>(T tween) where T : Tween
+    {
+        if (!_pools.TryGetValue(typeof(T), out var pool)) _pools[typeof(T)] = pool = new Stack<T>();
+        ((Stack<T>)pool).Push(tween);
     }
 
     /// <summary>
@@ -64,7 +92,7 @@ public sealed class TweenManager
         for (var i = 0; i < count && i < _tweens.Count; i++)
         {
             var t = _tweens[i];
-            if (t.Parent is not null || !t.IsAlive || !ReferenceEquals(t.Target, target)) continue;
+            if (t is null || t.Parent is not null || !t.IsAlive || !ReferenceEquals(t.Target, target)) continue;
             t.Kill(complete);
             n++;
         }
@@ -79,7 +107,7 @@ public sealed class TweenManager
         for (var i = 0; i < count && i < _tweens.Count; i++)
         {
             var t = _tweens[i];
-            if (t.Parent is not null || !t.IsAlive) continue;
+            if (t is null || t.Parent is not null || !t.IsAlive) continue;
             t.Kill(complete);
             n++;
         }
@@ -96,7 +124,7 @@ public sealed class TweenManager
         for (var i = 0; i < count; i++)
         {
             var t = _tweens[i];
-            if (t.Parent is not null || !t.IsAlive || t.CreatedFrame == frame) continue;
+            if (t is null || t.Parent is not null || !t.IsAlive || t.CreatedFrame == frame) continue;
             if (t.IsTargetDestroyed)
             {
                 t.ForceKill();
@@ -125,7 +153,13 @@ public sealed class TweenManager
         for (var read = 0; read < _tweens.Count; read++)
         {
             var t = _tweens[read];
-            if (t.Parent is not null || !t.IsAlive) continue;
+            if (t is null) continue;
+            if (t.Parent is not null || !t.IsAlive)
+            {
+                t.ListedIndex = -1;
+                continue;
+            }
+            t.ListedIndex = write;
             _tweens[write++] = t;
         }
         if (write < _tweens.Count) _tweens.RemoveRange(write, _tweens.Count - write);

@@ -16,20 +16,40 @@ namespace Engine.Tweening;
 /// </summary>
 public sealed class TweenSequence : Tween
 {
-    private sealed class Item(double start, double end, Tween? tween, Action? callback)
-    {
-        public readonly double Start = start;
-        public readonly double End = end;
-        public readonly Tween? Tween = tween;
-        public readonly Action? Callback = callback;
-    }
+    // A value (no allocation per item); Id tells apart items that are otherwise alike.
+    private readonly record struct Item(int Id, double Start, double End, Tween? Tween, Action? Callback, Action<object, object?>? StateCallback, object? State, object? State2);
 
     private readonly List<Item> _items = new();
     private double _duration;
     private double _lastInsertTime;
     private int _version;
+    private int _nextId;
 
     internal TweenSequence() : base(Ease.Linear) { }
+
+    /// <summary>
+    /// Makes this dead sequence new again (empty, default settings, playing by itself from the next frame). Its items
+    /// leave it: engine-made tweens go back to their pool, others stay dead.
+    /// </summary>
+    internal void Reuse()
+    {
+        if (IsAlive || IsBusy) throw new InvalidOperationException("Only a dead sequence that is not playing can be reused.");
+        foreach (var item in _items) item.Tween?.Release();
+        _items.Clear();
+        _duration = 0;
+        _lastInsertTime = 0;
+        _version++;
+        Revive(Ease.Linear);
+    }
+
+    /// <summary>Adds a callback at the end that is handed <paramref name="state"/> and <paramref name="state2"/> (no closure).</summary>
+    internal TweenSequence AppendCallback(Action<object, object?> callback, object state, object? state2)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        CheckChangeable();
+        Insert(new Item(_nextId++, _duration, _duration, null, null, callback, state, state2));
+        return this;
+    }
 
     /// <summary>Seconds of one cycle: the end of the last item or interval.</summary>
     public override float Duration => (float)_duration;
@@ -104,7 +124,7 @@ public sealed class TweenSequence : Tween
         if (tween.Manager != Manager) throw new InvalidOperationException("The tween belongs to another runtime.");
         tween.Parent = this;
         var end = at + tween.Span;
-        Insert(new Item(at, end, tween, null));
+        Insert(new Item(_nextId++, at, end, tween, null, null, null, null));
         if (end > _duration) _duration = end;
     }
 
@@ -112,7 +132,7 @@ public sealed class TweenSequence : Tween
     {
         ArgumentNullException.ThrowIfNull(callback);
         CheckChangeable();
-        Insert(new Item(at, at, null, callback));
+        Insert(new Item(_nextId++, at, at, null, callback, null, null, null));
         if (at > _duration) _duration = at;
     }
 
@@ -143,6 +163,16 @@ public sealed class TweenSequence : Tween
         else RenderBackward(a, b, silent);
     }
 
+    private void FireItem(in Item item)
+    {
+        if (item.StateCallback is null)
+        {
+            Fire(item.Callback);
+            return;
+        }
+        Fire(item.StateCallback, item.State!, item.State2);
+    }
+
     private void RenderForward(double from, double to, bool includeFrom, bool silent)
     {
         for (var i = 0; i < _items.Count; i++)
@@ -154,7 +184,7 @@ public sealed class TweenSequence : Tween
             {
                 if (silent) continue;
                 if (item.Start > from || (includeFrom && item.Start == from))
-                    Fire(item.Callback);
+                    FireItem(item);
             }
             else
             {
@@ -177,7 +207,7 @@ public sealed class TweenSequence : Tween
             if (item.Tween is null)
             {
                 if (silent) continue;
-                if (item.Start >= to && item.Start < from) Fire(item.Callback);
+                if (item.Start >= to && item.Start < from) FireItem(item);
             }
             else
             {

@@ -18,12 +18,16 @@ public sealed class ValueTween<T> : Tween
         Relative,
     }
 
-    private readonly Func<T>? _getter;
-    private readonly Action<T> _setter;
-    private readonly TweenMath<T> _math;
-    private readonly float _duration;
-    private readonly EndKind _endKind;
-    private readonly T _offset;
+    private Func<T>? _getter;
+    private Action<T>? _setter;
+    // Engine-made tweens reach their value through static accessors and a state object (no closure per tween).
+    private object? _state, _state2;
+    private Func<object, T>? _stateGetter;
+    private Action<object, object?, T>? _stateSetter;
+    private TweenMath<T> _math;
+    private float _duration;
+    private EndKind _endKind;
+    private T _offset;
     private bool _startGiven;
     private T _start;
     private T _end;
@@ -72,6 +76,48 @@ public sealed class ValueTween<T> : Tween
         return new ValueTween<T>(getter, setter, duration, math, EndKind.Relative, default!, offset);
     }
 
+    /// <summary>
+    /// An engine-made tween (for a sequence the engine owns), taken from the manager's pool when one is there: the
+    /// value is read with <paramref name="getter"/>(<paramref name="state"/>) and written with
+    /// <paramref name="setter"/>(<paramref name="state"/>, <paramref name="state2"/>, value). A null
+    /// <paramref name="getter"/> needs a start value set before the tween starts.
+    /// </summary>
+    internal static ValueTween<T> Pooled(object state, object? state2, Func<object, T>? getter, Action<object, object?, T> setter,
+        T end, float duration, bool relative)
+    {
+        if (float.IsNaN(duration)) throw new ArgumentOutOfRangeException(nameof(duration));
+        var math = TweenMath<T>.Default ?? throw new NotSupportedException($"No tween math for {typeof(T).Name}.");
+        var t = TweenManager.Current.TakePooled<ValueTween<T>>();
+        if (t is null) t = new ValueTween<T>(null, static _ => { }, duration, math, EndKind.Given, end, default!);
+        else t.Revive(Eases.Default);
+        t.Recyclable = true;
+        t._getter = null;
+        t._setter = null;
+        t._state = state;
+        t._state2 = state2;
+        t._stateGetter = getter;
+        t._stateSetter = setter;
+        t._math = math;
+        t._duration = Math.Max(0f, duration);
+        t._endKind = relative ? EndKind.Relative : EndKind.Given;
+        t._end = relative ? default! : end;
+        t._offset = relative ? end : default!;
+        t._start = t._end;
+        t._startGiven = false;
+        t._failed = false;
+        return t;
+    }
+
+    private protected override void ReturnToPool()
+    {
+        _state = _state2 = null;
+        _stateGetter = null;
+        _stateSetter = null;
+        _getter = null;
+        _setter = null;
+        Manager.ReturnPooled(this);
+    }
+
     public override float Duration => _duration;
 
     /// <summary>The start value: the given one, or the one read when the tween started.</summary>
@@ -98,11 +144,11 @@ public sealed class ValueTween<T> : Tween
         }
         try
         {
-            if (!_startGiven) _start = _getter!();
+            if (!_startGiven) _start = Read();
             switch (_endKind)
             {
                 case EndKind.Current:
-                    _end = _getter!();
+                    _end = Read();
                     break;
                 case EndKind.Relative:
                     _end = _math.Add(_start, _offset);
@@ -116,6 +162,8 @@ public sealed class ValueTween<T> : Tween
         }
     }
 
+    private T Read() => _stateGetter is not null ? _stateGetter(_state!) : _getter!();
+
     private protected override void Render(double from, double to, bool includeFrom, bool silent)
     {
         if (_failed || IsTargetDestroyed) return;
@@ -123,7 +171,8 @@ public sealed class ValueTween<T> : Tween
         var value = eased == 1 ? _end : eased == 0 ? _start : _math.Lerp(_start, _end, (float)eased);
         try
         {
-            _setter(value);
+            if (_stateSetter is not null) _stateSetter(_state!, _state2, value);
+            else _setter!(value);
         }
         catch (Exception e)
         {

@@ -174,9 +174,18 @@ namespace Quarn
 
         public virtual void ClearStatesHistory() => statesHistory.Clear();
 
+        /// <summary>
+        /// The history keeps at least this many of its most recent entries. Machines that switch every few frames
+        /// would otherwise grow it for the whole process; going back that far in one go does not happen.
+        /// </summary>
+        public const int HistoryDepth = 256;
+
+        /// <summary>Pushes the current state when there is one; past twice <see cref="HistoryDepth"/> entries the oldest are dropped, keeping the most recent <see cref="HistoryDepth"/>.</summary>
         public virtual void SaveCurrentStateToHistory()
         {
-            if (currentState is not null) statesHistory.Add(currentState);
+            if (currentState is null) return;
+            if (statesHistory.Count >= 2 * HistoryDepth) statesHistory.RemoveRange(0, statesHistory.Count - HistoryDepth + 1);
+            statesHistory.Add(currentState);
         }
 
         /// <summary>Leaves the machine without a current state and with an empty history; no exit callbacks run.</summary>

@@ -17,20 +17,34 @@ namespace Quarn.Entities
         /// <summary>The object's only sequence; null until the first builder call. A clone gets its own.</summary>
         [NonSerialized] protected TweenSequence? sequence;
 
+        // Makes and reuses the sequences and the tweens the builders chain (nothing allocated per chain once warm).
+        [NonSerialized] private TweenChain? _chain;
+
         private bool IsSequenceAlive => sequence is { IsAlive: true };
 
         /// <summary>The sequence handle (alive or not); null before the first builder call.</summary>
         public TweenSequence? GetSequence() => sequence;
 
+        private TweenChain ChainOf => _chain ??= new TweenChain();
+
         private TweenSequence CheckSequence()
         {
-            if (!IsSequenceAlive) sequence = Tweens.Sequence().SetTarget(this);
+            if (!IsSequenceAlive) sequence = ChainOf.Ensure(this);
             return sequence!;
         }
 
         private Tweener Chain(Tween tween)
         {
             CheckSequence().Append(tween);
+            return this;
+        }
+
+        /// <summary>Chains an engine-made tween of a value of <paramref name="state"/> (no closure, reused once it ends).</summary>
+        private Tweener ChainValue<T>(object state, object? state2, Func<object, T>? getter, Action<object, object?, T> setter,
+            T end, float time, Ease ease, Optional<T> start = default)
+        {
+            CheckSequence();
+            ChainOf.AppendValue(this, state, state2, getter, setter, end, time, ease, start);
             return this;
         }
 
@@ -62,52 +76,61 @@ namespace Quarn.Entities
 
         /// <summary>The local position to <paramref name="endValue"/>, from where it is when the tween starts.</summary>
         public virtual Tweener Move(float time, Vector3 endValue, Ease ease = Eases.Default) =>
-            Chain(transform.TweenLocalPosition(endValue, time).SetEase(ease));
+            ChainValue(transform, null, static o => ((Transform)o).LocalPosition,
+                static (o, _, v) => ((Transform)o).LocalPosition = v, endValue, time, ease);
 
         /// <summary>The local position from its value at this call to that value plus (x, y, z).</summary>
         public virtual Tweener MoveBy(float time, float x, float y, float z, Ease ease = Eases.Default)
         {
             var t = transform;
             var from = t.LocalPosition;
-            return Chain(Tweens.FromTo(v => t.LocalPosition = v, from, from + new Vector3(x, y, z), time).SetTarget(t).SetEase(ease));
+            return ChainValue(t, null, null, static (o, _, v) => ((Transform)o).LocalPosition = v,
+                from + new Vector3(x, y, z), time, ease, from);
         }
 
         /// <summary>A number from <paramref name="from"/> to <paramref name="to"/>; each update hands this object and the value to <paramref name="onValueChange"/>.</summary>
         public virtual Tweener Value(float time, float from, float to, Action<object, float> onValueChange, Ease ease = Eases.Default)
         {
             ArgumentNullException.ThrowIfNull(onValueChange);
-            return Chain(Tweens.Float(from, to, time, v => onValueChange(this, v)).SetTarget(this).SetEase(ease));
+            return ChainValue(this, onValueChange, null,
+                static (o, change, v) => ((Action<object, float>)change!)(o, v), to, time, ease, from);
         }
 
         /// <summary>The anchored position of the UI rectangle to (x, y).</summary>
         public virtual Tweener UIMove(float time, float x, float y, Ease ease = Eases.Default)
         {
             var rect = GetComponent<RectTransform>();
-            return Chain(Tweens.To(() => rect!.AnchoredPosition, v => rect!.AnchoredPosition = v, new Vector2(x, y), time)
-                .SetTarget(rect).SetEase(ease));
+            if (rect is null)
+                return Chain(Tweens.To(() => rect!.AnchoredPosition, v => rect!.AnchoredPosition = v, new Vector2(x, y), time).SetEase(ease));
+            return ChainValue(rect, null, static o => ((RectTransform)o).AnchoredPosition,
+                static (o, _, v) => ((RectTransform)o).AnchoredPosition = v, new Vector2(x, y), time, ease);
         }
 
         /// <summary>The anchored x only.</summary>
         public virtual Tweener UIMoveX(float time, float x, Ease ease = Eases.Default)
         {
             var rect = GetComponent<RectTransform>();
-            return Chain(Tweens.To(() => rect!.AnchoredPosition.X, v => rect!.AnchoredPosition = rect.AnchoredPosition with { X = v }, x, time)
-                .SetTarget(rect).SetEase(ease));
+            if (rect is null) return Chain(Tweens.To(() => rect!.AnchoredPosition.X, _ => { }, x, time).SetEase(ease));
+            return ChainValue(rect, null, static o => ((RectTransform)o).AnchoredPosition.X,
+                static (o, _, v) => { var r = (RectTransform)o; r.AnchoredPosition = r.AnchoredPosition with { X = v }; }, x, time, ease);
         }
 
         /// <summary>The anchored y only.</summary>
         public virtual Tweener UIMoveY(float time, float y, Ease ease = Eases.Default)
         {
             var rect = GetComponent<RectTransform>();
-            return Chain(Tweens.To(() => rect!.AnchoredPosition.Y, v => rect!.AnchoredPosition = rect.AnchoredPosition with { Y = v }, y, time)
-                .SetTarget(rect).SetEase(ease));
+            if (rect is null) return Chain(Tweens.To(() => rect!.AnchoredPosition.Y, _ => { }, y, time).SetEase(ease));
+            return ChainValue(rect, null, static o => ((RectTransform)o).AnchoredPosition.Y,
+                static (o, _, v) => { var r = (RectTransform)o; r.AnchoredPosition = r.AnchoredPosition with { Y = v }; }, y, time, ease);
         }
 
         /// <summary>The fill amount (0 to 1) of the object's UI image to <paramref name="to"/>.</summary>
         public virtual Tweener UIFillAmount(float time, float to, Ease ease = Eases.Default)
         {
             var image = GetComponent<Image>();
-            return Chain(Tweens.To(() => image!.FillAmount, v => image!.FillAmount = v, to, time).SetTarget(image).SetEase(ease));
+            if (image is null) return Chain(Tweens.To(() => image!.FillAmount, _ => { }, to, time).SetEase(ease));
+            return ChainValue(image, null, static o => ((Image)o).FillAmount,
+                static (o, _, v) => ((Image)o).FillAmount = v, to, time, ease);
         }
 
         /// <summary>Chains each tween, in list order.</summary>
@@ -160,7 +183,8 @@ namespace Quarn.Entities
         public Tweener Delay(object target, float time, Action<object> action)
         {
             ArgumentNullException.ThrowIfNull(action);
-            CheckSequence().AppendInterval(time).AppendCallback(() => action(target));
+            CheckSequence().AppendInterval(time);
+            ChainOf.AppendCallback(this, static (a, t) => ((Action<object>)a)(t!), action, target);
             return this;
         }
 
@@ -176,7 +200,8 @@ namespace Quarn.Entities
         public Tweener Callback(Action<object> callback)
         {
             ArgumentNullException.ThrowIfNull(callback);
-            return Callback(() => callback(this));
+            if (IsSequenceAlive) ChainOf.AppendCallback(this, static (c, me) => ((Action<object>)c)(me!), callback, this);
+            return this;
         }
 
         /// <summary>The number of remaining cycles of the current sequence (negative: endless); never makes one.</summary>
@@ -188,23 +213,30 @@ namespace Quarn.Entities
 
         /// <summary>The local rotation to the Euler angles (x, y, z).</summary>
         public Tweener Rotate(float time, float x, float y, float z, Ease ease = Eases.Default) =>
-            Chain(transform.TweenLocalRotation(new Vector3(x, y, z), time).SetEase(ease));
+            ChainValue(transform, null, static o => ((Transform)o).LocalRotation,
+                static (o, _, v) => ((Transform)o).LocalRotation = v, EulerMath.FromEuler(new Vector3(x, y, z)), time, ease);
 
         /// <summary>A uniform scale from <paramref name="start"/> to <paramref name="end"/>.</summary>
         public Tweener Scale(float time, float start, float end, Ease ease = Eases.Default) =>
-            Chain(transform.TweenLocalScale(end, time).SetStartValue(new Vector3(start)).SetEase(ease));
+            ChainValue(transform, null, LocalScaleGetter, LocalScaleSetter, new Vector3(end), time, ease, new Vector3(start));
 
         /// <summary>A uniform scale from the current scale to <paramref name="end"/>.</summary>
         public Tweener Scale(float time, float end, Ease ease = Eases.Default) =>
-            Chain(transform.TweenLocalScale(end, time).SetEase(ease));
+            ChainValue(transform, null, LocalScaleGetter, LocalScaleSetter, new Vector3(end), time, ease);
 
         public Tweener ScaleX(float time, float start, float end, Ease ease = Eases.Default) =>
-            Chain(transform.TweenLocalScaleX(end, time).SetStartValue(start).SetEase(ease));
+            ChainValue(transform, null, static o => ((Transform)o).LocalScale.X,
+                static (o, _, v) => { var t = (Transform)o; t.LocalScale = t.LocalScale with { X = v }; }, end, time, ease, start);
 
         public Tweener ScaleY(float time, float start, float end, Ease ease = Eases.Default) =>
-            Chain(transform.TweenLocalScaleY(end, time).SetStartValue(start).SetEase(ease));
+            ChainValue(transform, null, static o => ((Transform)o).LocalScale.Y,
+                static (o, _, v) => { var t = (Transform)o; t.LocalScale = t.LocalScale with { Y = v }; }, end, time, ease, start);
 
         public Tweener ScaleZ(float time, float start, float end, Ease ease = Eases.Default) =>
-            Chain(transform.TweenLocalScaleZ(end, time).SetStartValue(start).SetEase(ease));
+            ChainValue(transform, null, static o => ((Transform)o).LocalScale.Z,
+                static (o, _, v) => { var t = (Transform)o; t.LocalScale = t.LocalScale with { Z = v }; }, end, time, ease, start);
+
+        private static readonly Func<object, Vector3> LocalScaleGetter = static o => ((Transform)o).LocalScale;
+        private static readonly Action<object, object?, Vector3> LocalScaleSetter = static (o, _, v) => ((Transform)o).LocalScale = v;
     }
 }

@@ -69,12 +69,50 @@ namespace Tavik.Application.Entities
         /// <summary>A hold step: the plain note jolt, without <see cref="e"/>.</summary>
         public virtual void OnStepLongNote(Note note) => Shake(SettingsManager.parameter?.shake_midi_note ?? DefaultNoteShake);
 
-        /// <summary>Stops the jolt in progress and starts one to height <paramref name="height"/>.</summary>
+        [NonSerialized] private bool _shaking;
+        [NonSerialized] private int _startFrame;
+        [NonSerialized] private float _elapsed;
+        [NonSerialized] private System.Numerics.Vector3 _from;
+        [NonSerialized] private float _height;
+
+        /// <summary>Whether a jolt is in progress.</summary>
+        public bool IsShaking => _shaking;
+
+        /// <summary>
+        /// Stops the jolt in progress (and the node's tweens) and starts one to height <paramref name="height"/> from
+        /// where the node stands. Like a tween, it first moves in the frame after the one it was started in; it is
+        /// driven by the node itself so a jolt allocates nothing.
+        /// </summary>
         public void Shake(float height)
         {
             StopTweens(false);
-            Move(time1, 0f, height, 0f, Ease.OutExpo);
-            Move(time2, 0f, defaultH, 0f, Ease.Linear);
+            _from = transform.LocalPosition;
+            _height = height;
+            _elapsed = 0f;
+            _startFrame = Engine.Time.FrameCount;
+            _shaking = true;
+        }
+
+        protected override void Update()
+        {
+            base.Update();
+            if (!_shaking || Engine.Time.FrameCount <= _startFrame || IsPaused) return;
+            _elapsed += Engine.Time.DeltaTime;
+            var peak = new System.Numerics.Vector3(0f, _height, 0f);
+            if (_elapsed < time1)
+            {
+                var k = Eases.Evaluate(Ease.OutExpo, time1 <= 0f ? 1f : _elapsed / time1);
+                transform.LocalPosition = System.Numerics.Vector3.Lerp(_from, peak, k);
+                return;
+            }
+            var back = _elapsed - time1;
+            if (back < time2)
+            {
+                transform.LocalPosition = System.Numerics.Vector3.Lerp(peak, new System.Numerics.Vector3(0f, defaultH, 0f), time2 <= 0f ? 1f : back / time2);
+                return;
+            }
+            transform.LocalPosition = new System.Numerics.Vector3(0f, defaultH, 0f);
+            _shaking = false;
         }
     }
 }

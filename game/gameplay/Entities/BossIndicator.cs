@@ -5,6 +5,7 @@ using Quarn;
 using Quarn.Application.Controllers;
 using Quarn.Attributes;
 using Quarn.Entities;
+using Tavik.Application.Managers;
 
 namespace Tavik.Application.Entities
 {
@@ -13,6 +14,9 @@ namespace Tavik.Application.Entities
     {
         /// <summary>The marker.</summary>
         public Node? image;
+
+        /// <summary>When shown, the indicator moves to the boss's rest line (its parent waits out of view until it appears).</summary>
+        public bool followRestLine;
 
         [NonSerialized] private TweenSequence? _sequence;
 
@@ -50,6 +54,8 @@ namespace Tavik.Application.Entities
         public void ShowIndicator()
         {
             if (!EngineObject.IsAlive(image)) return;
+            if (followRestLine && transform.Parent is { } parent)
+                transform.LocalPosition = new Vector3(0f, PlayerManager.A - parent.LocalPosition.Y, 0f);
             image!.sceneObject.SetActive(true);
             var marker = image.transform;
             marker.LocalPosition = Vector3.Zero;

@@ -55,7 +55,8 @@ namespace Tavik.Application.Managers
                 var clip = LoadAudioAssetNow(address);
                 await Frames.NextFrame();
                 var reference = musicEndingReference ??= new Tavik.Audio.Reference();
-                reference.UnloadAudioData();
+                // The package may hand out the same clip again: its samples are the ones about to play.
+                if (!ReferenceEquals(reference.clip, clip)) reference.UnloadAudioData();
                 reference.clip = clip;
                 if (clip is not null)
                 {

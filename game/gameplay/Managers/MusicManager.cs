@@ -386,7 +386,8 @@ namespace Tavik.Application.Managers
             {
                 if (request != backgroundRequest) return;
                 var reference = musicBgReference ??= new AudioReference();
-                reference.UnloadAudioData();
+                // The package may hand out the same clip again: its samples are the ones about to play.
+                if (!ReferenceEquals(reference.clip, clip)) reference.UnloadAudioData();
                 reference.clip = clip;
                 if (clip is null) return;
                 musicBg?.Stop();
@@ -407,7 +408,18 @@ namespace Tavik.Application.Managers
         {
             var package = Engine.Assets.AssetPackages.Current.DefaultPackage;
             if (package is null || string.IsNullOrEmpty(address) || !package.Contains(address)) return null;
-            return package.Load<object>(address).Result as AudioClip;
+            return WithData(package.Load<object>(address).Result as AudioClip);
+        }
+
+        /// <summary>
+        /// The clip with its samples: the package hands out the same clip while it is held, also after a run released
+        /// its samples, so released samples are decoded again here.
+        /// </summary>
+        private static AudioClip? WithData(AudioClip? clip)
+        {
+            if (clip is { LoadState: AudioDataLoadState.Unloaded } && !clip.LoadAudioData())
+                Log.w("The samples of " + clip.Name + " could not be loaded again.");
+            return clip;
         }
 
         /// <summary>The audio clip at <paramref name="address"/> of the asset package; none when missing or not audio.</summary>
@@ -417,7 +429,7 @@ namespace Tavik.Application.Managers
             if (package is null || string.IsNullOrEmpty(address) || !package.Contains(address)) return null;
             try
             {
-                return await package.LoadAsync<object>(address).Task as AudioClip;
+                return WithData(await package.LoadAsync<object>(address).Task as AudioClip);
             }
             catch (Exception failure)
             {

@@ -61,10 +61,13 @@ namespace Tavik.Application.Prefabs
         }
 
         /// <summary>How high above the road the centre of the boss's body floats.</summary>
-        public const float Height = 3.4f;
+        public const float Height = 2.6f;
 
         /// <summary>The bodies are modelled about two units across; the boss is drawn this many times larger, to read from afar.</summary>
-        public const float BodyScale = 2.4f;
+        public const float BodyScale = 2.0f;
+
+        /// <summary>How far the body leans toward the runner, in degrees: the raised camera sees more of its face and top.</summary>
+        public const float Lean = 25f;
 
         private static void Build(SceneObject root, Action<Transform, Body> buildBody)
         {
@@ -81,6 +84,7 @@ namespace Tavik.Application.Prefabs
             // The body is built upright (+y up, facing -z) and turned onto the road: up is the road's height, the face looks at the runner.
             var frame = Kit.Upright(modelObject.Transform, "Frame", Kit.OnRoad(0f, 0f, Height));
             frame.Transform.LocalScale = new Vector3(BodyScale);
+            frame.Transform.LocalRotation = Kit.UprightRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -Lean * MathF.PI / 180f);
             var rig = Child(frame.Transform, "Rig");
             var body = new Body();
             buildBody(rig.Transform, body);
@@ -150,13 +154,14 @@ namespace Tavik.Application.Prefabs
             var indicatorObject = Child(parent, "Indicator");
             indicatorObject.Transform.LocalRotation = Kit.UprightRotation; // the marker's bob (local y) goes up and down
             var indicator = indicatorObject.AddComponent<BossIndicator>();
+            indicator.followRestLine = true;
             var imageObject = Child(indicatorObject.Transform, "Image");
             indicator.image = imageObject.AddComponent<Node>();
-            // Under the boss, in front of it: an upward chevron and a dot pointing at the boss.
-            var marker = Kit.Node(imageObject.Transform, "Marker", new Vector3(0f, 1.2f, -2.5f)).Transform;
-            marker.LocalScale = new Vector3(1.6f);
-            Kit.Part(marker, "ChevronLeft", ShapeKind.Cube, new Vector3(-0.28f, 0f, 0f), new Vector3(0.7f, 0.18f, 0.18f), glow, 0.8f, 0.5f, new Vector3(0f, 0f, 40f));
-            Kit.Part(marker, "ChevronRight", ShapeKind.Cube, new Vector3(0.28f, 0f, 0f), new Vector3(0.7f, 0.18f, 0.18f), glow, 0.8f, 0.5f, new Vector3(0f, 0f, -40f));
+            // On the boss's rest line, where it will come: a chevron pointing down at the road and a dot above it.
+            var marker = Kit.Node(imageObject.Transform, "Marker", new Vector3(0f, 2.2f, 0f)).Transform;
+            marker.LocalScale = new Vector3(2.4f);
+            Kit.Part(marker, "ChevronLeft", ShapeKind.Cube, new Vector3(-0.28f, 0f, 0f), new Vector3(0.7f, 0.18f, 0.18f), glow, 0.8f, 0.5f, new Vector3(0f, 0f, -40f));
+            Kit.Part(marker, "ChevronRight", ShapeKind.Cube, new Vector3(0.28f, 0f, 0f), new Vector3(0.7f, 0.18f, 0.18f), glow, 0.8f, 0.5f, new Vector3(0f, 0f, 40f));
             Kit.Part(marker, "Dot", ShapeKind.Sphere, new Vector3(0f, 0.65f, 0f), 0.32f, Palette.Miss, 1f, 0.8f);
             imageObject.SetActive(false);
         }

@@ -87,8 +87,10 @@ namespace Tavik.Application.Prefabs
 
             var line = Kit.Node(root.Transform, "Line");
             rig.line = line.AddComponent<Quarn.Entities.Node>();
-            var lineGlow = Kit.Glass(line.Transform, "Glow", ShapeKind.Cube, new Vector3(0f, 0f, -0.02f), new Vector3(11f, 0.5f, 0.02f), Palette.White, 0.12f);
-            var lineCore = Kit.Part(line.Transform, "Core", ShapeKind.Cube, new Vector3(0f, 0f, -0.03f), new Vector3(11f, 0.06f, 0.03f), Palette.White, emissive: 1f);
+            var pulse = Kit.Node(line.Transform, "Pulse");
+            pulse.AddComponent<HitPulse>();
+            var lineGlow = Kit.Glass(pulse.Transform, "Glow", ShapeKind.Cube, new Vector3(0f, 0f, -0.02f), new Vector3(11f, 0.5f, 0.02f), Palette.White, 0.12f);
+            var lineCore = Kit.Part(pulse.Transform, "Core", ShapeKind.Cube, new Vector3(0f, 0f, -0.03f), new Vector3(11f, 0.06f, 0.03f), Palette.White, emissive: 1f);
             line.SetActive(false);
 
             var preview = Kit.Node(root.Transform, "PreviewCamera");

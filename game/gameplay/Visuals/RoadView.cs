@@ -48,6 +48,9 @@ namespace Tavik.Application.Visuals
         [NonSerialized] private SectionColors _current = Palette.Section(0);
         [NonSerialized] private float _t = 1f;
         [NonSerialized] private bool _subscribed;
+        /// <summary>The flash of the lane lights at a section change: 1 at the change, fading to 0.</summary>
+        [NonSerialized] private float _flash;
+        public const float FlashTime = 0.6f;
 
         public int Section { get; private set; }
         public SectionColors Current => _current;
@@ -85,6 +88,7 @@ namespace Tavik.Application.Visuals
             _from = _current;
             _to = Palette.Section(index);
             _t = instant || BlendTime <= 0f ? 1f : 0f;
+            _flash = instant ? 0f : 1f;
             if (_t >= 1f) Apply(_to);
         }
 
@@ -93,9 +97,10 @@ namespace Tavik.Application.Visuals
         protected override void LateUpdate()
         {
             if (!_subscribed) TrySubscribe();
-            if (_t < 1f)
+            if (_t < 1f || _flash > 0f)
             {
                 _t = MathF.Min(1f, _t + Engine.Time.DeltaTime / BlendTime);
+                _flash = MathF.Max(0f, _flash - Engine.Time.DeltaTime / FlashTime);
                 Apply(_t >= 1f ? _to : Palette.Lerp(_from, _to, _t * _t * (3f - 2f * _t)));
             }
             var target = follow ?? PlayerManager.player?.transform;
@@ -143,8 +148,10 @@ namespace Tavik.Application.Visuals
             _current = c;
             foreach (var s in surfaces) s.Color = c.Road;
             for (var i = 0; i < laneBeds.Count; i++) laneBeds[i].Color = Palette.Shade(c.Road, i % 2 == 0 ? 0.06f : 0.02f);
-            foreach (var s in laneEdges) s.Color = c.Lane with { A = 0.75f };
-            foreach (var s in rails) s.Color = c.RoadEdge;
+            // A section change lights the lanes and rails up white for a moment.
+            var flash = _flash * _flash;
+            foreach (var s in laneEdges) s.Color = Color.Lerp(c.Lane, Palette.White, flash) with { A = 0.75f + 0.25f * flash };
+            foreach (var s in rails) s.Color = Color.Lerp(c.RoadEdge, Palette.White, flash);
             if (bars is not null)
                 for (var i = 0; i < bars.Parts.Count; i++) bars.SetColor(i, c.Lane with { A = 0.45f });
             if (pylons is not null)

@@ -118,7 +118,7 @@ namespace Tavik.Application.UI
             var dx = (x - 45f) / 45f;
             var dy = (y - 80f) / 80f;
             var d = MathF.Sqrt(dx * dx * 0.9f + dy * dy * 0.6f);
-            return Math.Clamp((d - 0.38f) / 0.5f, 0f, 1f);
+            return Math.Clamp((d - 0.3f) / 0.45f, 0f, 1f);
         }, soft: true);
 
         /// <summary>A soft round glow.</summary>

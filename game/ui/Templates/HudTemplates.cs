@@ -96,9 +96,11 @@ namespace Tavik.Application.Prefabs
             UiKit.Group(danger);
             var frameA = UiKit.Fill(danger.Transform, "Frame");
             UiKit.Image(frameA, UiStyle.Vignette, UiStyle.Red.WithAlpha(0.9f));
-            var frameB = UiKit.Fill(danger.Transform, "FrameWide");
-            frameB.SizeDelta = new Vector2(-60f, -60f);
-            UiKit.Image(frameB, UiStyle.Vignette, UiStyle.Magenta.WithAlpha(0.9f));
+            var frameB = UiKit.Fill(danger.Transform, "FrameDeep");
+            UiKit.Image(frameB, UiStyle.Vignette, UiStyle.Red);
+            var deeper = UiKit.Fill(frameB.Transform, "Inner");
+            deeper.SizeDelta = new Vector2(-120f, -200f);
+            UiKit.Image(deeper, UiStyle.Vignette, UiStyle.Magenta.WithAlpha(0.8f));
             screen.dangerContainer = danger.SceneObject.AddComponent<Node>();
 
             // The colour switch: a ring that grows from the middle.

@@ -73,6 +73,38 @@ public sealed class TweenerTests : IDisposable
     }
 
     [Fact]
+    public void A_jolt_chained_on_every_hit_plays_its_moves_scales_values_and_callbacks_and_allocates_nothing_once_warm()
+    {
+        var t = SceneKit.Placed<Tweener>("t");
+        var values = 0;
+        var delays = 0;
+        var calls = 0;
+        Action<object, float> onValue = (_, _) => values++;
+        Action<object> onDelay = _ => delays++;
+        Action<object> onCall = _ => calls++;
+        void Hit(int i)
+        {
+            t.StopTweens(false);
+            t.Move(0.05f, 0f, 1f, 0f, Ease.OutExpo).Move(0.05f, 0f, 0f, 0f, Ease.Linear)
+                .Scale(0.05f, 0.9f, 1.1f).Value(0.05f, 0f, 1f, onValue).Delay(0.05f, onDelay).Callback(onCall);
+            _world.Runtime.Step(0.05f);
+            if (i % 2 == 1) _world.Runtime.Step(0.3f); // every other one plays out, the rest are cut off
+        }
+
+        for (var i = 0; i < 60; i++) Hit(i);
+        delays = calls = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 40; i++) Hit(i);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(20, delays);
+        Assert.Equal(20, calls);
+        Assert.Equal(new Vector3(0, 0, 0), t.GetPosition());
+        Assert.Equal(1.1f, t.transform.LocalScale.X, 3);
+    }
+
+    [Fact]
     public void Chained_moves_reach_both_targets_and_a_move_after_the_end_starts_a_new_sequence()
     {
         var t = SceneKit.Placed<Tweener>("t");

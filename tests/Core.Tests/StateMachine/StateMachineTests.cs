@@ -102,6 +102,28 @@ public sealed class StateMachineTests : IDisposable
     }
 
     [Fact]
+    public void AMachineSwitchingForeverKeepsABoundedHistoryWithItsMostRecentEntriesInOrder()
+    {
+        var cycle = new[] { "Menu", "Game", "Finish" };
+        const int switches = 100_000;
+        for (var i = 0; i < switches; i++) machine.SwitchToState(cycle[i % 3]);
+
+        Assert.InRange(machine.History.Count, StateMachine<FlowState>.HistoryDepth, 2 * StateMachine<FlowState>.HistoryDepth);
+        // The top of the history is the states left, most recent last, as without the bound.
+        var expectedTop = Enumerable.Range(switches - 1 - StateMachine<FlowState>.HistoryDepth, StateMachine<FlowState>.HistoryDepth)
+            .Select(i => cycle[i % 3]).ToArray();
+        Assert.Equal(expectedTop, Names(machine.History.Skip(machine.History.Count - StateMachine<FlowState>.HistoryDepth)));
+
+        // Going back still toggles between the last two states.
+        var current = machine.GetCurrentStateName();
+        var previous = machine.History[^1].GetName();
+        machine.BackToPreviousState();
+        Assert.Equal(previous, machine.GetCurrentStateName());
+        machine.BackToPreviousState();
+        Assert.Equal(current, machine.GetCurrentStateName());
+    }
+
+    [Fact]
     public void SwitchingToTheCurrentStateOrToAnUnknownNameDoesNothing()
     {
         machine.ChangeState<Menu>();

@@ -55,10 +55,14 @@ public class ParticleSystemTests : IDisposable
         for (var i = 0; i < 30; i++) rt.Step(1f / 60f);
         Assert.InRange(s.ParticleCount, 1, 16);
 
-        // Warm, the steady step allocates nothing.
+        // Warm, the steady step and a replay allocate nothing, also when the pool is made smaller.
         var before = GC.GetAllocatedBytesForCurrentThread();
         s.Simulate(0.5f);
+        s.Stop(clear: true);
+        s.MaxParticles = 8;
+        s.Play();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(8, s.ParticleCount);
     }
 
     [Fact]

@@ -22,6 +22,51 @@ public sealed class TransformTests
         Assert.Equal(z, back.Z, 2);
     }
 
+    private static Matrix4x4 Uncached(Transform t) => t.Parent is null ? t.LocalMatrix : t.LocalMatrix * Uncached(t.Parent);
+
+    [Theory]
+    [InlineData("position")]
+    [InlineData("rotation")]
+    [InlineData("euler")]
+    [InlineData("scale")]
+    [InlineData("translate")]
+    [InlineData("world position")]
+    [InlineData("reparent")]
+    [InlineData("reparent keeping local")]
+    [InlineData("unparent")]
+    public void The_world_matrix_follows_every_change_above_or_at_a_transform_after_it_was_read(string change)
+    {
+        var root = new SceneObject("root").Transform;
+        var mid = new SceneObject("mid").Transform;
+        var leaf = new SceneObject("leaf").Transform;
+        var other = new SceneObject("other").Transform;
+        mid.SetParent(root);
+        leaf.SetParent(mid);
+        root.LocalPosition = new Vector3(1, 2, 3);
+        mid.LocalEulerAngles = new Vector3(0, 90, 0);
+        leaf.LocalPosition = new Vector3(0, 0, 5);
+        other.LocalScale = new Vector3(2, 2, 2);
+        _ = leaf.LocalToWorldMatrix; // read: cached down the chain
+        _ = other.LocalToWorldMatrix;
+
+        switch (change)
+        {
+            case "position": root.LocalPosition = new Vector3(-4, 0, 0); break;
+            case "rotation": root.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f); break;
+            case "euler": mid.LocalEulerAngles = new Vector3(30, 0, 0); break;
+            case "scale": root.LocalScale = new Vector3(3, 1, 1); break;
+            case "translate": mid.Translate(new Vector3(0, 7, 0)); break;
+            case "world position": mid.Position = new Vector3(9, 9, 9); break;
+            case "reparent": mid.SetParent(other); break;
+            case "reparent keeping local": mid.SetParent(other, worldPositionStays: false); break;
+            case "unparent": mid.SetParent(null, worldPositionStays: false); break;
+        }
+
+        Assert.Equal(Uncached(leaf), leaf.LocalToWorldMatrix);
+        Assert.Equal(Vector3.Transform(Vector3.Zero, Uncached(leaf)), leaf.Position);
+        Assert.Equal(Uncached(mid), mid.LocalToWorldMatrix);
+    }
+
     [Fact]
     public void Rotation_follows_the_left_handed_convention()
     {

@@ -205,5 +205,17 @@ public sealed class MusicManagerTests : IDisposable
         GameEvents.TabBarSelected.Call(Tavik.Application.Panels.TabBar.TabCategory.Chapter);
         _world.Frames(2);
         Assert.False(MusicManager.musicBg!.IsPlaying());
+
+        // A run frees both clips' samples (loading it, finishing it); the next ending and the next menu music have
+        // theirs again, though the package hands out the same clip objects while they are held.
+        State("GlobalStateLoadingEnter");
+        State("GlobalStateFinishEnter");
+        answers.Clear();
+        task = MusicManager.LoadMusicEnding(answers.Add);
+        Assert.True(_world.FramesUntil(() => task.IsCompleted, 600, 1));
+        Assert.Equal(Engine.Audio.AudioDataLoadState.Loaded, MusicManager.musicEndingReference!.clip!.LoadState);
+        GameEvents.TabBarSelected.Call(Tavik.Application.Panels.TabBar.TabCategory.Menu);
+        Assert.True(_world.FramesUntil(() => MusicManager.musicBg!.IsPlaying(), 600, 1));
+        Assert.Equal(Engine.Audio.AudioDataLoadState.Loaded, MusicManager.musicBgReference!.clip!.LoadState);
     }
 }

@@ -137,6 +137,8 @@ public sealed class BossModelTests
 
         BossFixture.EnterFlow<GlobalStateMachine.Menu>();
         Assert.True(indicator.IsShown);
+        // The boss waits out of view; its indicator stands on the rest line it will come to.
+        Assert.Equal(Tavik.Application.Managers.PlayerManager.A, boss.transform.LocalPosition.Y + indicator.transform.LocalPosition.Y, 3);
         f.Seconds(0.3f);
         Assert.True(indicator.image!.transform.LocalPosition.Y < 0f);
 

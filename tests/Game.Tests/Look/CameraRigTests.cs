@@ -263,6 +263,18 @@ public sealed class ShakeEffectTests : IDisposable
     }
 
     [Fact]
+    public void A_warm_jolt_allocates_nothing()
+    {
+        _shake.Shake(0.5f);
+        _world.Frames(20);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _shake.Shake(0.5f);
+        for (var i = 0; i < 20; i++) _world.Runtime.Step(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(_shake.IsShaking);
+    }
+
+    [Fact]
     public void A_second_hit_in_the_same_frame_replaces_the_first_jolt()
     {
         Tavik.Application.Events.PlayerHitNote.Call(null!, NoteOf(NoteParam.UnitLeft, true));
@@ -278,5 +290,34 @@ public sealed class ShakeEffectTests : IDisposable
         Assert.InRange(Height, 0.69f, 0.7001f);
         _world.Frames(12);
         Assert.Equal(0f, Height, 4);
+    }
+}
+
+[Collection(GameStatics.Name)]
+public sealed class HitPulseTests : IDisposable
+{
+    private readonly TestWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void A_hit_swells_the_line_which_settles_back_to_its_rest_size_and_stops_listening_when_off()
+    {
+        var obj = new SceneObject("Pulse");
+        obj.Transform.LocalScale = new Vector3(1f, 2f, 1f);
+        var pulse = obj.AddComponent<HitPulse>();
+        _world.Frames(1);
+        Tavik.Application.Events.PlayerHitNote.Call(null!, new Note());
+        _world.Frames(2);
+        Assert.True(obj.Transform.LocalScale.Y > 2.5f);
+        _world.Frames(20);
+        Assert.Equal(new Vector3(1f, 2f, 1f), obj.Transform.LocalScale);
+
+        obj.SetActive(false);
+        Tavik.Application.Events.PlayerHitNote.Call(null!, new Note());
+        obj.SetActive(true);
+        _world.Frames(2);
+        Assert.Equal(new Vector3(1f, 2f, 1f), obj.Transform.LocalScale);
+        Assert.Equal(0f, pulse.Strength);
     }
 }
