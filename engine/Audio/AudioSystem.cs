@@ -162,6 +162,17 @@ public sealed class AudioSystem
 
     internal void Unregister(AudioSource source) => _sources.Remove(source);
 
+    // The sources as the frame began (a tick may add or remove sources); reused so a frame allocates nothing.
+    private AudioSource[] _snapshot = Array.Empty<AudioSource>();
+
+    private int TakeSnapshot()
+    {
+        var count = _sources.Count;
+        if (_snapshot.Length < count) _snapshot = new AudioSource[Math.Max(count, _snapshot.Length * 2)];
+        _sources.CopyTo(_snapshot);
+        return count;
+    }
+
     private void Tick()
     {
         if (Interlocked.Exchange(ref _deviceChangedFlag, 0) != 0) RaiseChanged(true);
@@ -169,17 +180,22 @@ public sealed class AudioSystem
         if (_runtime.TimeScale != _timeScale)
         {
             _timeScale = _runtime.TimeScale;
-            foreach (var source in _sources.ToArray()) source.ApplyRate();
+            var count = TakeSnapshot();
+            for (var i = 0; i < count; i++) _snapshot[i].ApplyRate();
+            Array.Clear(_snapshot, 0, count);
         }
 
         var dt = (double)_runtime.DeltaTime;
         var realDt = (double)_runtime.UnscaledDeltaTime;
-        foreach (var source in _sources.ToArray())
+        var sources = TakeSnapshot();
+        for (var i = 0; i < sources; i++)
         {
+            var source = _snapshot[i];
             if (!source.IsActiveAndEnabled) continue;
             try { source.Tick(dt, realDt); }
             catch (Exception e) { EngineConsole.LogException(e, source); }
         }
+        Array.Clear(_snapshot, 0, sources);
 
         if (_device is not SilentAudioDevice) Call(d => d.Update());
     }

@@ -147,11 +147,6 @@ public sealed partial class Runtime
                 o.IsDestroyed = true;
             }
         }
-        catch (Exception e)
-        {
-            System.Console.Error.WriteLine("DBGDESTROY " + e);
-            throw;
-        }
         finally
         {
             Hierarchy.ReturnComponents(components);
