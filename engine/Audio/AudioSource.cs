@@ -462,13 +462,7 @@ public sealed class AudioSource : Behaviour
                 (_refusedClip, _refusedVersion) = (_clip, _clip.Version);
                 return;
             }
-            var (stream, loop, volume, pitch) = (_stream, _loop, EffectiveVolume, EffectivePitch);
-            Device(d =>
-            {
-                d.SetLoop(stream, loop);
-                d.SetVolume(stream, volume);
-                d.SetPitch(stream, pitch);
-            });
+            ConfigureNewStream();
         }
         if (!_streamStarted)
         {
@@ -557,6 +551,18 @@ public sealed class AudioSource : Behaviour
         Device(d => d.DestroyStream(stream));
         shot.Stream = 0;
         shot.Running = false;
+    }
+
+    // Its own method: the closure below is made only when a stream is really set up, not on each refused try.
+    private void ConfigureNewStream()
+    {
+        var (stream, loop, volume, pitch) = (_stream, _loop, EffectiveVolume, EffectivePitch);
+        Device(d =>
+        {
+            d.SetLoop(stream, loop);
+            d.SetVolume(stream, volume);
+            d.SetPitch(stream, pitch);
+        });
     }
 
     private void Device(Action<IAudioDevice> call) => System?.Call(call);

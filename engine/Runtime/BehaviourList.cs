@@ -101,10 +101,12 @@ internal sealed class BehaviourList(BehaviourList.Kind kind)
         Compact();
     }
 
-    /// <summary>Fills the holes of disabled behaviours, unless a walk is running.</summary>
+    /// <summary>Fills the holes of disabled behaviours once there are enough of them, unless a walk is running.</summary>
     public void Compact()
     {
         if (_iterating > 0 || _holes == 0) return;
+        // A few holes cost less to skip than to close up every frame.
+        if (_holes < 64 && _holes * 8 < _items.Count) return;
         var write = 0;
         for (var read = 0; read < _items.Count; read++)
         {

@@ -11,11 +11,22 @@ public sealed partial class Runtime
 
     private static TaskCompletionSource NewSource(CancellationToken token, Runtime rt)
     {
-        var tcs = new TaskCompletionSource();
-        if (token.CanBeCanceled)
-            token.Register(() => rt.Context.Post(_ => tcs.TrySetCanceled(token), null));
+        if (!token.CanBeCanceled) return new TaskCompletionSource();
+        var tcs = new CancelableSource(rt, token);
+        token.Register(static state => ((CancelableSource)state!).CancelOnMainThread(), tcs);
         return tcs;
     }
+
+    /// <summary>An await that a token can cancel; the cancellation is handed to the main thread (no closures).</summary>
+    private sealed class CancelableSource(Runtime runtime, CancellationToken token) : TaskCompletionSource
+    {
+        public void CancelOnMainThread() => runtime.Context.Post(static state => ((CancelableSource)state!).Cancel(), this);
+
+        private void Cancel() => TrySetCanceled(token);
+    }
+
+    // The waits checked this frame (a condition may add more; they are checked from the next frame).
+    private readonly List<(Func<bool> Condition, TaskCompletionSource Tcs)> _waitSnapshot = new();
 
     internal Task NextFrame(CancellationToken token)
     {
@@ -73,7 +84,9 @@ public sealed partial class Runtime
 
         if (_waitUntil.Count > 0)
         {
-            foreach (var entry in _waitUntil.ToArray())
+            _waitSnapshot.Clear();
+            _waitSnapshot.AddRange(_waitUntil);
+            foreach (var entry in _waitSnapshot)
             {
                 if (entry.Tcs.Task.IsCompleted) { _waitUntil.Remove(entry); continue; }
                 bool done;
@@ -90,6 +103,7 @@ public sealed partial class Runtime
                     entry.Tcs.TrySetResult();
                 }
             }
+            _waitSnapshot.Clear();
         }
     }
 

@@ -91,6 +91,22 @@ public sealed class ValueTween<T> : Tween
         if (t is null) t = new ValueTween<T>(null, static _ => { }, duration, math, EndKind.Given, end, default!);
         else t.Revive(Eases.Default);
         t.Recyclable = true;
+        return t.Bind(state, state2, getter, setter, end, duration, relative, math);
+    }
+
+    /// <summary>A new tween reaching its value through static accessors and <paramref name="state"/> (no closure); not pooled.</summary>
+    internal static ValueTween<T> Bound(object state, Func<object, T> getter, Action<object, object?, T> setter, T end, float duration, bool relative)
+    {
+        if (float.IsNaN(duration)) throw new ArgumentOutOfRangeException(nameof(duration));
+        var math = TweenMath<T>.Default ?? throw new NotSupportedException($"No tween math for {typeof(T).Name}.");
+        var t = new ValueTween<T>(null, static _ => { }, duration, math, EndKind.Given, end, default!);
+        return t.Bind(state, null, getter, setter, end, duration, relative, math);
+    }
+
+    private ValueTween<T> Bind(object state, object? state2, Func<object, T>? getter, Action<object, object?, T> setter,
+        T end, float duration, bool relative, TweenMath<T> math)
+    {
+        var t = this;
         t._getter = null;
         t._setter = null;
         t._state = state;

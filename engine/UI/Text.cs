@@ -134,13 +134,22 @@ public sealed class Text : Graphic, ILayoutElement
                     b.Box(box, ImageGeometry.OuterUv(sprite), Color.White.WithAlpha(Color.A), sprite.Texture);
                     continue;
                 }
-                if (run.Text is null) continue;
+                if (!run.HasText) continue;
+                if (run.Text is null)
+                {
+                    run = run with { Text = RunText(cache.Parsed, run) };
+                    layout.Runs[r] = run;
+                }
                 var color = glyph.HasColor ? glyph.Color.WithAlpha(glyph.Color.A * Color.A) : Color;
                 b.Text(run.Text, new Vector2(x0 + run.X, runTop), glyph.Size, glyph.Bold, color, OutlineColor, OutlineWidth);
             }
             top -= line.Height;
         }
     }
+
+    /// <summary>The characters of a run; the whole text itself when the run is all of it.</summary>
+    private static string RunText(ParsedRichText parsed, in TextRun run) =>
+        run.Start == 0 && run.End == parsed.Chars.Length && parsed.PlainText.Length == run.End ? parsed.PlainText : new string(parsed.Chars.AsSpan(run.Start, run.End - run.Start));
 
     // ---- layout ----
     float ILayoutElement.MinWidth => 0f;
@@ -179,12 +188,20 @@ internal sealed class ParsedRichText
         return sb.ToString();
     }
 
+    // Reused by every parse (a text that changes often, such as a score, allocates as little as it can).
+    private readonly List<float> _sizes = new();
+    private readonly List<(bool Has, Color Color)> _colors = new();
+    private readonly System.Text.StringBuilder _plain = new();
+
     public void Parse(string source, bool rich, float baseSize, bool baseBold, List<Sprite> sprites)
     {
         Glyphs.Clear();
         var boldDepth = 0;
-        var sizes = new List<float>();
-        var colors = new List<(bool Has, Color Color)>();
+        var sizes = _sizes;
+        var colors = _colors;
+        sizes.Clear();
+        colors.Clear();
+        var verbatim = true; // every character of the source is shown as it is
         var size = baseSize;
         var hasColor = false;
         var color = Color.White;
@@ -197,21 +214,23 @@ internal sealed class ParsedRichText
                 if (close > i && TryTag(source.AsSpan(i + 1, close - i - 1)))
                 {
                     i = close;
+                    verbatim = false;
                     continue;
                 }
             }
-            if (ch == '\r') continue;
+            if (ch == '\r') { verbatim = false; continue; }
             Glyphs.Add(new StyledGlyph { Char = ch, Size = size, Bold = baseBold || boldDepth > 0, HasColor = hasColor, Color = color, Sprite = -1 });
         }
-        Chars = new char[Glyphs.Count];
-        var plain = new System.Text.StringBuilder(Glyphs.Count);
+        if (Chars.Length != Glyphs.Count) Chars = new char[Glyphs.Count];
+        var plain = _plain.Clear();
         for (var i = 0; i < Glyphs.Count; i++)
         {
             var g = Glyphs[i];
             Chars[i] = g.Sprite >= 0 ? SpriteMark : g.Char;
             if (g.Sprite < 0) plain.Append(g.Char);
         }
-        PlainText = plain.ToString();
+        PlainText = verbatim ? source : plain.ToString();
+        plain.Clear();
 
         bool TryTag(ReadOnlySpan<char> tag)
         {
@@ -274,7 +293,8 @@ internal sealed class ParsedRichText
 internal readonly record struct TextLine(int Start, int End, float Width, float Height, float Ascent, int FirstRun, int RunCount);
 
 /// <summary>A piece of a line in one style: characters (<see cref="Text"/>) or one inline sprite (Text null).</summary>
-internal readonly record struct TextRun(int Start, int End, float X, float Width, string? Text);
+/// <summary>A run of same-style glyphs; <see cref="Text"/> is made when the run is first drawn (null for sprites and blanks).</summary>
+internal readonly record struct TextRun(int Start, int End, float X, float Width, bool HasText, string? Text = null);
 
 /// <summary>The lines of a parsed text at one width limit.</summary>
 internal sealed class TextLines
@@ -441,7 +461,7 @@ internal sealed class TextLayoutCache
             if (g.Sprite >= 0)
             {
                 var w = GlyphWidth(i0);
-                target.Runs.Add(new TextRun(i0, i0 + 1, x, w, null));
+                target.Runs.Add(new TextRun(i0, i0 + 1, x, w, false));
                 x += w;
                 i0++;
                 continue;
@@ -451,7 +471,7 @@ internal sealed class TextLayoutCache
                    glyphs[j].HasColor == g.HasColor && glyphs[j].Color == g.Color) j++;
             var width = Measurer.MeasureWidth(Parsed.Chars.AsSpan(i0, j - i0), g.Size, g.Bold);
             var span = Parsed.Chars.AsSpan(i0, j - i0);
-            if (!span.IsWhiteSpace()) target.Runs.Add(new TextRun(i0, j, x, width, new string(span)));
+            if (!span.IsWhiteSpace()) target.Runs.Add(new TextRun(i0, j, x, width, true));
             x += width;
             i0 = j;
         }

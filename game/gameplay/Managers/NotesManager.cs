@@ -56,6 +56,8 @@ namespace Tavik.Application.Managers
                 Quarn.Events.Update += OnUpdate;
                 Events.PreRevive -= OnReviveAt;
                 Events.PreRevive += OnReviveAt;
+                Events.NoteDataLoaded -= WarmPools;
+                Events.NoteDataLoaded += WarmPools;
             }
             catch (Exception failure)
             {
@@ -183,7 +185,7 @@ namespace Tavik.Application.Managers
         /// <summary>The scene object of <paramref name="note"/>, taken from the pool of its template with its note set; null when it has none.</summary>
         public static T? CreateNode<T>(Note note) where T : BaseNote
         {
-            var template = GetTemplate(note, out var becomesCreep);
+            var template = GetTemplate(note, out var becomesCreep, quiet: false);
             if (template is null) return null;
             var node = PoolsManager.CreateElement<T>((IPoolable)template);
             node.Note = note;
@@ -192,12 +194,12 @@ namespace Tavik.Application.Managers
         }
 
         /// <summary>The template of the note's scene object by the template rules; null when it has none.</summary>
-        private static BaseNote? GetTemplate(Note note, out bool becomesCreep)
+        private static BaseNote? GetTemplate(Note note, out bool becomesCreep, bool quiet)
         {
             becomesCreep = false;
             if (note.Param == NoteParam.Boom && BossManager.bossLive)
             {
-                Log.i("Create boom....");
+                if (!quiet) Log.i("Create boom....");
                 var bomb = SettingsManager.boss.boomTemplate.Value;
                 return bomb?.GetComponent<BaseNote>();
             }
@@ -206,22 +208,23 @@ namespace Tavik.Application.Managers
                 case Track.boss when BossManager.bossLive:
                     if (note.attackType == AttackType.Bullet && note.LongNote)
                     {
+                        if (quiet) return null;
                         Log.d(string.Format(CultureInfo.InvariantCulture, "{0} bullet ko có long note", note.Param));
                         return null;
                     }
-                    return Lookup(ThemeManager.GetCurrentBossPreset().Bullet, note);
+                    return Lookup(ThemeManager.GetCurrentBossPreset().Bullet, note, quiet);
                 case Track.boss:
-                    var creep = Lookup(ThemeManager.GetCurrentBossPreset().Creep, note);
+                    var creep = Lookup(ThemeManager.GetCurrentBossPreset().Creep, note, quiet);
                     becomesCreep = creep is not null;
                     return creep;
                 case Track.creep:
-                    return Lookup(ThemeManager.GetCurrentBossPreset().Creep, note);
+                    return Lookup(ThemeManager.GetCurrentBossPreset().Creep, note, quiet);
                 default:
                     return null;
             }
         }
 
-        private static BaseNote? Lookup(ElementSettings element, Note note)
+        private static BaseNote? Lookup(ElementSettings element, Note note, bool quiet)
         {
             if (element.Note.Count == 0) element.Load();
             if (element.Note.TryGetValue(note.Param, out var data))
@@ -229,10 +232,77 @@ namespace Tavik.Application.Managers
                 var template = data.template.Value;
                 if (template is not null) return template;
             }
+            if (quiet) return null;
             var message = string.Format(CultureInfo.InvariantCulture, "{0} not found {1}", note.Param, note);
             if (note.IsValidNote) Log.e(message);
             else Log.d(message);
             return null;
+        }
+
+        // ---- warming the pools ----
+
+        /// <summary>Road length a note object can stay out of its pool: spawned this far ahead, taken back soon after it passes.</summary>
+        private const float WarmReach = DefaultGenerationDistance + 20f;
+
+        /// <summary>
+        /// When a chart has loaded, before its level plays: fills each note template's pool up to the most notes of that
+        /// template that can stand on the road at once (a hold counted over its whole tail), so the run clones nothing
+        /// while it plays. Boss-track notes count for the bullet template and for the creep one they turn into once the
+        /// boss is defeated.
+        /// </summary>
+        internal static void WarmPools()
+        {
+            try
+            {
+                var chart = LevelsManager.noteDatas;
+                if (chart.Count == 0) return;
+                var spans = new Dictionary<BaseNote, List<(float Start, float End)>>();
+                var bossLive = BossManager.bossLive;
+                foreach (var note in chart)
+                {
+                    if (note.NoteType != NoteType.Note) continue;
+                    var end = note.PositionY + (note.LongNote ? note.Duration * note.Speed : 0f) + WarmReach;
+                    Count(spans, GetTemplate(note, out _, quiet: true), note.PositionY, end);
+                    if (bossLive && note.track == Track.boss && note.Param != NoteParam.Boom)
+                        Count(spans, Lookup(ThemeManager.GetCurrentBossPreset().Creep, note, quiet: true), note.PositionY, end);
+                }
+                foreach (var (template, list) in spans)
+                {
+                    var pool = PoolsManager.GetPool((IPoolable)template);
+                    var peak = PeakOverlap(list);
+                    while (pool.GetCapacity() < peak) pool.CreateInstance();
+                }
+            }
+            catch (Exception failure)
+            {
+                // Warming only saves work during play; a failure leaves the pools to grow as they are used.
+                Log.e(failure);
+            }
+        }
+
+        private static void Count(Dictionary<BaseNote, List<(float, float)>> spans, BaseNote? template, float start, float end)
+        {
+            if (template is null) return;
+            if (!spans.TryGetValue(template, out var list)) spans[template] = list = new List<(float, float)>();
+            list.Add((start, end));
+        }
+
+        /// <summary>The most spans that hold one point in common.</summary>
+        internal static int PeakOverlap(List<(float Start, float End)> spans)
+        {
+            var starts = new float[spans.Count];
+            var ends = new float[spans.Count];
+            for (var i = 0; i < spans.Count; i++) (starts[i], ends[i]) = spans[i];
+            Array.Sort(starts);
+            Array.Sort(ends);
+            int peak = 0, open = 0, e = 0;
+            for (var i = 0; i < starts.Length; i++)
+            {
+                while (e < ends.Length && ends[e] < starts[i]) { open--; e++; }
+                open++;
+                if (open > peak) peak = open;
+            }
+            return peak;
         }
 
         // ---- reset and rewind ----

@@ -91,16 +91,13 @@ namespace Tavik.Application.Prefabs
             screen.group = group;
             var t = rt.Transform;
 
-            // The danger splash: two alternative red frames.
+            // The danger splash: two alternative red glows at the screen's edges.
             var danger = UiKit.Fill(t, "Danger");
             UiKit.Group(danger);
             var frameA = UiKit.Fill(danger.Transform, "Frame");
             UiKit.Image(frameA, UiStyle.Vignette, UiStyle.Red.WithAlpha(0.9f));
             var frameB = UiKit.Fill(danger.Transform, "FrameDeep");
-            UiKit.Image(frameB, UiStyle.Vignette, UiStyle.Red);
-            var deeper = UiKit.Fill(frameB.Transform, "Inner");
-            deeper.SizeDelta = new Vector2(-120f, -200f);
-            UiKit.Image(deeper, UiStyle.Vignette, UiStyle.Magenta.WithAlpha(0.8f));
+            UiKit.Image(frameB, UiStyle.Vignette, Color.Lerp(UiStyle.Red, UiStyle.Magenta, 0.5f));
             screen.dangerContainer = danger.SceneObject.AddComponent<Node>();
 
             // The colour switch: a ring that grows from the middle.
@@ -229,8 +226,6 @@ namespace Tavik.Application.Prefabs
             var (rt, panel, group) = Presentation<Progress>(root, "Progress", 20);
             panel.group = group;
             var top = UiKit.Box(rt.Transform, "Top", UiKit.Top, Vector2.Zero, new Vector2(1080f, 250f));
-            var shade = UiKit.Fill(top.Transform, "Shade");
-            UiKit.Image(shade, UiStyle.Glow, UiStyle.InkSolid.WithAlpha(0.0f));
 
             // The score, centred at the top; it pops on every change.
             var scoreRt = UiKit.Box(top.Transform, "Score", UiKit.Top, new Vector2(0f, -28f), new Vector2(520f, 96f));

@@ -90,6 +90,39 @@ public sealed class AwaitTests
         Assert.Equal(11, done);
     }
 
+    [Theory]
+    [InlineData("delay")]
+    [InlineData("wait until")]
+    public void A_canceled_await_ends_canceled_on_the_main_thread_at_the_next_frame(string kind)
+    {
+        using var cts = new CancellationTokenSource();
+        Task? wait = null;
+        _rt.Post(() => wait = kind switch
+        {
+            "delay" => Frames.Delay(100, cts.Token),
+            _ => Frames.WaitUntil(() => false, cts.Token),
+        });
+        _rt.Step(0.016f);
+        cts.Cancel();
+        Assert.False(wait!.IsCompleted); // handed to the main thread
+        _rt.Step(0.016f);
+        Assert.True(wait.IsCanceled);
+    }
+
+    [Fact]
+    public void Frames_with_a_pending_wait_until_allocate_nothing()
+    {
+        var flag = false;
+        _rt.Post(() => Routines.Start(async () => { await Frames.WaitUntil(() => flag); }));
+        for (var i = 0; i < 50; i++) _rt.Step(0.016f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) _rt.Step(0.016f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        flag = true;
+        _rt.Step(0.016f);
+        Assert.Equal(0, _rt.PendingAwaits);
+    }
+
     [Fact]
     public void A_continuation_after_thread_pool_work_comes_back_to_the_main_thread()
     {

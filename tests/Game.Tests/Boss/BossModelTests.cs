@@ -128,6 +128,17 @@ public sealed class BossModelTests
     }
 
     [Fact]
+    public void The_boss_animation_settings_hold_the_templates_clip_table()
+    {
+        using var f = new BossFixture();
+        Game.Tests.Settings.GameContent.Use(f.World);
+
+        var settings = Tavik.Application.Managers.SettingsManager.GetSettings<Tavik.Application.Settings.BossAnimationConfig>();
+
+        Assert.Equal(BossTemplates.AnimationTable().animationDictionary.OrderBy(e => e.Key), settings.animationDictionary.OrderBy(e => e.Key));
+    }
+
+    [Fact]
     public void The_indicator_bobs_in_the_menu_and_hides_in_the_game()
     {
         using var f = new BossFixture();

@@ -72,7 +72,13 @@ internal sealed class UiWorld : IDisposable
 
     public void Frames(int count) => World.Frames(count);
 
-    public void Dispose() => World.Dispose();
+    /// <summary>The boss a test put in place goes with the world.</summary>
+    public void Dispose()
+    {
+        Tavik.Application.Managers.BossManager.MasterBoss = null;
+        Tavik.Application.Managers.BossManager.bossShow = false;
+        World.Dispose();
+    }
 
     private void Root(string name, IEnumerable<Action<Transform>> builders)
     {
