@@ -9,7 +9,8 @@ public sealed partial class Runtime
     private readonly BehaviourList _fixedUpdaters = new(BehaviourList.Kind.FixedUpdate);
     private readonly BehaviourList _updaters = new(BehaviourList.Kind.Update);
     private readonly BehaviourList _lateUpdaters = new(BehaviourList.Kind.LateUpdate);
-    private readonly List<Behaviour> _pendingStarts = new();
+    private List<Behaviour> _pendingStarts = new();
+    private List<Behaviour> _startBatch = new();
 
     internal void RegisterEnabled(Behaviour b)
     {
@@ -44,18 +45,27 @@ public sealed partial class Runtime
     private void RunPendingStarts()
     {
         if (_pendingStarts.Count == 0) return;
-        var batch = _pendingStarts.ToArray();
-        _pendingStarts.Clear();
-        foreach (var b in batch)
+        // The batch is the list as it stands; starts asked for by these Start calls wait for the next frame.
+        var batch = _pendingStarts;
+        _pendingStarts = _startBatch;
+        _startBatch = batch;
+        try
         {
-            b.StartPending = false;
-            if (b.Started || b.IsDestroyed) continue;
-            if (!b.EnabledState)
+            foreach (var b in batch)
             {
-                continue; // it gets its Start when it is enabled again
+                b.StartPending = false;
+                if (b.Started || b.IsDestroyed) continue;
+                if (!b.EnabledState)
+                {
+                    continue; // it gets its Start when it is enabled again
+                }
+                b.Started = true;
+                b.InvokeStart();
             }
-            b.Started = true;
-            b.InvokeStart();
+        }
+        finally
+        {
+            batch.Clear();
         }
     }
 

@@ -256,8 +256,9 @@ namespace Tavik.Application.Managers
             {
                 var chart = LevelsManager.noteDatas;
                 if (chart.Count == 0) return;
-                var spans = new Dictionary<BaseNote, List<(float Start, float End)>>();
+                var spans = new Dictionary<IPoolable, List<(float Start, float End)>>();
                 var bossLive = BossManager.bossLive;
+                var effects = SettingsManager.effectsSettings;
                 foreach (var note in chart)
                 {
                     if (note.NoteType != NoteType.Note) continue;
@@ -265,10 +266,18 @@ namespace Tavik.Application.Managers
                     Count(spans, GetTemplate(note, out _, quiet: true), note.PositionY, end);
                     if (bossLive && note.track == Track.boss && note.Param != NoteParam.Boom)
                         Count(spans, Lookup(ThemeManager.GetCurrentBossPreset().Creep, note, quiet: true), note.PositionY, end);
+                    // Its explosions in time: one at the hit, and one per step while a hold is kept; each lives up to its limit.
+                    var effect = note.IsAttackNote ? effects.hit.Value : note.StrongNote ? effects.strong.Value : effects.normal.Value;
+                    var poolable = effect?.GetComponent<ExplosionEffect>();
+                    var hit = note.TimeAppear;
+                    Count(spans, poolable, hit, hit + EffectLifetime);
+                    if (note.LongNote)
+                        for (var step = hit + StepInterval; step <= hit + note.Duration; step += StepInterval)
+                            Count(spans, poolable, step, step + EffectLifetime);
                 }
                 foreach (var (template, list) in spans)
                 {
-                    var pool = PoolsManager.GetPool((IPoolable)template);
+                    var pool = PoolsManager.GetPool(template);
                     var peak = PeakOverlap(list);
                     while (pool.GetCapacity() < peak) pool.CreateInstance();
                 }
@@ -280,7 +289,10 @@ namespace Tavik.Application.Managers
             }
         }
 
-        private static void Count(Dictionary<BaseNote, List<(float, float)>> spans, BaseNote? template, float start, float end)
+        /// <summary>The longest an explosion stays out of its pool, and the step of a held note's explosions, in seconds.</summary>
+        private const float EffectLifetime = 2f, StepInterval = 0.08f;
+
+        private static void Count(Dictionary<IPoolable, List<(float, float)>> spans, IPoolable? template, float start, float end)
         {
             if (template is null) return;
             if (!spans.TryGetValue(template, out var list)) spans[template] = list = new List<(float, float)>();

@@ -337,8 +337,10 @@ namespace Tavik.Application.Prefabs
         /// <summary>A body part: a primitive with a dark outline and a faint glow of its own.</summary>
         private static MeshShape Shape(Transform parent, string name, ShapeKind kind, Vector3 position, Vector3 scale, Color color, Vector3 euler)
         {
-            var shape = Kit.Part(parent, name, kind, position, scale, color, 0.25f, 0f, euler);
+            var shape = Kit.Part(parent, name, kind, position, scale, color, 0.3f, 0f, euler);
             shape.Outline = true;
+            // The boss stands far up the road, deep in the fog; it keeps its colours there.
+            shape.IgnoreFog = true;
             return shape;
         }
 
@@ -346,6 +348,7 @@ namespace Tavik.Application.Prefabs
         private static MeshShape Accent(Transform parent, string name, ShapeKind kind, Vector3 position, Vector3 scale, Color color, Vector3 euler)
         {
             var shape = Kit.Part(parent, name, kind, position, scale, color, 0.85f, 0.6f, euler);
+            shape.IgnoreFog = true;
             return shape;
         }
 
