@@ -115,6 +115,14 @@ public abstract class HorizontalOrVerticalLayoutGroup : UIBehaviour, ILayoutElem
     float ILayoutElement.FlexibleHeight => _totalFlexible.Y;
     int ILayoutElement.LayoutPriority => 0;
 
+    /// <summary>
+    /// Finds the children that take part in the layout, once per layout pass (the pass changes sizes and places
+    /// only, so the list holds for both axes and both steps).
+    /// </summary>
+    internal void CollectChildren() => _ = Children;
+
+    private List<RectTransform> PassChildren => _children ?? Children;
+
     private List<RectTransform> Children
     {
         get
@@ -158,7 +166,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : UIBehaviour, ILayoutElem
         var forceExpand = axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;
         float totalMin = combinedPadding, totalPreferred = combinedPadding, totalFlexible = 0f;
         var alongOtherAxis = IsVertical ^ (axis == 1);
-        var children = Children;
+        var children = PassChildren;
         foreach (var child in children)
         {
             ChildSizes(child, axis, controlSize, forceExpand, out var min, out var preferred, out var flexible);
@@ -194,7 +202,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : UIBehaviour, ILayoutElem
         var forceExpand = axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;
         var alignment = AnchorMath.AlignmentOnAxis(ChildAlignment, axis);
         var alongOtherAxis = IsVertical ^ (axis == 1);
-        var children = Children;
+        var children = PassChildren;
         if (alongOtherAxis)
         {
             var inner = size - (axis == 0 ? Padding.Horizontal : Padding.Vertical);

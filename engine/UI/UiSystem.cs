@@ -195,6 +195,7 @@ public sealed class UiSystem
     private void Layout()
     {
         if (_layoutNodes.Count == 0) return;
+        for (var i = 0; i < _layoutNodes.Count; i++) _nodes[_layoutNodes[i]].Group?.CollectChildren();
         for (var axis = 0; axis < 2; axis++)
         {
             for (var i = _layoutNodes.Count - 1; i >= 0; i--)
@@ -251,7 +252,7 @@ public sealed class UiSystem
             UiGeometry.Corners(n.LocalRect, n.ToScreen, corners);
             n.ScreenBounds = UiGeometry.Bounds(corners);
             if (n.Mask is not null) n.MaskClip = n.Clipped ? UiGeometry.Intersect(n.Clip, n.ScreenBounds) : n.ScreenBounds;
-            n.InverseValid = Matrix3x2.Invert(n.ToScreen, out n.FromScreen);
+            n.InverseKnown = false; // worked out when a hit test needs it
         }
     }
 
@@ -260,7 +261,13 @@ public sealed class UiSystem
     private bool Hits(UiNode n, Vector2 screen)
     {
         var g = n.Graphic;
-        if (g is null || !g.RaycastTarget || !n.Blocks || !n.InverseValid) return false;
+        if (g is null || !g.RaycastTarget || !n.Blocks) return false;
+        if (!n.InverseKnown)
+        {
+            n.InverseValid = Matrix3x2.Invert(n.ToScreen, out n.FromScreen);
+            n.InverseKnown = true;
+        }
+        if (!n.InverseValid) return false;
         if (n.Clipped && !n.Clip.Contains(screen)) return false;
         return n.LocalRect.Contains(Vector2.Transform(screen, n.FromScreen));
     }
@@ -621,6 +628,7 @@ internal sealed class UiNode
     public Matrix3x2 ToScreen;
     public Matrix3x2 FromScreen;
     public bool InverseValid;
+    public bool InverseKnown;
     public Rect ScreenBounds;
     public bool Clipped;
     public Rect Clip;

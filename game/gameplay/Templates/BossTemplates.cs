@@ -339,17 +339,13 @@ namespace Tavik.Application.Prefabs
         {
             var shape = Kit.Part(parent, name, kind, position, scale, color, 0.3f, 0f, euler);
             shape.Outline = true;
-            // The boss stands far up the road, deep in the fog; it keeps its colours there.
-            shape.IgnoreFog = true;
             return shape;
         }
 
         /// <summary>A glowing part: eyes, cores, antenna tips, orbs.</summary>
         private static MeshShape Accent(Transform parent, string name, ShapeKind kind, Vector3 position, Vector3 scale, Color color, Vector3 euler)
         {
-            var shape = Kit.Part(parent, name, kind, position, scale, color, 0.85f, 0.6f, euler);
-            shape.IgnoreFog = true;
-            return shape;
+            return Kit.Part(parent, name, kind, position, scale, color, 0.85f, 0.6f, euler);
         }
 
     }
