@@ -14,6 +14,9 @@ public abstract class Component : EngineObject
 
     internal bool IsAttached => _sceneObject is not null;
 
+    /// <summary>What the UI pass makes of this component, worked out once from its class (0: not yet known).</summary>
+    internal byte UiKind;
+
     public Transform Transform => SceneObject.Transform;
 
     public override string Name

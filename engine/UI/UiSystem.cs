@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -147,28 +148,45 @@ public sealed class UiSystem
         var ignoreParents = false;
         foreach (var c in obj.ComponentList)
         {
-            switch (c)
+            // One class check per component for its whole life, not one per case per pass.
+            switch (KindOf(c))
             {
-                case RectTransform rt when !rt.IsDestroyed:
-                    n.Rt ??= rt;
+                case UiPart.Rect:
+                    if (!c.IsDestroyed) n.Rt ??= Unsafe.As<RectTransform>(c);
                     break;
-                case Graphic { IsActiveAndEnabled: true } g:
-                    n.Graphic ??= g;
+                case UiPart.Graphic:
+                {
+                    var g = Unsafe.As<Graphic>(c);
+                    if (g.IsActiveAndEnabled) n.Graphic ??= g;
                     break;
-                case CanvasGroup { IsActiveAndEnabled: true } cg:
+                }
+                case UiPart.Group:
+                {
+                    var cg = Unsafe.As<CanvasGroup>(c);
+                    if (!cg.IsActiveAndEnabled) break;
                     groupAlpha *= cg.Alpha;
                     groupBlocks &= cg.BlocksRaycasts;
                     ignoreParents |= cg.IgnoreParentGroups;
                     break;
-                case RectMask { IsActiveAndEnabled: true } m:
-                    n.Mask ??= m;
+                }
+                case UiPart.Mask:
+                {
+                    var m = Unsafe.As<RectMask>(c);
+                    if (m.IsActiveAndEnabled) n.Mask ??= m;
                     break;
-                case HorizontalOrVerticalLayoutGroup { IsActiveAndEnabled: true } lg:
-                    n.Group ??= lg;
+                }
+                case UiPart.Layout:
+                {
+                    var lg = Unsafe.As<HorizontalOrVerticalLayoutGroup>(c);
+                    if (lg.IsActiveAndEnabled) n.Group ??= lg;
                     break;
-                case ContentSizeFitter { IsActiveAndEnabled: true } f:
-                    n.Fitter ??= f;
+                }
+                case UiPart.Fitter:
+                {
+                    var f = Unsafe.As<ContentSizeFitter>(c);
+                    if (f.IsActiveAndEnabled) n.Fitter ??= f;
                     break;
+                }
             }
         }
         if (parent < 0 || ignoreParents)
@@ -190,6 +208,29 @@ public sealed class UiSystem
             if (child.ActiveInHierarchy && !child.IsDestroyed) Visit(child, index, depth + 1, canvas);
         }
         n.End = _count;
+    }
+
+    private static class UiPart
+    {
+        public const byte Unknown = 0, None = 1, Rect = 2, Graphic = 3, Group = 4, Mask = 5, Layout = 6, Fitter = 7;
+    }
+
+    private static byte KindOf(Component c)
+    {
+        var kind = c.UiKind;
+        if (kind != UiPart.Unknown) return kind;
+        kind = c switch
+        {
+            RectTransform => UiPart.Rect,
+            Graphic => UiPart.Graphic,
+            CanvasGroup => UiPart.Group,
+            RectMask => UiPart.Mask,
+            HorizontalOrVerticalLayoutGroup => UiPart.Layout,
+            ContentSizeFitter => UiPart.Fitter,
+            _ => UiPart.None,
+        };
+        c.UiKind = kind;
+        return kind;
     }
 
     private void Layout()

@@ -186,4 +186,34 @@ public sealed class DrawingTests
             "    button (Image) [340, 200, 400, 120]\n",
             _ui.Ui.Dump());
     }
+
+    [Fact]
+    public void Without_a_renderer_the_draw_list_is_built_when_read_and_matches_the_one_a_renderer_gets()
+    {
+        var mask = _ui.ImageBox("mask", _ui.Root, 0, 0, 300, 300);
+        mask.SceneObject.AddComponent<RectMask>();
+        _ui.ImageBox("image", mask.Transform, 10, 10, 100, 100).Color = new Color(0, 1, 0, 1);
+        var label = RectTransform.CreateChild("label", mask.Transform).SceneObject.AddComponent<Text>();
+        label.RichText = true;
+        label.Value = "plain <b>bold</b> 123";
+
+        string Snapshot() => string.Join("\n", _ui.Ui.DrawList.Commands.Select(c => $"{c.Kind} {c.V0} {c.V2} {c.Color} {c.Text} {c.Position} {c.HasClip} {c.Clip}"));
+
+        _ui.Step();
+        var headless = Snapshot();
+        label.Value = "changed <b>9</b>";
+        _ui.Step();
+        var headlessChanged = Snapshot();
+
+        label.Value = "plain <b>bold</b> 123";
+        _ui.Rt.Renderer = _ => { };
+        _ui.Step();
+        Assert.Equal(headless, Snapshot());
+        label.Value = "changed <b>9</b>";
+        _ui.Step();
+        Assert.Equal(headlessChanged, Snapshot());
+        var texts = _ui.Ui.DrawList.Commands.Where(c => c.Kind == UiDrawKind.Text).Select(c => c.Text!).ToList();
+        Assert.Contains("9", texts);
+        Assert.Equal("changed9", string.Concat(texts).Replace(" ", ""));
+    }
 }
