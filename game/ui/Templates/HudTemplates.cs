@@ -307,8 +307,8 @@ namespace Tavik.Application.Prefabs
             if (anchorX == 0f) barRoot.AnchoredPosition = new Vector2(30f, 0f);
             panel.root = barRoot.SceneObject.AddComponent<Node>();
 
-            // The body sits under the score and the song's bar; the shake node jitters it.
-            var body = UiKit.Box(barRoot.Transform, "Body", UiKit.Top, new Vector2(0f, -250f), new Vector2(barRoot.SizeDelta.X, 170f));
+            // The body is a slim card right under the song's bar, so the boss up the road stays in view; the shake node jitters it.
+            var body = UiKit.Box(barRoot.Transform, "Body", UiKit.Top, new Vector2(0f, -186f), new Vector2(barRoot.SizeDelta.X, 112f));
             var shakeRt = UiKit.Fill(body.Transform, "Shake");
             panel.shake = shakeRt.SceneObject.AddComponent<Node>();
             var s = shakeRt.Transform;
@@ -319,44 +319,44 @@ namespace Tavik.Application.Prefabs
             var card = UiKit.Fill(s, "Card");
             UiKit.Image(card, UiStyle.Rounded, UiStyle.Ink);
 
-            var iconRt = UiKit.Box(s, "Icon", UiKit.Left, new Vector2(20f, 0f), new Vector2(150f, 150f));
+            var iconRt = UiKit.Box(s, "Icon", UiKit.Left, new Vector2(14f, 0f), new Vector2(96f, 96f));
             iconRt.Pivot = new Vector2(0f, 0.5f);
             var iconGlow = UiKit.Fill(iconRt.Transform, "Glow");
-            iconGlow.SizeDelta = new Vector2(40f, 40f);
+            iconGlow.SizeDelta = new Vector2(28f, 28f);
             panel.glowIcon = UiKit.Image(iconGlow, UiStyle.Glow, UiStyle.White.WithAlpha(0.5f));
             var iconDisc = UiKit.Fill(iconRt.Transform, "Disc");
             UiKit.Image(iconDisc, UiStyle.Circle, UiStyle.Magenta);
             var iconArt = UiKit.Fill(iconRt.Transform, "Art");
-            iconArt.SizeDelta = new Vector2(-34f, -34f);
+            iconArt.SizeDelta = new Vector2(-22f, -22f);
             panel.bossIcon = UiKit.Image(iconArt, UiStyle.Skull, Color.White);
-            var crown = UiKit.Box(iconRt.Transform, "Crown", UiKit.Top, new Vector2(0f, 36f), new Vector2(80f, 80f));
+            var crown = UiKit.Box(iconRt.Transform, "Crown", UiKit.Top, new Vector2(0f, 24f), new Vector2(54f, 54f));
             panel.subBossIcon = UiKit.Image(crown, UiStyle.Crown, Color.White);
             panel.bossIconNode = crown.SceneObject.AddComponent<Node>();
             var destroyed = UiKit.Fill(iconRt.Transform, "Destroyed");
             UiKit.Image(destroyed, UiStyle.Circle, UiStyle.InkSolid.WithAlpha(0.6f));
-            var cross = UiKit.Box(destroyed.Transform, "X", UiKit.Center, Vector2.Zero, new Vector2(150f, 150f));
-            UiKit.Label(cross, "X", 110f, UiStyle.Red);
+            var cross = UiKit.Box(destroyed.Transform, "X", UiKit.Center, Vector2.Zero, new Vector2(96f, 96f));
+            UiKit.Label(cross, "X", 72f, UiStyle.Red);
             panel.bossDestroyed = destroyed.SceneObject.AddComponent<Node>();
 
-            var barLeft = 190f;
+            var barLeft = 126f;
             var barWidth = barRoot.SizeDelta.X - barLeft - 30f;
-            var nameRt = UiKit.Box(s, "Name", UiKit.TopLeft, new Vector2(barLeft, -18f), new Vector2(barWidth * 0.62f, 64f));
+            var nameRt = UiKit.Box(s, "Name", UiKit.TopLeft, new Vector2(barLeft, -8f), new Vector2(barWidth * 0.62f, 50f));
             nameRt.Pivot = new Vector2(0f, 1f);
             panel.bossName = UiKit.Label(nameRt, string.Empty, UiStyle.FontBody, UiStyle.White, TextAnchor.MiddleLeft);
-            var hpRt = UiKit.Box(s, "Hp", UiKit.TopRight, new Vector2(-30f, -18f), new Vector2(barWidth * 0.38f, 64f));
+            var hpRt = UiKit.Box(s, "Hp", UiKit.TopRight, new Vector2(-30f, -8f), new Vector2(barWidth * 0.38f, 50f));
             hpRt.Pivot = new Vector2(1f, 1f);
             panel.healthValue = UiKit.Label(hpRt, "0", UiStyle.FontBody, UiStyle.Cyan, TextAnchor.MiddleRight);
 
-            var barRt = UiKit.Box(s, "Bars", UiKit.Left, new Vector2(barLeft, -28f), new Vector2(barWidth, 48f));
+            var barRt = UiKit.Box(s, "Bars", UiKit.Left, new Vector2(barLeft, -24f), new Vector2(barWidth, 34f));
             barRt.Pivot = new Vector2(0f, 0.5f);
             UiKit.Image(barRt, UiStyle.Pill, UiStyle.Track);
             var back = UiKit.Fill(barRt.Transform, "Subtracted");
-            back.SizeDelta = new Vector2(-10f, -10f);
+            back.SizeDelta = new Vector2(-8f, -8f);
             panel.subtracted = Filled(back, UiStyle.White.WithAlpha(0.9f));
             var front = UiKit.Fill(barRt.Transform, "Displayed");
-            front.SizeDelta = new Vector2(-10f, -10f);
+            front.SizeDelta = new Vector2(-8f, -8f);
             panel.displayed = Filled(front, UiStyle.Magenta);
-            var shine = UiKit.Box(barRt.Transform, "Shine", UiKit.Top, new Vector2(0f, -8f), new Vector2(barWidth - 30f, 10f));
+            var shine = UiKit.Box(barRt.Transform, "Shine", UiKit.Top, new Vector2(0f, -6f), new Vector2(barWidth - 30f, 7f));
             UiKit.Image(shine, UiStyle.Pill, new Color(1f, 1f, 1f, 0.22f));
             panel.blueColor = UiStyle.Cyan;
             panel.redColor = UiStyle.Red;
