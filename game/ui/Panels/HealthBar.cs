@@ -46,6 +46,8 @@ namespace Tavik.Application.Panels
         [NonSerialized] public float _healthBlueFactor = 0.7f;
         [NonSerialized] public TweenSequence? sequenceGlow;
         [NonSerialized] public TweenSequence? sequenceText;
+        [NonSerialized] private readonly TweenChain _textChain = new();
+        [NonSerialized] private readonly TweenChain _glowChain = new();
 
         /// <summary>Seconds between the appearance request and the bar.</summary>
         public const float AppearDelay = 2f;
@@ -143,27 +145,35 @@ namespace Tavik.Application.Panels
             }
             StopTweens(false);
             KillSequences();
-            sequenceText = Tweens.Sequence().SetTarget(this);
-            sequenceGlow = Tweens.Sequence().SetTarget(this);
+            sequenceText = _textChain.Ensure(this);
+            sequenceGlow = _glowChain.Ensure(this);
             var text = healthValue;
             if (text is not null)
             {
-                sequenceText.Append(Tweens.Color(() => text.Color, c => text.Color = c, redColor, 0.125f));
-                sequenceText.Append(Tweens.Float(hp, hp - damage, 0.25f, v => text.Value = FormatHp(v)));
-                sequenceText.Append(Tweens.Color(() => text.Color, c => text.Color = c, blueColor, 0.125f));
+                _textChain.AppendValue(this, text, null, GetTextColor, SetTextColor, redColor, 0.125f, Eases.Default);
+                _textChain.AppendValue(this, text, null, null, SetTextHp, (float)(hp - damage), 0.25f, Eases.Default, start: (float)hp);
+                _textChain.AppendValue(this, text, null, GetTextColor, SetTextColor, blueColor, 0.125f, Eases.Default);
             }
             var bg = glowBg;
             var icon = glowIcon;
             if (bg is not null && icon is not null)
             {
-                sequenceGlow.Append(Tweens.Color(() => bg.Color, c => bg.Color = c, redColor, 0.125f));
-                sequenceGlow.Join(Tweens.Color(() => icon.Color, c => icon.Color = c, redColor, 0.125f));
-                sequenceGlow.Append(Tweens.Float(0.5f, 1f, 0.25f, SetGlowAlpha));
-                sequenceGlow.Append(Tweens.Float(1f, 0.5f, 0.25f, SetGlowAlpha));
-                sequenceGlow.Append(Tweens.Color(() => bg.Color, c => bg.Color = c, whiteColor, 0.125f));
-                sequenceGlow.Join(Tweens.Color(() => icon.Color, c => icon.Color = c, whiteColor, 0.125f));
+                _glowChain.AppendValue(this, bg, null, GetImageColor, SetImageColor, redColor, 0.125f, Eases.Default);
+                _glowChain.AppendValue(this, icon, null, GetImageColor, SetImageColor, redColor, 0.125f, Eases.Default, join: true);
+                _glowChain.AppendValue(this, this, null, null, GlowAlphaSetter, 1f, 0.25f, Eases.Default, start: 0.5f);
+                _glowChain.AppendValue(this, this, null, null, GlowAlphaSetter, 0.5f, 0.25f, Eases.Default, start: 1f);
+                _glowChain.AppendValue(this, bg, null, GetImageColor, SetImageColor, whiteColor, 0.125f, Eases.Default);
+                _glowChain.AppendValue(this, icon, null, GetImageColor, SetImageColor, whiteColor, 0.125f, Eases.Default, join: true);
             }
         }
+
+        // The chains reuse their sequences and tweens from hit to hit; the accessors capture nothing.
+        private static readonly Func<object, Color> GetTextColor = static o => ((UiText)o).Color;
+        private static readonly Action<object, object?, Color> SetTextColor = static (o, _, c) => ((UiText)o).Color = c;
+        private static readonly Action<object, object?, float> SetTextHp = static (o, _, v) => ((UiText)o).Value = FormatHp(v);
+        private static readonly Func<object, Color> GetImageColor = static o => ((UiImage)o).Color;
+        private static readonly Action<object, object?, Color> SetImageColor = static (o, _, c) => ((UiImage)o).Color = c;
+        private static readonly Action<object, object?, float> GlowAlphaSetter = static (o, _, v) => ((HealthBar)o).SetGlowAlpha(v);
 
         private void SetGlowAlpha(float value)
         {
@@ -191,8 +201,8 @@ namespace Tavik.Application.Panels
             if (subBossIcon is not null) subBossIcon.Color = grey;
             if (bossIcon is not null) bossIcon.Color = grey;
             KillSequences();
-            sequenceText = Tweens.Sequence().SetTarget(this);
-            sequenceGlow = Tweens.Sequence().SetTarget(this);
+            sequenceText = _textChain.Ensure(this);
+            sequenceGlow = _glowChain.Ensure(this);
             if (healthValue is not null)
             {
                 healthValue.Value = "0";
@@ -201,8 +211,8 @@ namespace Tavik.Application.Panels
             var bg = glowBg;
             var icon = glowIcon;
             if (bg is null || icon is null) return;
-            sequenceGlow.Append(Tweens.Color(() => bg.Color, c => bg.Color = c, Color.Clear, 0.125f));
-            sequenceGlow.Join(Tweens.Color(() => icon.Color, c => icon.Color = c, Color.Clear, 0.125f));
+            _glowChain.AppendValue(this, bg, null, GetImageColor, SetImageColor, Color.Clear, 0.125f, Eases.Default);
+            _glowChain.AppendValue(this, icon, null, GetImageColor, SetImageColor, Color.Clear, 0.125f, Eases.Default, join: true);
         }
 
         protected override void LateUpdate()

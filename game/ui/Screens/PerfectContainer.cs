@@ -32,6 +32,12 @@ namespace Tavik.Application.Screens
         // Judgements and streak levels waiting for the end of the frame, handled in that order.
         [NonSerialized] private readonly Queue<PerfectType> _judgements = new();
         [NonSerialized] private bool _levelPending;
+        [NonSerialized] private Runtime? _drainRuntime;
+        [NonSerialized] private IDisposable? _drainSystem;
+        [NonSerialized] private Action? _drain;
+
+        // First among the end-of-frame systems, right after the end-of-frame awaits.
+        private const int DrainOrder = int.MinValue;
 
         public HostedStateMachine<PerfectState> Machine => _machine ??= new HostedStateMachine<PerfectState>(this);
 
@@ -59,13 +65,13 @@ namespace Tavik.Application.Screens
         public void OnPerfect(Note note, PerfectType type)
         {
             if (SettingsManager.parameter.DisablePerfect) return;
-            OnEffect(type).Forget();
+            OnEffect(type);
         }
 
         public void OnShowStreak(int streak)
         {
             if (SettingsManager.parameter.DisablePerfect) return;
-            OnPerfectLevelEffect().Forget();
+            OnPerfectLevelEffect();
         }
 
         public void OnStreakReset()
@@ -81,25 +87,49 @@ namespace Tavik.Application.Screens
             currentPerfectLevel = -1;
         }
 
-        /// <summary>The judgement's step: back to no feedback, then the good or missed burst (a perfect hit leaves it to the streak).</summary>
-        public virtual async Task OnEffect(PerfectType type)
+        /// <summary>The judgement's step, at the end of this frame: back to no feedback, then the good or missed burst (a perfect hit leaves it to the streak).</summary>
+        public virtual void OnEffect(PerfectType type)
         {
             _judgements.Enqueue(type);
-            await Frames.EndOfFrame();
-            Drain();
+            EnsureDrained();
         }
 
-        /// <summary>The streak's step: the score effect of the current streak level.</summary>
-        public virtual async Task OnPerfectLevelEffect()
+        /// <summary>The streak's step, at the end of this frame: the score effect of the current streak level.</summary>
+        public virtual void OnPerfectLevelEffect()
         {
             _levelPending = true;
-            await Frames.EndOfFrame();
-            Drain();
+            EnsureDrained();
+        }
+
+        protected override void OnDestroy()
+        {
+            StopDraining();
+            base.OnDestroy();
+        }
+
+        // The queue is drained by an end-of-frame system of the current runtime, added once (not an await per hit):
+        // it runs after drawing, so a hit judged anywhere in a frame shows at the end of that frame, and one judged
+        // later than that shows at the end of the next.
+        private void EnsureDrained()
+        {
+            var runtime = Runtime.Current;
+            if (ReferenceEquals(_drainRuntime, runtime)) return;
+            StopDraining();
+            _drainSystem = runtime.AddSystem(FramePhase.EndOfFrame, DrainOrder, _drain ??= Drain);
+            _drainRuntime = runtime;
+        }
+
+        private void StopDraining()
+        {
+            _drainSystem?.Dispose();
+            _drainSystem = null;
+            _drainRuntime = null;
         }
 
         /// <summary>Runs what waits: every judgement in order, then the streak level.</summary>
         private void Drain()
         {
+            if (_judgements.Count == 0 && !_levelPending) return;
             while (_judgements.Count > 0)
             {
                 var type = _judgements.Dequeue();
