@@ -162,7 +162,11 @@ namespace Tavik.Application.Entities
         /// <summary>The flash and the scale punch of a hit.</summary>
         public class TakeDamage : BaseState
         {
-            private TweenSequence? _sequence;
+            // The punch's sequence and tweens, reused from hit to hit.
+            private readonly TweenChain _punch = new();
+
+            private static readonly Func<object, Vector3> GetLocalScale = static o => ((Transform)o).LocalScale;
+            private static readonly Action<object, object?, Vector3> SetLocalScale = static (o, _, v) => ((Transform)o).LocalScale = v;
 
             public override void OnEnter(State? previousState)
             {
@@ -183,11 +187,10 @@ namespace Tavik.Application.Entities
 
                 var s = SongsManager.currentItem?.bossScale ?? 1f;
                 var punch = s * (SettingsManager.parameter?.boss_hit_scale_percent ?? 0.9f);
-                _sequence?.Kill();
+                _punch.Sequence?.Kill();
                 var model = host.transform;
-                _sequence = Tweens.Sequence().SetTarget(model);
-                _sequence.Append(model.TweenLocalScale(punch, 0.1f));
-                _sequence.Append(model.TweenLocalScale(s, 0.3f));
+                _punch.AppendValue(model, model, null, GetLocalScale, SetLocalScale, new Vector3(punch), 0.1f, Eases.Default);
+                _punch.AppendValue(model, model, null, GetLocalScale, SetLocalScale, new Vector3(s), 0.3f, Eases.Default);
             }
 
             public override void OnExit(State? nextState)
