@@ -132,7 +132,7 @@ namespace Tavik.Application.Panels
         }
 
         /// <summary>The number as the hit counts it down: grouped digits, no decimals.</summary>
-        public static string FormatHp(float value) => string.Format(CultureInfo.InvariantCulture, "{0:N0}", value);
+        public static string FormatHp(float value) => value.ToString("N0", CultureInfo.InvariantCulture);
 
         public void OnPreTakeDamage(int hpBefore, int damage, PerfectType judgement)
         {
