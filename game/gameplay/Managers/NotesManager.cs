@@ -56,8 +56,6 @@ namespace Tavik.Application.Managers
                 Quarn.Events.Update += OnUpdate;
                 Events.PreRevive -= OnReviveAt;
                 Events.PreRevive += OnReviveAt;
-                Events.NoteDataLoaded -= WarmPools;
-                Events.NoteDataLoaded += WarmPools;
             }
             catch (Exception failure)
             {
@@ -245,11 +243,15 @@ namespace Tavik.Application.Managers
         private const float WarmReach = DefaultGenerationDistance + 20f;
 
         /// <summary>
-        /// When a chart has loaded, before its level plays: fills each note template's pool up to the most notes of that
-        /// template that can stand on the road at once (a hold counted over its whole tail), so the run clones nothing
+        /// On entering the prepare state, when the level's chart and templates are in place (the loading flow has
+        /// already let go of unused assets): fills each note template's pool up to the most notes of that
+        /// template that can be out of it at once (from its spawn ahead of the runner to its hit), so the run clones nothing
         /// while it plays. Boss-track notes count for the bullet template and for the creep one they turn into once the
         /// boss is defeated.
         /// </summary>
+        [Quarn.Attributes.SubscribeToGlobalState]
+        private static void GlobalStatePrepareEnter() => WarmPools();
+
         internal static void WarmPools()
         {
             try
@@ -262,7 +264,8 @@ namespace Tavik.Application.Managers
                 foreach (var note in chart)
                 {
                     if (note.NoteType != NoteType.Note) continue;
-                    var end = note.PositionY + (note.LongNote ? note.Duration * note.Speed : 0f) + WarmReach;
+                    // A hold stays on the road once hit and a bomb once it has gone off: both are out until the level's clear.
+                    var end = note.LongNote || note.Param == NoteParam.Boom ? float.MaxValue : note.PositionY + WarmReach;
                     Count(spans, GetTemplate(note, out _, quiet: true), note.PositionY, end);
                     if (bossLive && note.track == Track.boss && note.Param != NoteParam.Boom)
                         Count(spans, Lookup(ThemeManager.GetCurrentBossPreset().Creep, note, quiet: true), note.PositionY, end);
