@@ -46,9 +46,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (frame.Camera is null)
             RL.DrawRectangleGradientV(area.X, area.Y, area.Width, area.Height,
                 ToRaylib(EColor.Lerp(clear, EColor.White, 0.08f)), ToRaylib(EColor.Lerp(clear, EColor.Black, 0.25f)));
-        if (frame.Camera is { } camera) DrawWorld(frame, camera, area, framebufferWidth, framebufferHeight);
-        DrawOverlay(frame, area);
-        if (frame.Ui is { } ui) _ui.Draw(ui, area);
+        // An opaque full-screen quad of the UI hides everything drawn before it: the world, the overlay and the UI below.
+        var covered = frame.Ui?.CoveringQuadIndex(frame.Ui.ScreenSize) ?? -1;
+        if (covered < 0)
+        {
+            if (frame.Camera is { } camera) DrawWorld(frame, camera, area, framebufferWidth, framebufferHeight);
+            DrawOverlay(frame, area);
+        }
+        if (frame.Ui is { } ui) _ui.Draw(ui, area, Math.Max(0, covered));
         RL.EndScissorMode();
     }
 
