@@ -194,7 +194,7 @@ internal sealed unsafe class GpuShapes : IDisposable
                 Rlgl.SetVertexAttribute(location, 4, GlFloat, false, stride, i * 16);
                 Rlgl.SetVertexAttributeDivisor(location, 1);
             }
-            Rlgl.DrawVertexArrayInstanced(0, group.Mesh.VertexCount, group.Count);
+            Rlgl.DrawVertexArrayElementsInstanced(0, group.Mesh.TriangleCount * 3, null, group.Count);
             Rlgl.DisableVertexBuffer();
             Rlgl.DisableVertexArray();
             Rlgl.UnloadVertexBuffer(buffer);
@@ -206,12 +206,31 @@ internal sealed unsafe class GpuShapes : IDisposable
     private Mesh MeshOf(int key, ShapeKind kind, float thickness)
     {
         if (_meshes.TryGetValue(key, out var mesh)) return mesh;
+        // Corners with the same position and normal are shared (an indexed mesh): fewer corners to light.
         var source = ShapeMeshes.Get(kind, thickness);
-        mesh = new Mesh(source.Positions.Length, source.TriangleCount);
+        var corners = new Dictionary<(Vector3, Vector3), ushort>();
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new ushort[source.Positions.Length];
+        for (var i = 0; i < source.Positions.Length; i++)
+        {
+            var corner = (source.Positions[i], source.Normals[i]);
+            if (!corners.TryGetValue(corner, out var index))
+            {
+                index = (ushort)positions.Count;
+                corners[corner] = index;
+                positions.Add(corner.Item1);
+                normals.Add(corner.Item2);
+            }
+            indices[i] = index;
+        }
+        mesh = new Mesh(positions.Count, source.TriangleCount);
         mesh.AllocVertices();
         mesh.AllocNormals();
-        source.Positions.AsSpan().CopyTo(mesh.VerticesAs<Vector3>());
-        source.Normals.AsSpan().CopyTo(mesh.NormalsAs<Vector3>());
+        mesh.AllocIndices();
+        CollectionsMarshal.AsSpan(positions).CopyTo(mesh.VerticesAs<Vector3>());
+        CollectionsMarshal.AsSpan(normals).CopyTo(mesh.NormalsAs<Vector3>());
+        indices.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
         RL.UploadMesh(ref mesh, false);
         _meshes[key] = mesh;
         return mesh;
