@@ -10,7 +10,7 @@ namespace Brazenloop;
 
 /// <summary>What the command line asked for.</summary>
 internal sealed record LaunchOptions(bool Headless, int? Frames, string? Screenshot, string DataDir, int Seed,
-    bool Offline = false, string? CountryLookup = null, int? PlaySong = null, bool AutoPlay = false);
+    bool Offline = false, string? CountryLookup = null, int? PlaySong = null, bool AutoPlay = false, string? UntilState = null);
 
 public static class Program
 {
@@ -29,6 +29,13 @@ public static class Program
         var countryLookup = new Option<string?>("--country-lookup") { Description = "Ask URL for the country of this machine's public address (default: no lookup).", HelpName = "URL" };
         var play = new Option<int?>("--play") { Description = "Once the game has booted, select the song with id SONG_ID and load it.", HelpName = "SONG_ID", CustomParser = r => WholeNumber(r, "--play", 1) };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the game play the run by itself (this run only)." };
+        var until = new Option<string?>("--until") { Description = "Headless: stop once the game flow is in STATE (for example Menu); an error if it never gets there.", HelpName = "STATE" };
+        until.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<string?>();
+            if (value is not null && !FlowStates.Names.Contains(value))
+                r.AddError($"--until needs a state of the game flow ({string.Join(", ", FlowStates.Names)}), not '{value}'.");
+        });
         screenshot.Validators.Add(r =>
         {
             if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--screenshot needs a file name.");
@@ -46,7 +53,7 @@ public static class Program
 
         var root = new RootCommand("Brazenloop, a music shooter. Without options it opens the game window.")
         {
-            headless, frames, screenshot, dataDir, seed, offline, countryLookup, play, autoplay,
+            headless, frames, screenshot, dataDir, seed, offline, countryLookup, play, autoplay, until,
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -60,6 +67,11 @@ public static class Program
             if (result.GetValue(headless) && result.GetValue(screenshot) is not null)
             {
                 Console.Error.WriteLine("error: --screenshot needs the window; it cannot be combined with --headless.");
+                return ExitUsage;
+            }
+            if (!result.GetValue(headless) && result.GetValue(until) is not null)
+            {
+                Console.Error.WriteLine("error: --until needs --headless.");
                 return ExitUsage;
             }
             if (result.GetValue(screenshot) is { } shot && CannotWrite(shot) is { } problem)
@@ -76,7 +88,8 @@ public static class Program
                 result.GetValue(offline),
                 result.GetValue(countryLookup),
                 result.GetValue(play),
-                result.GetValue(autoplay));
+                result.GetValue(autoplay),
+                result.GetValue(until));
             return Launch(options);
         });
         return parsed.Invoke();
@@ -138,11 +151,25 @@ public static class Program
             if (options.Headless)
             {
                 // Autoplayed without a frame limit, the run stops by itself at its result.
-                var untilResult = play is { AutoPlay: true } && options.Frames is null;
-                var host = new HeadlessHost(runtime) { StopWhen = () => play?.Failed == true || untilResult && play!.ResultReached };
+                var untilResult = play is { AutoPlay: true } && options.Frames is null && options.UntilState is null;
+                var reached = false;
+                var host = new HeadlessHost(runtime)
+                {
+                    StopWhen = () => play?.Failed == true || untilResult && play!.ResultReached ||
+                                     options.UntilState is { } state && (reached = FlowStates.IsIn(state)),
+                };
                 var ran = host.Run(options.Frames);
                 if (play?.Result is { } result && play.ResultReached) Console.WriteLine(result.Line(play.ResultFrame));
                 Console.WriteLine($"Ran {ran} frames headless.");
+                if (options.UntilState is { } wanted && play?.Failed != true)
+                {
+                    if (!reached)
+                    {
+                        Console.Error.WriteLine($"error: the game did not reach the state {wanted} within {ran} frames.");
+                        return ExitFailure;
+                    }
+                    Console.WriteLine($"Reached {wanted} after {ran} frames.");
+                }
             }
             else
             {
@@ -299,6 +326,21 @@ internal sealed class PlayRequest
             else Quarn.BaseGlobalStateMachine.ChangeInstanceState<Quarn.Application.Controllers.GlobalStateMachine.Menu>();
         });
     }
+}
+
+/// <summary>The states of the game flow, by name (<c>--until</c>).</summary>
+internal static class FlowStates
+{
+    public static readonly IReadOnlyList<string> Names = typeof(Quarn.Application.Controllers.GlobalStateMachine)
+        .GetNestedTypes()
+        .Where(t => t.IsSealed && typeof(Quarn.GlobalState).IsAssignableFrom(t))
+        .OrderBy(t => t.MetadataToken)
+        .Select(t => t.Name)
+        .ToList();
+
+    /// <summary>The flow is in the state named <paramref name="name"/> (never before start-up has made the flow).</summary>
+    public static bool IsIn(string name) =>
+        string.Equals(Quarn.BaseGlobalStateMachine.instance?.GetCurrentState()?.GetName(), name, StringComparison.Ordinal);
 }
 
 /// <summary>

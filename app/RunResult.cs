@@ -27,7 +27,7 @@ internal sealed class RunResult
     /// The moment a run's result is reached. For now the flow's <c>Finish</c> state; when the result panel exists, the
     /// moment it shows.
     /// </summary>
-    public static bool Reached() => Flow.HasInstanceState() && Flow.IsFinishState();
+    public static bool Reached() => Quarn.BaseGlobalStateMachine.instance?.GetCurrentState() is Flow.Finish;
 
     public int Hits => _hits.Count;
     public int Misses => _misses;
