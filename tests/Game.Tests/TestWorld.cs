@@ -39,6 +39,8 @@ internal sealed partial class TestWorld : IDisposable
     public TestWorld(bool develop = false, string deviceId = "device-1", int seed = 1, string? dataPath = null)
     {
         EngineConsole.Reset(Console);
+        // The runs of these tests load the same songs again and again: decode each one once.
+        Engine.Audio.AudioDecoder.ShareMp3Decodes = true;
         Runtime = new Runtime(new RuntimeOptions { Preferences = Store, DeviceId = deviceId, Seed = seed, DataPath = dataPath });
         // The flag holder subscribes once, at its first use; run that first so the subscription below is the only one.
         RuntimeHelpers.RunClassConstructor(typeof(AbTutorial).TypeHandle);
