@@ -6,10 +6,13 @@ namespace Tavik.Application.Data
     /// Reads the remote configuration's active values by type. Every read that fails for any reason (no service, no
     /// such key, a value of another type) gives the default; an empty text also gives the default string.
     /// </summary>
+    [Quarn.StaticState]
     public sealed class RemoteConfigReader : IRemoteParameterReader
     {
         /// <summary>The remote-configuration service in use; none until the start-up sets it.</summary>
         public static IRemoteConfig? service;
+
+        internal static void ResetForTests() => service = null;
 
         private readonly Func<IRemoteConfig?> _service;
 

@@ -9,6 +9,7 @@ namespace Tavik
     /// country. The service's address is a setting and empty by default; without an address no request is made and
     /// nothing is restricted.
     /// </summary>
+    [StaticState]
     public class IpCheck : SingletonMono<IpCheck>
     {
         /// <summary>What an answer holds when it names the blocked country (exact characters, no spaces).</summary>
