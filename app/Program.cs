@@ -81,6 +81,22 @@ public static class Program
     private static int Launch(LaunchOptions options)
     {
         Runtime runtime;
+        IDisposable folderLock;
+        try
+        {
+            folderLock = DataFolder.Lock(options.DataDir);
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return ExitFailure;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: the data folder {options.DataDir} cannot be used: {e.Message}");
+            return ExitFailure;
+        }
+        using var _ = folderLock;
         try
         {
             runtime = CreateRuntime(options);
@@ -116,7 +132,8 @@ public static class Program
         {
             SavePreferences(runtime);
         }
-        return ExitOk;
+        // The game stopped behind a message naming a file it cannot run without.
+        return StopFault.Of(runtime).Message is null ? ExitOk : ExitFailure;
     }
 
     internal static Runtime CreateRuntime(LaunchOptions options)
@@ -127,7 +144,7 @@ public static class Program
         return new Runtime(new RuntimeOptions
         {
             Preferences = preferences,
-            DeviceId = DataFolder.LoadOrCreateDeviceId(options.DataDir),
+            DeviceId = DataFolder.LoadOrCreateDeviceId(options.DataDir, preferences.Keys),
             DataPath = options.DataDir,
             Seed = options.Seed,
         });

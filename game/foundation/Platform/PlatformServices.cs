@@ -88,6 +88,7 @@ namespace Tavik.Platform
         {
             Quarn.Events.PrivacyAccepted += OnPrivacyAccepted;
             Quarn.Events.PrivacyRejected += OnPrivacyRejected;
+            SaveFailureNotice.Subscribe();
         }
 
         private static void OnPrivacyAccepted() => Backends.Analytics.CollectionEnabled = true;
