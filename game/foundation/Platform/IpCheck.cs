@@ -23,6 +23,9 @@ namespace Tavik
         /// <summary>Seconds a lookup may take.</summary>
         public const double RequestTimeoutSeconds = 10;
 
+        /// <summary>The longest answer read, in bytes; a longer one is a failed lookup.</summary>
+        public const int MaxAnswerBytes = 4096;
+
         /// <summary>False until a lookup answer names the blocked country.</summary>
         public bool IsChina;
 
@@ -32,7 +35,10 @@ namespace Tavik
         /// <summary>Starts the lookup routine.</summary>
         public void SendRequest() => request = Routines.Start(SendGetRequest);
 
-        /// <summary>Sends the GET and looks for the blocked country in the answer. A failed lookup logs nothing.</summary>
+        /// <summary>
+        /// Sends the GET and looks for the blocked country in the answer. A failed lookup (no answer, an error status,
+        /// an answer longer than <see cref="MaxAnswerBytes"/>) logs nothing.
+        /// </summary>
         public async Task SendGetRequest()
         {
             var address = ServiceAddress;
@@ -42,6 +48,7 @@ namespace Tavik
 
             using var client = Handler is null ? new HttpClient() : new HttpClient(Handler, disposeHandler: false);
             client.Timeout = TimeSpan.FromSeconds(RequestTimeoutSeconds);
+            client.MaxResponseContentBufferSize = MaxAnswerBytes;
             string text;
             try
             {

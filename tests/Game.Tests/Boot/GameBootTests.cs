@@ -233,9 +233,11 @@ public sealed class GameBootTests
     [InlineData("{\"country\":\"US\"}", 200, false)]
     [InlineData("{\"country\": \"CN\"}", 200, false)]
     [InlineData("{\"country\":\"CN\"}", 500, false)]
+    [InlineData("{\"country\":\"CN\", \"pad\": \"<64 KB>\"}", 200, false)]
     public void TheLookupRestrictsOnlyOnASuccessfulAnswerNamingCnExactly(string body, int status, bool restricted)
     {
-        using var server = new CountryServer(body, status);
+        // An answer without end is not read whole: anything past a few KB fails the lookup.
+        using var server = new CountryServer(body.Replace("<64 KB>", new string('x', 64 * 1024), StringComparison.Ordinal), status);
         using var world = new TestWorld();
         IpCheck.ServiceAddress = server.Address;
 
