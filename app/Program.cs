@@ -132,6 +132,22 @@ public static class Program
     {
         Runtime runtime;
         PlayRequest? play;
+        IDisposable folderLock;
+        try
+        {
+            folderLock = DataFolder.Lock(options.DataDir);
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return ExitFailure;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: the data folder {options.DataDir} cannot be used: {e.Message}");
+            return ExitFailure;
+        }
+        using var _ = folderLock;
         try
         {
             runtime = CreateRuntime(options);
@@ -186,7 +202,12 @@ public static class Program
         {
             SavePreferences(runtime);
         }
-        return play?.Failed == true ? ExitUsage : ExitOk;
+        if (play?.Failed == true)
+        {
+            return ExitUsage;
+        }
+        // The game stopped behind a message naming a file it cannot run without.
+        return StopFault.Of(runtime).Message is null ? ExitOk : ExitFailure;
     }
 
     internal static Runtime CreateRuntime(LaunchOptions options)
@@ -202,7 +223,7 @@ public static class Program
         return new Runtime(new RuntimeOptions
         {
             Preferences = preferences,
-            DeviceId = DataFolder.LoadOrCreateDeviceId(options.DataDir),
+            DeviceId = DataFolder.LoadOrCreateDeviceId(options.DataDir, preferences.Keys),
             DataPath = options.DataDir,
             Seed = options.Seed,
         });

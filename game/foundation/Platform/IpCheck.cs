@@ -9,6 +9,7 @@ namespace Tavik
     /// country. The service's address is a setting and empty by default; without an address no request is made and
     /// nothing is restricted.
     /// </summary>
+    [StaticState]
     public class IpCheck : SingletonMono<IpCheck>
     {
         /// <summary>What an answer holds when it names the blocked country (exact characters, no spaces).</summary>
@@ -23,6 +24,9 @@ namespace Tavik
         /// <summary>Seconds a lookup may take.</summary>
         public const double RequestTimeoutSeconds = 10;
 
+        /// <summary>The longest answer read, in bytes; a longer one is a failed lookup.</summary>
+        public const int MaxAnswerBytes = 4096;
+
         /// <summary>False until a lookup answer names the blocked country.</summary>
         public bool IsChina;
 
@@ -32,7 +36,10 @@ namespace Tavik
         /// <summary>Starts the lookup routine.</summary>
         public void SendRequest() => request = Routines.Start(SendGetRequest);
 
-        /// <summary>Sends the GET and looks for the blocked country in the answer. A failed lookup logs nothing.</summary>
+        /// <summary>
+        /// Sends the GET and looks for the blocked country in the answer. A failed lookup (no answer, an error status,
+        /// an answer longer than <see cref="MaxAnswerBytes"/>) logs nothing.
+        /// </summary>
         public async Task SendGetRequest()
         {
             var address = ServiceAddress;
@@ -53,6 +60,7 @@ namespace Tavik
         {
             using var client = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
             client.Timeout = TimeSpan.FromSeconds(RequestTimeoutSeconds);
+            client.MaxResponseContentBufferSize = MaxAnswerBytes;
             try
             {
                 using var response = await client.GetAsync(uri).ConfigureAwait(false);

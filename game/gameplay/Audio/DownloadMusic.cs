@@ -15,6 +15,7 @@ namespace Tavik
     /// the cache (or the packaged file) first, 0 or more writes the cache after a download, a negative version does
     /// neither. Every load calls its callback exactly once. Clips are decoded by their content.
     /// </summary>
+    [StaticState]
     public class DownloadMusic : SingletonMono<DownloadMusic>
     {
         public const string cacheFolderName = "songs";

@@ -166,6 +166,34 @@ public sealed class GameBootTests
         Assert.Null(Tavik.Application.Data.RemoteConfigReader.service);
     }
 
+    [Theory]
+    [InlineData("read-only folder")]
+    [InlineData("full disk")]
+    public void SavesThatFailDuringBootStillReachTheMenuAndAreReportedOnce(string damage)
+    {
+        using var world = new TestWorld();
+        world.Store.SaveFailure = damage == "full disk"
+            ? new IOException("No space left on device")
+            : new UnauthorizedAccessException("Access to the path is denied.");
+
+        var run = new BootRun(world);
+        // The notice goes to whoever listens once the game has booted: the notification popup, or (when an earlier
+        // boot in this process left the popups subscribed elsewhere) the recorder added here.
+        var heard = new List<string>();
+        Tavik.Application.Events.Notification += (message, _) => heard.Add(message);
+        world.Frames(30);
+
+        Assert.Equal("Menu", run.FirstState);
+        Assert.Equal(1, run.FinishLoaded);
+        var failures = PreferenceSaveFailures.Of(world.Runtime);
+        Assert.True(failures.Count > 1, "the boot saves more than once");
+        var error = Assert.Single(world.Errors);
+        Assert.StartsWith("The progress cannot be saved", error, StringComparison.Ordinal);
+        var popup = SceneObject.FindFirstObjectOfType<Tavik.Application.Popups.Notification>();
+        var shown = popup is { SceneObject.ActiveInHierarchy: true } && popup.text?.Value == SaveFailureNotice.Message;
+        Assert.Equal(1, heard.Count(m => m == SaveFailureNotice.Message) + (shown ? 1 : 0));
+    }
+
     [Fact]
     public void ACountryAnswerOfCnHaltsStartUpBehindTheModalUntilQuit()
     {
@@ -205,9 +233,11 @@ public sealed class GameBootTests
     [InlineData("{\"country\":\"US\"}", 200, false)]
     [InlineData("{\"country\": \"CN\"}", 200, false)]
     [InlineData("{\"country\":\"CN\"}", 500, false)]
+    [InlineData("{\"country\":\"CN\", \"pad\": \"<64 KB>\"}", 200, false)]
     public void TheLookupRestrictsOnlyOnASuccessfulAnswerNamingCnExactly(string body, int status, bool restricted)
     {
-        using var server = new CountryServer(body, status);
+        // An answer without end is not read whole: anything past a few KB fails the lookup.
+        using var server = new CountryServer(body.Replace("<64 KB>", new string('x', 64 * 1024), StringComparison.Ordinal), status);
         using var world = new TestWorld();
         IpCheck.ServiceAddress = server.Address;
 
