@@ -69,6 +69,13 @@ public static class Program
                 Console.Error.WriteLine("error: --screenshot needs the window; it cannot be combined with --headless.");
                 return ExitUsage;
             }
+            if (result.GetValue(headless) && result.GetValue(autoplay) && result.GetValue(play) is null &&
+                result.GetValue(frames) is null && result.GetValue(until) is null)
+            {
+                // Nothing would end the run: autoplay plays a song it is given.
+                Console.Error.WriteLine("error: --headless --autoplay needs --play SONG_ID (or --frames N or --until STATE to end the run).");
+                return ExitUsage;
+            }
             if (!result.GetValue(headless) && result.GetValue(until) is not null)
             {
                 Console.Error.WriteLine("error: --until needs --headless.");
