@@ -10,7 +10,8 @@ namespace Brazenloop;
 
 /// <summary>What the command line asked for.</summary>
 internal sealed record LaunchOptions(bool Headless, int? Frames, string? Screenshot, string DataDir, int Seed,
-    bool Offline = false, string? CountryLookup = null, int? PlaySong = null, bool AutoPlay = false, string? UntilState = null);
+    bool Offline = false, string? CountryLookup = null, int? PlaySong = null, bool AutoPlay = false, string? UntilState = null,
+    TimeSpan? ClockOffset = null);
 
 public static class Program
 {
@@ -29,6 +30,7 @@ public static class Program
         var countryLookup = new Option<string?>("--country-lookup") { Description = "Ask URL for the country of this machine's public address (default: no lookup).", HelpName = "URL" };
         var play = new Option<int?>("--play") { Description = "Once the game has booted, select the song with id SONG_ID and load it.", HelpName = "SONG_ID", CustomParser = r => WholeNumber(r, "--play", 1) };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the game play the run by itself (this run only)." };
+        var clock = new Option<string?>("--clock") { Description = "Set the local clock to a date-time (2026-12-31T23:59:30) or move it by an offset (+1d, -90m, +2h30m).", HelpName = "WHEN" };
         var until = new Option<string?>("--until") { Description = "Headless: stop once the game flow is in STATE (for example Menu); an error if it never gets there.", HelpName = "STATE" };
         until.Validators.Add(r =>
         {
@@ -46,6 +48,11 @@ public static class Program
             if (value is not null && !(Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
                 r.AddError("--country-lookup needs an http or https address.");
         });
+        clock.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } value && !ClockOption.TryParse(value, DateTime.Now, out _))
+                r.AddError("--clock needs a local date-time (2026-12-31T23:59:30, 2026-12-31 23:59, 2026-12-31) or an offset (+1d, -90m, +2h30m, +45s).");
+        });
         dataDir.Validators.Add(r =>
         {
             if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--data-dir needs a folder.");
@@ -53,7 +60,7 @@ public static class Program
 
         var root = new RootCommand("Brazenloop, a music shooter. Without options it opens the game window.")
         {
-            headless, frames, screenshot, dataDir, seed, offline, countryLookup, play, autoplay, until,
+            headless, frames, screenshot, dataDir, seed, offline, countryLookup, play, autoplay, until, clock,
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -96,7 +103,8 @@ public static class Program
                 result.GetValue(countryLookup),
                 result.GetValue(play),
                 result.GetValue(autoplay),
-                result.GetValue(until));
+                result.GetValue(until),
+                result.GetValue(clock) is { } when && ClockOption.TryParse(when, DateTime.Now, out var offset) ? offset : null);
             return Launch(options);
         });
         return parsed.Invoke();
@@ -233,6 +241,7 @@ public static class Program
             DeviceId = DataFolder.LoadOrCreateDeviceId(options.DataDir, preferences.Keys),
             DataPath = options.DataDir,
             Seed = options.Seed,
+            LocalClock = options.ClockOffset is { } offset ? new OffsetLocalClock(offset) : null,
         });
     }
 
