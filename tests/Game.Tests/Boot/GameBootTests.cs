@@ -66,6 +66,14 @@ public sealed class GameBootTests
     internal static string ContentRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
 
+    /// <summary>The boot of the shipped game from the content folder <paramref name="contentRoot"/>.</summary>
+    internal sealed class BootRunner(TestWorld world, string contentRoot)
+    {
+        private readonly BootRun _run = new(world, 0, contentRoot);
+        public string? FirstState => _run.FirstState;
+        public int FinishLoaded => _run.FinishLoaded;
+    }
+
     /// <summary>The boot from the splash on, with the progress and the first state recorded.</summary>
     private sealed class BootRun
     {
@@ -75,9 +83,9 @@ public sealed class GameBootTests
         public double? FinishLoadedAt;
         public int FinishLoaded;
 
-        public BootRun(TestWorld world, int sleepMs = 0)
+        public BootRun(TestWorld world, int sleepMs = 0, string? contentRoot = null)
         {
-            var content = ContentRoot();
+            var content = contentRoot ?? ContentRoot();
             Engine.Assets.AssetPackages.Current.ContentRoot = content;
             var frameworkSource = Quarn.Platform.SettingsManager.source;
             Quarn.Platform.SettingsManager.source = folder => Quarn.Settings.SettingsAssets.ReadFolder(Path.Combine(content, folder));
@@ -110,7 +118,8 @@ public sealed class GameBootTests
                     FirstState = M.GetInstanceCurrentState()!.GetName();
                     FirstStateAt = world.Runtime.ScaledTime;
                 }
-                return FinishLoaded > 0;
+                // A file the game cannot run without stops the boot behind its message.
+                return FinishLoaded > 0 || StopFault.Of(world.Runtime).Message is not null;
             }
             // Some start-up work (reading and decoding audio) finishes on worker threads: when fast frames outrun
             // it, go on with frames that leave it time, so a loaded machine does not fail the run.
