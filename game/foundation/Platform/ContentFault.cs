@@ -29,7 +29,8 @@ namespace Tavik.Platform
             ArgumentException.ThrowIfNullOrEmpty(file);
             if (!StopFault.Of(Runtime.Current).Stop("The game cannot start: the file " + file + " is missing or cannot be read (" + reason + ")."))
             {
-                FaultReport.Error("The file " + file + " cannot be read either (" + reason + ").");
+                // Mostly the same fault seen again by whoever read the file (a table read for its settings asset).
+                Quarn.Log.w("The file " + file + " cannot be read either (" + reason + ").");
                 return;
             }
             AndroidMessagePopup.Create(Title, MessageFor(file), Button, () => Runtime.Current.RequestQuit()).Show();
