@@ -207,7 +207,8 @@ public sealed class PresentationTests : IDisposable
     {
         var popup = SceneKit.Placed<JournalPopup>("popup");
         popup.journal = _journal;
-        Events.PopupFinishHidding += p => _journal.Add("event:" + ((JournalPopup)p).GetName() + ":" + popup.sceneObject.ActiveSelf);
+        // The event hands over the popup itself.
+        Events.PopupFinishHidding += p => _journal.Add("event:" + p.GetName() + ":" + popup.sceneObject.ActiveSelf);
         popup.closeAction = Note("close");
         popup.Show();
 
