@@ -64,20 +64,32 @@ internal sealed partial class TestWorld : IDisposable
     // (tests/Game.Tests/<Area>/TestWorld.<Area>.cs).
     partial void ResetNotes();
 
+    /// <summary>
+    /// Each frame first waits for the work running off the main thread, as the headless host does, so a frame
+    /// number reaches the same moment on any machine. Off for a test that holds such work back on purpose.
+    /// </summary>
+    public bool WaitForBackgroundWork = true;
+
+    /// <summary>One frame of 1/60 s.</summary>
+    public void Step()
+    {
+        if (WaitForBackgroundWork) Runtime.Background.WaitForWorkers();
+        Runtime.Step(1f / 60f);
+    }
+
     /// <summary>Runs <paramref name="count"/> frames of 1/60 s.</summary>
     public void Frames(int count)
     {
-        for (var i = 0; i < count; i++) Runtime.Step(1f / 60f);
+        for (var i = 0; i < count; i++) Step();
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds (false after <paramref name="limit"/> frames).</summary>
-    public bool FramesUntil(Func<bool> done, int limit = 600, int sleepMs = 0)
+    public bool FramesUntil(Func<bool> done, int limit = 600)
     {
         for (var i = 0; i < limit; i++)
         {
             if (done()) return true;
-            if (sleepMs > 0) Thread.Sleep(sleepMs);
-            Runtime.Step(1f / 60f);
+            Step();
         }
         return done();
     }

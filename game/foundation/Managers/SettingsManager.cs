@@ -75,12 +75,16 @@ namespace Tavik.Application.Managers
 
         // ---- parameter record ----
 
-        /// <summary>Loads the record and sets developer mode from it; a failure is logged.</summary>
+        /// <summary>
+        /// Loads the record, brings its numbers into their ranges (<see cref="ParameterLimits.Sanitize"/>) and sets
+        /// developer mode from it; a failure is logged.
+        /// </summary>
         public static void Load()
         {
             try
             {
                 parameter.Load();
+                ParameterLimits.Sanitize(parameter);
                 Develop.ChangeState(parameter.DevelopMode ? Develop.State.Enabled : Develop.State.Disabled);
             }
             catch (Exception failure)

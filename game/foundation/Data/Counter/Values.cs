@@ -26,7 +26,7 @@ namespace Tavik.Application.Data.Counter
         }
 
         /// <summary>Reloads the record from storage; unsaved changes are lost.</summary>
-        public void Load() => _saveData.Load(CounterStorageKey);
+        public void Load() => _saveData.LoadOrKeepAside(CounterStorageKey);
 
         public void Save() => _saveData.Save(CounterStorageKey);
 

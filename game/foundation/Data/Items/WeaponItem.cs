@@ -137,7 +137,7 @@ namespace Tavik.Application.Data.Items
             Load();
         }
 
-        public void Load() => _saveData.Load(StorageKey);
+        public void Load() => _saveData.LoadOrKeepAside(StorageKey);
 
         public void Save() => _saveData.Save(StorageKey);
 
