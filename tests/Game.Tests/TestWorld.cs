@@ -71,6 +71,7 @@ internal sealed partial class TestWorld : IDisposable
         ResetUi();
         ResetLook();
         ResetBench();
+        ResetAds();
         Analytics = new RecordingAnalyticsSink();
         Backends = PlatformBackends.Of(Runtime);
         LocalServices = Backends.UseLocal(Analytics, InstanceId);
@@ -87,6 +88,7 @@ internal sealed partial class TestWorld : IDisposable
     partial void ResetUi();
     partial void ResetLook();
     partial void ResetBench();
+    partial void ResetAds();
 
     /// <summary>The start-up's statics: the Director's lists and flags, both machines, the boot's services and flags.</summary>
     private static void ResetStartup()

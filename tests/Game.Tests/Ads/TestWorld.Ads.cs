@@ -1,0 +1,8 @@
+using Tavik.Application.Managers;
+
+namespace Game.Tests;
+
+internal sealed partial class TestWorld
+{
+    partial void ResetAds() => AdManager.ResetForTests();
+}
