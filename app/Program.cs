@@ -7,7 +7,7 @@ namespace Brazenloop;
 
 /// <summary>What the command line asked for.</summary>
 internal sealed record LaunchOptions(bool Headless, int? Frames, string? Screenshot, string DataDir, int Seed,
-    bool Offline = false, string? CountryLookup = null, int? PlaySong = null, bool AutoPlay = false);
+    bool Offline = false, string? CountryLookup = null, int? PlaySong = null, bool AutoPlay = false, AdLaunchOptions? Ads = null);
 
 public static class Program
 {
@@ -49,6 +49,7 @@ public static class Program
         {
             headless, frames, screenshot, dataDir, seed, offline, countryLookup, play, autoplay,
         };
+        foreach (var option in AdOptions.All) root.Options.Add(option);
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -72,7 +73,8 @@ public static class Program
                 result.GetValue(offline),
                 result.GetValue(countryLookup),
                 result.GetValue(play),
-                result.GetValue(autoplay));
+                result.GetValue(autoplay),
+                AdOptions.Read(result));
             return Launch(options);
         });
         return parsed.Invoke();
@@ -136,7 +138,8 @@ public static class Program
     /// <summary>The local platform services as the options ask: reachability and the country lookup's address.</summary>
     internal static void ConfigurePlatform(Runtime runtime, LaunchOptions options)
     {
-        PlatformBackends.Of(runtime).Reachability = new LocalReachability { Connected = !options.Offline };
+        PlatformBackends.Of(runtime).Reachability = new LocalReachability { Connected = !options.Offline, NetworkReachable = !options.Offline };
+        AdOptions.Configure(runtime, options.Ads ?? new AdLaunchOptions());
         IpCheck.ServiceAddress = options.CountryLookup ?? string.Empty;
     }
 

@@ -289,4 +289,28 @@ public sealed class AdFlowTests
         Assert.Equal(3, loads());
         LevelsManager.isTutorial = false;
     }
+
+    [Fact]
+    public void TheOverlayCountsTheWatchDownAndItsCloseButtonEndsTheVideoWithoutTheReward()
+    {
+        using var w = new AdWorld();
+        var overlay = new Tavik.Application.UI.AdWatchOverlay();
+        w.Ads.View = overlay;
+        Incentivized.Fetch();
+        w.Seconds(1f);
+        var answers = new List<(bool, int)>();
+        Incentivized.Show((ok, code) => answers.Add((ok, code)), null);
+        w.World.Frames(2);
+        Assert.NotNull(overlay.Current);
+        Assert.Equal("5", overlay.SecondsText);
+        w.Seconds(2f);
+        Assert.Equal("3", overlay.SecondsText);
+        Assert.NotNull(overlay.Current!.Transform.Find("CloseButton"));
+
+        Assert.True(overlay.PressClose());
+        Assert.Null(overlay.Current);
+        Assert.Empty(answers);
+        w.World.Frames(2);
+        Assert.Equal(new[] { (false, 1) }, answers);
+    }
 }
