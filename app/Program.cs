@@ -11,7 +11,7 @@ namespace Brazenloop;
 /// <summary>What the command line asked for.</summary>
 internal sealed record LaunchOptions(bool Headless, int? Frames, string? Screenshot, string DataDir, int Seed,
     bool Offline = false, string? CountryLookup = null, int? PlaySong = null, bool AutoPlay = false, string? UntilState = null,
-    TimeSpan? ClockOffset = null);
+    TimeSpan? ClockOffset = null, AdLaunchOptions? Ads = null);
 
 public static class Program
 {
@@ -62,6 +62,7 @@ public static class Program
         {
             headless, frames, screenshot, dataDir, seed, offline, countryLookup, play, autoplay, until, clock,
         };
+        foreach (var option in AdOptions.All) root.Options.Add(option);
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -104,7 +105,8 @@ public static class Program
                 result.GetValue(play),
                 result.GetValue(autoplay),
                 result.GetValue(until),
-                result.GetValue(clock) is { } when && ClockOption.TryParse(when, DateTime.Now, out var offset) ? offset : null);
+                result.GetValue(clock) is { } when && ClockOption.TryParse(when, DateTime.Now, out var offset) ? offset : null,
+                AdOptions.Read(result));
             return Launch(options);
         });
         return parsed.Invoke();
@@ -248,7 +250,8 @@ public static class Program
     /// <summary>The local platform services as the options ask: reachability and the country lookup's address.</summary>
     internal static void ConfigurePlatform(Runtime runtime, LaunchOptions options)
     {
-        PlatformBackends.Of(runtime).Reachability = new LocalReachability { Connected = !options.Offline };
+        PlatformBackends.Of(runtime).Reachability = new LocalReachability { Connected = !options.Offline, NetworkReachable = !options.Offline };
+        AdOptions.Configure(runtime, options.Ads ?? new AdLaunchOptions());
         IpCheck.ServiceAddress = options.CountryLookup ?? string.Empty;
     }
 

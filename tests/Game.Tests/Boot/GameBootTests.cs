@@ -69,7 +69,7 @@ public sealed class GameBootTests
     /// <summary>The boot of the shipped game from the content folder <paramref name="contentRoot"/>.</summary>
     internal sealed class BootRunner(TestWorld world, string contentRoot)
     {
-        private readonly BootRun _run = new(world, 0, contentRoot);
+        private readonly BootRun _run = new(world, contentRoot: contentRoot);
         public string? FirstState => _run.FirstState;
         public int FinishLoaded => _run.FinishLoaded;
     }
