@@ -7,6 +7,7 @@ using TabCategory = Tavik.Application.Panels.TabBar.TabCategory;
 namespace Tavik.Application.Managers
 {
     // The start-up part of the manager: its static initialisation, its handlers and its state-bound methods.
+    [StaticState]
     public static partial class GuideManager
     {
         /// <summary>The stored state of the guide: 0 not started, 1 started (the first defeat), 2 done.</summary>
@@ -90,6 +91,10 @@ namespace Tavik.Application.Managers
         }
 
         /// <summary>For tests.</summary>
-        internal static void ResetForTests() => _startStep = 0;
+        internal static void ResetForTests()
+        {
+            _startStep = 0;
+            Subscribe();
+        }
     }
 }

@@ -10,6 +10,7 @@ namespace Tavik.Application.Managers
     /// the row being filled, grants a result's step through the reward-progression popup and moves on to the next
     /// unfinished row once a row is complete.
     /// </summary>
+    [StaticState]
     public static partial class RewardManager
     {
         public const string CurrentIdKey = "current_reward_progression_id";
@@ -24,6 +25,11 @@ namespace Tavik.Application.Managers
         static RewardManager()
         {
             _rewardItemData = new List<RewardProgressionItem>();
+            TryReload();
+        }
+
+        private static void TryReload()
+        {
             try
             {
                 ReloadAll();
@@ -116,12 +122,13 @@ namespace Tavik.Application.Managers
             }
         }
 
-        /// <summary>For tests: the rows read again.</summary>
+        /// <summary>For tests: a fresh process's state, the rows read again.</summary>
         internal static void ResetForTests()
         {
             PopupListening = false;
             _rewardItemData = new List<RewardProgressionItem>();
             CurrentRewardItem = null;
+            TryReload();
         }
     }
 }
