@@ -76,7 +76,8 @@ internal sealed class GameDriver : IDisposable
             // The localisation subscribes to the start-up only at its first use in the process: load it as that boot did.
             if (!Tavik.Application.Managers.LocalizationManager.IsInitialize)
                 Tavik.Application.Managers.LocalizationManager.Initialize(SettingsManager.localization);
-            world.Frames(5);
+            // Until the loading screen has faded and gone, as a player waits for it.
+            world.FramesUntil(() => SceneObject.FindFirstObjectOfType<Tavik.Application.Screens.Preloader>(true) is null, 300);
         }
         catch
         {
