@@ -28,6 +28,7 @@ namespace Tavik.Application.Assets
         public static readonly Action<Transform>[] Screens =
         {
             UiTemplates.BuildGameScreen,
+            UiTemplates.BuildSongScreen,
         };
 
         /// <summary>The builders of the panels, in drawing order.</summary>
@@ -40,6 +41,8 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildBoomExplosion,
             UiTemplates.BuildGameEnding,
             UiTemplates.BuildGuide,
+            UiTemplates.BuildEnemyInfo,
+            UiTemplates.BuildEnemyProgress,
             UiTemplates.BuildLoadingPanel,
         };
 
@@ -49,6 +52,7 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildMessagePopup,
             UiTemplates.BuildActionPopup,
             UiTemplates.BuildAbout,
+            UiTemplates.BuildGoalDetailPopup,
             UiTemplates.BuildQuitGame,
             UiTemplates.BuildNotification,
             UiTemplates.BuildLoadingPopup,

@@ -30,6 +30,8 @@ namespace Tavik.Application.Prefabs
             ("Background", "Pause"),
             ("Background", "Finish"),
             ("Background", "Revive"),
+            ("EnemyProgress", "Menu"),
+            ("EnemyInfo", "Prepare"),
         };
 
         /// <summary>Registers the marker texts of <see cref="Markers"/>.</summary>
