@@ -305,8 +305,8 @@ namespace Tavik.Application.UI
                 SongIcons.BindCover(song, coverImage);
             if (_buttonToggleLike is not null)
             {
-                _buttonToggleLike.songItem = song;
-                _buttonToggleLike.ShowState();
+                _buttonToggleLike.song = song;
+                _buttonToggleLike.SetState(_buttonToggleLike.GetState());
             }
         }
 
@@ -590,40 +590,6 @@ namespace Tavik.Application.UI
         }
 
         private void OnPreviewPause(int songId) => previewButton.ChangeState(false);
-    }
-
-    /// <summary>The like toggle of a song row: its state is the song's saved favourite flag.</summary>
-    public class ButtonToggleLike : Quarn.Entities.Button
-    {
-        public SongItem? songItem;
-
-        /// <summary>Shown while liked, and while not.</summary>
-        public Node? switchedOn, switchedOff;
-
-        public bool State => songItem?.favorite ?? false;
-
-        public override void OnPointerClick()
-        {
-            base.OnPointerClick();
-            Toggle();
-        }
-
-        /// <summary>Flips the song's favourite flag, saves the record and shows the new state.</summary>
-        public void Toggle()
-        {
-            var song = songItem;
-            if (song is null) return;
-            song.favorite = !song.favorite;
-            song.Save();
-            ShowState();
-        }
-
-        public void ShowState()
-        {
-            var on = State;
-            if (switchedOn is not null) switchedOn.sceneObject.SetActive(on);
-            if (switchedOff is not null) switchedOff.sceneObject.SetActive(!on);
-        }
     }
 
     /// <summary>

@@ -172,6 +172,7 @@ namespace Tavik.Application.UI.ChapterList
 
         public override bool CanPresentModelType(Type? modelType) => modelType == typeof(SongItem);
 
+        [NoReset("a cache of names that the song ids alone decide")]
         private static readonly Dictionary<int, string> RowNames = new();
 
         /// <summary>The row object's name for a song: "SongRow." and the song's id (made once per song).</summary>
@@ -205,6 +206,7 @@ namespace Tavik.Application.UI.ChapterList
 
         public override bool CanPresentModelType(Type? modelType) => modelType == typeof(SongGroupItem);
 
+        [NoReset("a cache of names that the chapter ids alone decide")]
         private static readonly Dictionary<int, string> HeaderNames = new();
 
         public override void UpdateInfo(int itemIndex, SongItem songItem)

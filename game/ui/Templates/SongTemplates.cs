@@ -392,8 +392,8 @@ namespace Tavik.Application.Prefabs
             UiKit.Image(likeOff, UiStyle.HeartEmpty, UiStyle.Muted);
             var like = likeRt.SceneObject.AddComponent<ButtonToggleLike>();
             like.targetGraphic = likeHit;
-            like.switchedOn = NodeOf(likeOn);
-            like.switchedOff = NodeOf(likeOff);
+            like.actionOn = NodeOf(likeOn);
+            like.actionOff = NodeOf(likeOff);
             row._buttonToggleLike = like;
 
             // The alert dot (off unless the parameter asks for it).

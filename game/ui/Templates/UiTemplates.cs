@@ -30,6 +30,7 @@ namespace Tavik.Application.Prefabs
             ("Background", "Pause"),
             ("Background", "Finish"),
             ("Background", "Revive"),
+            ("Prepare", "Prepare"),
             ("EnemyProgress", "Menu"),
             ("EnemyInfo", "Prepare"),
         };
