@@ -7,6 +7,7 @@ namespace Tavik.Application.UI
     /// The pictures of the menu hub, drawn once per run in the interface's style (white shapes tinted by their images):
     /// the five tab icons, lock, gear, ticket, video, check mark and the mission chest closed and open.
     /// </summary>
+    [Quarn.StaticState]
     public static class MenuIcons
     {
         private static Dictionary<string, Sprite> _cache = new();

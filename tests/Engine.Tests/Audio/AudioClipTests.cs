@@ -139,7 +139,7 @@ public sealed class AudioClipTests : AudioFixture
 
         for (var i = 0; i < 2000 && (good.LoadState == AudioDataLoadState.Loading || bad.LoadState == AudioDataLoadState.Loading); i++)
         {
-            Thread.Sleep(5);
+            Rt.Background.WaitForWorkers();
             Rt.Step(0.016f);
         }
 
