@@ -34,12 +34,17 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildReviveScreen,
             UiTemplates.BuildFinishScreen,
             UiTemplates.BuildPauseScreen,
+            UiTemplates.BuildShopScreen,
+            UiTemplates.BuildStoreScreen,
+            UiTemplates.BuildDailyMissionScreen,
         };
 
         /// <summary>The builders of the panels, in drawing order.</summary>
         public static readonly Action<Transform>[] Panels =
         {
             UiTemplates.BuildBackground,
+            UiTemplates.BuildShopPanel,
+            UiTemplates.BuildDailyMissionPanel,
             UiTemplates.BuildProgress,
             UiTemplates.BuildHealthBar,
             UiTemplates.BuildHealthBar2,
@@ -47,6 +52,11 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildGameEnding,
             UiTemplates.BuildGuide,
             UiTemplates.BuildPreparePanel,
+            UiTemplates.BuildSongInfo,
+            UiTemplates.BuildMenuPanel,
+            UiTemplates.BuildStatusBar,
+            UiTemplates.BuildTabBar,
+            UiTemplates.BuildSettingsButton,
             UiTemplates.BuildLoadingPanel,
         };
 

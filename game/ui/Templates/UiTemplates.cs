@@ -36,7 +36,7 @@ namespace Tavik.Application.Prefabs
         /// <summary>Registers the marker texts of <see cref="Markers"/>.</summary>
         public static void RegisterMarkers()
         {
-            foreach (var (panel, screen) in Markers)
+            foreach (var (panel, screen) in Markers.Concat(MenuHubMarkers))
                 Templates.RegisterText(Quarn.BaseUIStateMachine.MarkerPath(panel, screen), string.Empty);
         }
 

@@ -59,3 +59,37 @@ namespace Tavik.Application.UI
         }
     }
 }
+
+namespace Tavik.Application.UI
+{
+    /// <summary>The symbol on a rewarded button: a skip-it while the player holds one (a tap spends it), else a video.</summary>
+    public class RewardIcon : Node
+    {
+        public Node? ads;
+        public Node? skipIts;
+
+        protected override void OnEnable()
+        {
+            base.OnEnable();
+            UpdateState();
+            if (GameEvents.SkipItChanged is null) return;
+            GameEvents.SkipItChanged -= OnSkipItChanged;
+            GameEvents.SkipItChanged += OnSkipItChanged;
+        }
+
+        protected override void OnDisable()
+        {
+            if (GameEvents.SkipItChanged is not null) GameEvents.SkipItChanged -= OnSkipItChanged;
+            base.OnDisable();
+        }
+
+        private void OnSkipItChanged(int change) => UpdateState();
+
+        public void UpdateState()
+        {
+            var held = CounterManager.values is not null && CounterManager.skipit > 0;
+            ads?.sceneObject.SetActive(!held);
+            skipIts?.sceneObject.SetActive(held);
+        }
+    }
+}
