@@ -10,7 +10,8 @@ namespace Brazenloop;
 
 /// <summary>What the command line asked for.</summary>
 internal sealed record LaunchOptions(bool Headless, int? Frames, string? Screenshot, string DataDir, int Seed,
-    bool Offline = false, string? CountryLookup = null, int? PlaySong = null, bool AutoPlay = false, string? UntilState = null, TimeSpan? ClockOffset = null);
+    bool Offline = false, string? CountryLookup = null, int? PlaySong = null, bool AutoPlay = false, string? UntilState = null,
+    TimeSpan? ClockOffset = null);
 
 public static class Program
 {
@@ -73,6 +74,13 @@ public static class Program
             if (result.GetValue(headless) && result.GetValue(screenshot) is not null)
             {
                 Console.Error.WriteLine("error: --screenshot needs the window; it cannot be combined with --headless.");
+                return ExitUsage;
+            }
+            if (result.GetValue(headless) && result.GetValue(autoplay) && result.GetValue(play) is null &&
+                result.GetValue(frames) is null && result.GetValue(until) is null)
+            {
+                // Nothing would end the run: autoplay plays a song it is given.
+                Console.Error.WriteLine("error: --headless --autoplay needs --play SONG_ID (or --frames N or --until STATE to end the run).");
                 return ExitUsage;
             }
             if (!result.GetValue(headless) && result.GetValue(until) is not null)

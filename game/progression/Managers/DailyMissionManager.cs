@@ -16,7 +16,7 @@ namespace Tavik.Application.Managers
     /// The set is replaced when the local date changes. Missions open once the first song of chapter
     /// <see cref="ChapterForUnlock"/> has its boss defeated, and only while the remote switch allows them.
     /// </summary>
-    [StaticState]
+    [Quarn.StaticState]
     public static partial class DailyMissionManager
     {
         /// <summary>The chapter whose first song's boss opens the missions.</summary>

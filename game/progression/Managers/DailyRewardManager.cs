@@ -8,7 +8,7 @@ namespace Tavik.Application.Managers
     /// Today's daily coin rewards of the shop: a free one once a day and a second one, after it, for a skip-it or a
     /// rewarded video. The record forgets earlier days when the local date changes.
     /// </summary>
-    [StaticState]
+    [Quarn.StaticState]
     public static partial class DailyRewardManager
     {
         /// <summary>The one daily-reward record (record "item.daily.reward.0"); first loaded by its first check.</summary>

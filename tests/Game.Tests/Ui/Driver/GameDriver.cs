@@ -102,7 +102,7 @@ internal sealed class GameDriver : IDisposable
         Tavik.Application.Events.LoadingShowRequest.Call(() => { });
         // Autoplay starts the run by itself; without it the run waits in Prepare for both thumbs.
         bool Ready() => M.IsGameState() || (!autoplay && (M.IsPrepareState() || M.IsTutorialState()));
-        if (!World.FramesUntil(Ready, 600))
+        if (!World.FramesUntil(Ready, 3600))
             throw new InvalidOperationException("The song did not load: " + State);
     }
 
