@@ -10,6 +10,7 @@ namespace Quarn
     /// member's name; the members are writable fields because subscribing with <c>+=</c> assigns the (same) event back.
     /// Keep the members in this order: binding creates them in declaration order.
     /// </summary>
+    [StaticState(Order = -2)]
     public static class Events
     {
         public static Event DevelopEnabled = null!;
@@ -76,7 +77,7 @@ namespace Quarn
         public static Event IncentivizedFailed = null!;
         public static Event InterstitialShowed = null!;
         public static Event InterstitialHidden = null!;
-        public static Event<object> PopupFinishHidding = null!;
+        public static Event<Quarn.Popups.Popup> PopupFinishHidding = null!;
 
         static Events()
         {
@@ -88,6 +89,9 @@ namespace Quarn
         {
             BindEvents(typeof(Events));
         }
+
+        /// <summary>Fresh events without subscribers, as at the boot.</summary>
+        internal static void ResetForTests() => Initialize();
 
         /// <summary>
         /// Gives every public static event member of <paramref name="holder"/> a new event object named after the member,

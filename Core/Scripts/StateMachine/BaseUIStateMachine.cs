@@ -17,6 +17,7 @@ namespace Quarn
     /// resource "Prefabs/UI/Panels/data/{panel class}-{screen name}-null" exists.
     /// </para>
     /// </summary>
+    [StaticState]
     public abstract class BaseUIStateMachine : StateMachine<UIState>
     {
         /// <summary>The single UI machine; empty until <see cref="GetInstance"/> creates it.</summary>
@@ -262,7 +263,7 @@ namespace Quarn
         }
 
         /// <summary>Removes the first entry of the popup's class name from the stack.</summary>
-        public void OnPopupFinishHidding(object popup)
+        public void OnPopupFinishHidding(Quarn.Popups.Popup popup)
         {
             ArgumentNullException.ThrowIfNull(popup);
             popupStask.Remove(popup.GetType().Name);

@@ -13,6 +13,7 @@ namespace Tavik.Application.Managers
     /// with the one-thumb and both-thumbs sounds. A pad's flag stays set when its finger goes up, so both thumbs
     /// down means both pads were pressed since the prepare (or revive) state began.
     /// </summary>
+    [StaticState]
     public static partial class ControlManager
     {
         /// <summary>A pad was pressed.</summary>
@@ -110,7 +111,10 @@ namespace Tavik.Application.Managers
                 SoundManager.OnBothThumb();
             }
             if (GlobalStateMachine.IsGameState() || !ok) return;
-            if (prepare || tutorial) BaseGlobalStateMachine.ChangeInstanceState<GameState>();
+            if (tutorial) AnalyticsManager.Events.FnEvents.Send(AnalyticsManager.FnFireEvent.fn_song_start_tutorial);
+            if (!prepare && !tutorial) return;
+            AnalyticsManager.Events.FnEvents.Send(AnalyticsManager.FnFireEvent.fn_game_start);
+            BaseGlobalStateMachine.ChangeInstanceState<GameState>();
         }
 
         /// <summary>The pads go under every other piece of the interface and are switched on; without pads in the scene they are made on the canvas.</summary>

@@ -28,18 +28,43 @@ namespace Tavik.Application.Assets
         public static readonly Action<Transform>[] Screens =
         {
             UiTemplates.BuildGameScreen,
+            UiTemplates.BuildMenuScreen,
+            UiTemplates.BuildPrepareScreen,
+            UiTemplates.BuildTutorialScreen,
+            UiTemplates.BuildReviveScreen,
+            UiTemplates.BuildFinishScreen,
+            UiTemplates.BuildPauseScreen,
+            UiTemplates.BuildSongScreen,
+            UiTemplates.BuildShopScreen,
+            UiTemplates.BuildStoreScreen,
+            UiTemplates.BuildDailyMissionScreen,
         };
 
         /// <summary>The builders of the panels, in drawing order.</summary>
         public static readonly Action<Transform>[] Panels =
         {
             UiTemplates.BuildBackground,
+            UiTemplates.BuildShopPanel,
+            UiTemplates.BuildDailyMissionPanel,
             UiTemplates.BuildProgress,
             UiTemplates.BuildHealthBar,
             UiTemplates.BuildHealthBar2,
             UiTemplates.BuildBoomExplosion,
             UiTemplates.BuildGameEnding,
             UiTemplates.BuildGuide,
+            UiTemplates.BuildPreparePanel,
+            UiTemplates.BuildRevive,
+            UiTemplates.BuildComplete,
+            UiTemplates.BuildLose,
+            UiTemplates.BuildSurrender,
+            UiTemplates.BuildSongInfo,
+            UiTemplates.BuildMenuPanel,
+            UiTemplates.BuildEnemyInfo,
+            UiTemplates.BuildEnemyProgress,
+            UiTemplates.BuildStatusBar,
+            UiTemplates.BuildTabBar,
+            UiTemplates.BuildSettingsButton,
+            UiTemplates.BuildCurrency,
             UiTemplates.BuildLoadingPanel,
         };
 
@@ -49,6 +74,10 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildMessagePopup,
             UiTemplates.BuildActionPopup,
             UiTemplates.BuildAbout,
+            UiTemplates.BuildRewardProgression,
+            UiTemplates.BuildTutorialCompleted,
+            UiTemplates.BuildRating,
+            UiTemplates.BuildGoalDetailPopup,
             UiTemplates.BuildQuitGame,
             UiTemplates.BuildNotification,
             UiTemplates.BuildLoadingPopup,
@@ -77,6 +106,7 @@ namespace Tavik.Application.Assets
             canvas.AddComponent<CanvasScaler>();
             canvas.AddComponent<UiCanvas>();
             canvas.AddComponent<Quarn.Entities.Canvas>();
+            canvas.AddComponent<Tavik.Application.UI.BackPressInput>();
         }
 
         /// <summary>A box that covers its parent, with the presentations of its kind under it.</summary>

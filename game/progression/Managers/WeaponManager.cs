@@ -16,6 +16,7 @@ namespace Tavik.Application.Managers
     /// level (with coins, a skip-it or a rewarded video), the damage power of a note in the boss fight, and when the
     /// quick level-up offer shows.
     /// </summary>
+    [StaticState]
     public static partial class WeaponManager
     {
         /// <summary>The power of a note kind that has no gun in the table.</summary>
@@ -182,11 +183,13 @@ namespace Tavik.Application.Managers
             {
                 var price = item.GetCoin(level);
                 CounterManager.ConsumeCurrency(price);
-                SendEvent("coin_spent",
-                    ("location", location),
-                    ("purpose", "gun_upgrade"),
-                    ("amount_spent", Text(price)),
-                    ("total_current_coin", Text(CounterManager.values.coins)));
+                SendEvent(() => AnalyticsManager.Events.CoinEvents.Send(AnalyticsManager.Events.CoinEvents.Event.coin_spent, new Dictionary<string, object>
+                {
+                    ["location"] = location,
+                    ["purpose"] = "gun_upgrade",
+                    ["amount_spent"] = price,
+                    ["total_current_coin"] = CounterManager.values.coins,
+                }));
                 SendGunUpgrade(item, "coin", "successful", location, level + 1);
                 Upgraded(item, effect);
                 return;
@@ -232,21 +235,22 @@ namespace Tavik.Application.Managers
         }
 
         private static void SendGunUpgrade(WeaponItem item, string upgradeType, string status, string location, int level) =>
-            SendEvent("gun_upgrade",
-                ("gun_name", item.name),
-                ("gun_id", Text(item.id)),
-                ("upgrade_type", upgradeType),
-                ("status", status),
-                ("location", location),
-                ("level", Text(level)));
+            SendEvent(() => AnalyticsManager.Events.WeaponEvents.Send(AnalyticsManager.Events.WeaponEvents.Event.gun_upgrade, new Dictionary<string, object>
+            {
+                ["gun_name"] = item.name,
+                ["gun_id"] = item.id,
+                ["upgrade_type"] = upgradeType,
+                ["status"] = status,
+                ["location"] = location,
+                ["level"] = level,
+            }));
 
-        private static void SendEvent(string name, params (string Key, string Value)[] parameters)
+        /// <summary>Analytics never break an upgrade: a failing send is logged.</summary>
+        private static void SendEvent(Action send)
         {
             try
             {
-                var list = new AnalyticsParameter[parameters.Length];
-                for (var i = 0; i < parameters.Length; i++) list[i] = new AnalyticsParameter(parameters[i].Key, parameters[i].Value);
-                PlatformBackends.Current.Analytics.LogEvent(name, list);
+                send();
             }
             catch (Exception failure)
             {

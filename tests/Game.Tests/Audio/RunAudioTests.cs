@@ -53,7 +53,7 @@ public sealed class RunAudioTests
         AutoPlayManager.forced = true;
         SongsManager.SelectItem(song);
         GameEvents.LoadingShowRequest.Call(() => { });
-        Assert.True(world.FramesUntil(M.IsGameState, 600) || world.FramesUntil(M.IsGameState, 3000, 2),
+        Assert.True(world.FramesUntil(M.IsGameState, 600),
             "the run did not start: " + M.GetInstanceCurrentState()?.GetName());
     }
 
@@ -101,7 +101,7 @@ public sealed class RunAudioTests
         for (var limit = 60 * 150; limit > 0; limit--)
         {
             record.Frame++;
-            world.Runtime.Step(Frame);
+            world.Step();
             Sample();
             if (record.FinishState is null && M.IsFinishState()) record.FinishState = record.Frame;
             if (record.FinishState is { } f && record.Frame >= f + 30) break;
@@ -193,7 +193,10 @@ public sealed class RunAudioTests
         }
         foreach (var frame in record.Defeats) Assert.Contains((frame, "bossExplodes"), played);
         var explained = new HashSet<string> { "oneThumb", "bothThumb", "star", "reload_1", "reload_2", "reload_3", "boomFalling", "boomExplodes", "bossExplodes" };
-        Assert.All(record.Sounds, s => Assert.True(explained.Contains(s.Slot), $"{s.Slot} played at frame {s.Frame} (hits that frame: {record.Hits.Count(h => h == s.Frame)})"));
+        // From the finish on, the result panel plays its own sounds: the victory first.
+        var run = record.Sounds.Where(s => s.Frame < record.FinishState!.Value).ToList();
+        Assert.All(run, s => Assert.True(explained.Contains(s.Slot), $"{s.Slot} played at frame {s.Frame} (hits that frame: {record.Hits.Count(h => h == s.Frame)})"));
+        Assert.Contains(record.Sounds, s => s.Frame >= record.FinishState!.Value && s.Slot == "victory");
         Assert.Contains(record.Sounds, s => s.Frame == 0 && s.Slot == "bothThumb");
 
         // A boom's falling sound ends with its clip or is cut when the boom explodes; every other sound goes back to its

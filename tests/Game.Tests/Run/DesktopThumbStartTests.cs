@@ -24,10 +24,12 @@ public sealed class DesktopThumbStartTests
         using var world = new TestWorld();
         var keys = new Keys();
         world.Runtime.InputSource = new DesktopPointerMapper(keys);
+        // The first menu's greeting would cover the pads: a player who has had it.
+        world.Store.SetInt(world.Stored(PopupsManager.TutorialCompleteShowedKey), 1);
         ManagerWiring.Boot(world);
         SongsManager.SelectItem(SongsManager.songItems.Find(s => s.id == 2)!);
         Tavik.Application.Events.LoadingShowRequest.Call(() => { });
-        Assert.True(world.FramesUntil(M.IsPrepareState, 600) || world.FramesUntil(M.IsPrepareState, 3000, 2), "no prepare");
+        Assert.True(world.FramesUntil(M.IsPrepareState, 600), "no prepare");
         world.Frames(60);
         Assert.True(M.IsPrepareState());
         keys.Space = true;
