@@ -13,12 +13,12 @@ namespace CsvReader;
 /// </summary>
 public static class Reader
 {
-    private static char s_csvSeparator = ',';
-    private static char s_primitiveArraySeparator = '~';
-    private static bool s_isCustomPrimitiveArray;
+    [Quarn.NoReset("set at the start of every read")] private static char s_csvSeparator = ',';
+    [Quarn.NoReset("set at the start of every read")] private static char s_primitiveArraySeparator = '~';
+    [Quarn.NoReset("set at the start of every read")] private static bool s_isCustomPrimitiveArray;
 
     /// <summary>The name of the text being read, for the errors of its rows (a file name; "the table" when none is given).</summary>
-    private static string s_source = DefaultSource;
+    [Quarn.NoReset("restored by the scope that set it")] private static string s_source = DefaultSource;
 
     private const string DefaultSource = "the table";
 

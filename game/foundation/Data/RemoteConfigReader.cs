@@ -9,10 +9,13 @@ namespace Tavik.Application.Data
     /// type, an empty text); the parameter record asks through <see cref="IRemoteParameterReader"/> and keeps its
     /// member's value instead.
     /// </summary>
+    [Quarn.StaticState]
     public sealed class RemoteConfigReader : IRemoteParameterReader
     {
         /// <summary>The remote-configuration service in use; none until the start-up sets it.</summary>
         public static IRemoteConfig? service;
+
+        internal static void ResetForTests() => service = null;
 
         private readonly Func<IRemoteConfig?> _service;
 

@@ -17,6 +17,7 @@ namespace Tavik.Application.Managers
     /// remote configuration by member name), the registry of the game's settings assets by class, and the coin prices
     /// of revives and of the advertisement daily bonus.
     /// </summary>
+    [StaticState]
     public static partial class SettingsManager
     {
         /// <summary>The x positions of the six lanes, by a note's lane 0 to 5.</summary>

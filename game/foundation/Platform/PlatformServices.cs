@@ -15,6 +15,7 @@ namespace Tavik.Platform
     /// The boot's service work: the analytics and remote-configuration start-up, the event set-up, the start-up task
     /// lists and their small wrappers, the reader of remote values, and the internet and region checks.
     /// </summary>
+    [StaticState]
     public static class PlatformServices
     {
         /// <summary>The stored user id: the service prefix, "-" and the analytics instance id.</summary>

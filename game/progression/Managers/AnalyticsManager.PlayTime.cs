@@ -4,6 +4,7 @@ using Quarn.Application.Controllers;
 namespace Tavik.Application.Managers
 {
     // The play-time clock: the music play time of the current level, read by the song progress.
+    [StaticState]
     public static partial class AnalyticsManager
     {
         /// <summary>Music play time of the current level in seconds: the song player's clock while it is above 0 in the Game state.</summary>

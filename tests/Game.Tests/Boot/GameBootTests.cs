@@ -69,7 +69,7 @@ public sealed class GameBootTests
     /// <summary>The boot of the shipped game from the content folder <paramref name="contentRoot"/>.</summary>
     internal sealed class BootRunner(TestWorld world, string contentRoot)
     {
-        private readonly BootRun _run = new(world, 0, contentRoot);
+        private readonly BootRun _run = new(world, null, contentRoot);
         public string? FirstState => _run.FirstState;
         public int FinishLoaded => _run.FinishLoaded;
     }
@@ -83,7 +83,7 @@ public sealed class GameBootTests
         public double? FinishLoadedAt;
         public int FinishLoaded;
 
-        public BootRun(TestWorld world, int sleepMs = 0, string? contentRoot = null)
+        public BootRun(TestWorld world, Func<bool>? stopWhen = null, string? contentRoot = null)
         {
             var content = contentRoot ?? ContentRoot();
             Engine.Assets.AssetPackages.Current.ContentRoot = content;
@@ -91,7 +91,7 @@ public sealed class GameBootTests
             Quarn.Platform.SettingsManager.source = folder => Quarn.Settings.SettingsAssets.ReadFolder(Path.Combine(content, folder));
             try
             {
-                Run(world, sleepMs);
+                Run(world, stopWhen);
             }
             finally
             {
@@ -99,7 +99,7 @@ public sealed class GameBootTests
             }
         }
 
-        private void Run(TestWorld world, int sleepMs)
+        private void Run(TestWorld world, Func<bool>? stopWhen)
         {
             GameScenes.Install();
             var holder = Quarn.Events.ApplicationLoadedStep;
@@ -119,11 +119,11 @@ public sealed class GameBootTests
                     FirstStateAt = world.Runtime.ScaledTime;
                 }
                 // A file the game cannot run without stops the boot behind its message.
-                return FinishLoaded > 0 || StopFault.Of(world.Runtime).Message is not null;
+                return FinishLoaded > 0 || StopFault.Of(world.Runtime).Message is not null || stopWhen?.Invoke() == true;
             }
-            // Some start-up work (reading and decoding audio) finishes on worker threads: when fast frames outrun
-            // it, go on with frames that leave it time, so a loaded machine does not fail the run.
-            if (!world.FramesUntil(Done, 400, sleepMs)) world.FramesUntil(Done, 3000, System.Math.Max(sleepMs, 2));
+            // The world's frames wait for the start-up's work off the main thread (reads, decoding), as the headless
+            // host does, so the boot takes the same frames on any machine.
+            world.FramesUntil(Done, 3000);
         }
     }
 
@@ -210,7 +210,7 @@ public sealed class GameBootTests
         using var world = new TestWorld(develop: true);
         IpCheck.ServiceAddress = server.Address;
 
-        var run = new BootRun(world, sleepMs: 2);
+        var run = new BootRun(world, stopWhen: () => SceneObject.Find("AndroidMessagePopup") is not null);
 
         Assert.Equal(1, server.Requests);
         Assert.True(IpCheck.Instance.IsChina);
@@ -233,7 +233,7 @@ public sealed class GameBootTests
     private static bool Lookup(TestWorld world)
     {
         IpCheck.Instance.SendRequest();
-        Assert.True(world.FramesUntil(() => IpCheck.Instance.request!.IsCompleted, 500, 2));
+        Assert.True(world.FramesUntil(() => IpCheck.Instance.request!.IsCompleted, 500));
         return IpCheck.Instance.IsChina;
     }
 

@@ -5,6 +5,7 @@ namespace Tavik.Application.Data.Counter
     /// record under <see cref="CounterStorageKey"/>; the score and the revive count live in memory only. Setters change
     /// memory; <see cref="Save"/> writes.
     /// </summary>
+    [Quarn.StaticState]
     public class Values
     {
         public const string CounterStorageKey = "key.common.counter";
