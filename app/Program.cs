@@ -260,7 +260,8 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineConsole.LogError("Preferences could not be saved: " + e.Message);
+            // Said once per run: a save that failed before has been reported already.
+            PreferenceSaveFailures.Of(runtime).Report(e, runtime.Preferences);
         }
     }
 }

@@ -80,6 +80,31 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains("error: the game did not reach the state Game within 200 frames.", missed.Error);
     }
 
+    [Fact]
+    public void A_second_instance_on_a_data_folder_in_use_says_so_and_exits_1()
+    {
+        using (Engine.DataFolder.Lock(_data))
+        {
+            var (code, _, error) = Run("--headless", "--frames", "5");
+            Assert.Equal(1, code);
+            Assert.Contains("error: The data folder " + _data + " is in use by another instance of the game.", error);
+        }
+        Assert.Equal(0, Run("--headless", "--frames", "5").Code);
+    }
+
+    [Fact]
+    public void Saves_that_fail_are_reported_once_on_stderr_and_the_game_still_boots()
+    {
+        Directory.CreateDirectory(Path.Combine(_data, "preferences.json"));
+
+        var (code, output, error) = Run("--headless", "--until", "Tutorial", "--frames", "3000");
+
+        Assert.True(code == 0, error);
+        Assert.Matches(@"Reached Tutorial after [0-9]+ frames\.", output);
+        Assert.Single(error.Split('\n'), l => l.Contains("saved", StringComparison.Ordinal));
+        Assert.Contains("The progress cannot be saved to " + Path.Combine(_data, "preferences.json"), error);
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
