@@ -105,6 +105,33 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains("The progress cannot be saved to " + Path.Combine(_data, "preferences.json"), error);
     }
 
+    [Fact]
+    public void A_garbled_manifest_ends_a_headless_run_with_its_message_and_exit_code_1()
+    {
+        var content = Path.Combine(_data, "app");
+        Directory.CreateDirectory(content);
+        foreach (var file in Directory.GetFiles(AppContext.BaseDirectory))
+            File.Copy(file, Path.Combine(content, Path.GetFileName(file)));
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), Path.Combine(content, "content"));
+        File.WriteAllText(Path.Combine(content, "content", "DefaultPackage", "manifest.json"), "{ \"assets\": [");
+        var start = StartInfo(new[] { "--headless" });
+        start.ArgumentList[0] = Path.Combine(content, "brazenloop.dll");
+
+        var (code, _, error) = Finish(Process.Start(start)!, new[] { "--headless" });
+
+        Assert.Equal(1, code);
+        Assert.Contains("error: The game cannot start: the file DefaultPackage/manifest.json is missing or cannot be read", error);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
