@@ -47,6 +47,11 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildGameEnding,
             UiTemplates.BuildGuide,
             UiTemplates.BuildPreparePanel,
+            UiTemplates.BuildRevive,
+            UiTemplates.BuildComplete,
+            UiTemplates.BuildLose,
+            UiTemplates.BuildSurrender,
+            UiTemplates.BuildCurrency,
             UiTemplates.BuildLoadingPanel,
         };
 
@@ -56,6 +61,9 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildMessagePopup,
             UiTemplates.BuildActionPopup,
             UiTemplates.BuildAbout,
+            UiTemplates.BuildRewardProgression,
+            UiTemplates.BuildTutorialCompleted,
+            UiTemplates.BuildRating,
             UiTemplates.BuildQuitGame,
             UiTemplates.BuildNotification,
             UiTemplates.BuildLoadingPopup,

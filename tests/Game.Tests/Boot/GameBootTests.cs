@@ -69,7 +69,7 @@ public sealed class GameBootTests
     /// <summary>The boot of the shipped game from the content folder <paramref name="contentRoot"/>.</summary>
     internal sealed class BootRunner(TestWorld world, string contentRoot)
     {
-        private readonly BootRun _run = new(world, null, contentRoot);
+        private readonly BootRun _run = new(world, contentRoot: contentRoot);
         public string? FirstState => _run.FirstState;
         public int FinishLoaded => _run.FinishLoaded;
     }
@@ -119,7 +119,7 @@ public sealed class GameBootTests
                     FirstStateAt = world.Runtime.ScaledTime;
                 }
                 // A file the game cannot run without stops the boot behind its message.
-                return FinishLoaded > 0 || StopFault.Of(world.Runtime).Message is not null || stopWhen?.Invoke() == true;
+                return FinishLoaded > 0 || stopWhen?.Invoke() == true || StopFault.Of(world.Runtime).Message is not null;
             }
             // The world's frames wait for the start-up's work off the main thread (reads, decoding), as the headless
             // host does, so the boot takes the same frames on any machine.

@@ -87,6 +87,25 @@ public sealed class SongsManagerTests : IDisposable
         Assert.Equal(5, SongsManager.currentItem!.id);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_second_reload_without_a_stored_match_picks_from_the_new_songs(bool tutorial)
+    {
+        Install(Catalogue());
+        LevelsManager.isTutorial = tutorial;
+        StorageManager.SetInt("current_song_id", 99);
+        SongsManager.ReloadAll();
+        var before = SongsManager.currentItem!;
+
+        // A song-list import: new song objects, and the old current song is gone from the list.
+        SettingsManager.songs.songListConfig.items = Catalogue().Where(song => song.id != before.id).ToArray();
+        SongsManager.ReloadAll();
+
+        Assert.NotEqual(before.id, SongsManager.currentItem!.id);
+        Assert.Contains(SongsManager.currentItem, SongsManager.GetSongItemList());
+    }
+
     public static TheoryData<int> SmallCatalogues => new() { 0, 1 };
 
     [Theory]
