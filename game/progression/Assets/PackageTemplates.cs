@@ -34,6 +34,7 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildReviveScreen,
             UiTemplates.BuildFinishScreen,
             UiTemplates.BuildPauseScreen,
+            UiTemplates.BuildSongScreen,
         };
 
         /// <summary>The builders of the panels, in drawing order.</summary>
@@ -52,6 +53,8 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildLose,
             UiTemplates.BuildSurrender,
             UiTemplates.BuildCurrency,
+            UiTemplates.BuildEnemyInfo,
+            UiTemplates.BuildEnemyProgress,
             UiTemplates.BuildLoadingPanel,
         };
 
@@ -64,6 +67,7 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildRewardProgression,
             UiTemplates.BuildTutorialCompleted,
             UiTemplates.BuildRating,
+            UiTemplates.BuildGoalDetailPopup,
             UiTemplates.BuildQuitGame,
             UiTemplates.BuildNotification,
             UiTemplates.BuildLoadingPopup,

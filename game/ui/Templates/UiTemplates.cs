@@ -35,6 +35,8 @@ namespace Tavik.Application.Prefabs
             ("Complete", "Finish"),
             ("Lose", "Finish"),
             ("Surrender", "Finish"),
+            ("EnemyProgress", "Menu"),
+            ("EnemyInfo", "Prepare"),
         };
 
         /// <summary>Registers the marker texts of <see cref="Markers"/>, and the currency bar's on each of <see cref="CurrencyScreens"/>.</summary>
