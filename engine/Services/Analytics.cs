@@ -143,6 +143,12 @@ public interface IAnalyticsService
 public interface IAttributionService
 {
     void StartAdRevenueReporting();
+
+    /// <summary>Whether the service logs its own debugging lines (the game turns it on in developer mode).</summary>
+    bool DebugLogging { get; set; }
+
+    /// <summary>Whether the ad-revenue reporting logs its own debugging lines.</summary>
+    bool AdRevenueDebugLogging { get; set; }
 }
 
 /// <summary>The platform's tracking-consent facility.</summary>
@@ -235,6 +241,12 @@ public sealed class LocalAnalyticsService : IAnalyticsService, IAttributionServi
     }
 
     public void StartAdRevenueReporting() => Record("attribution", "ad_revenue_reporting");
+
+    /// <summary>Kept only: the stand-in has no debugging lines of its own.</summary>
+    public bool DebugLogging { get; set; }
+
+    /// <summary>Kept only: the stand-in has no debugging lines of its own.</summary>
+    public bool AdRevenueDebugLogging { get; set; }
 
     public void RegisterAppForAdNetworkAttribution() => Record("consent", "register_ad_network_attribution");
 
