@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace App.Tests;
 
 /// <summary>The game run headless as a separate process, as CI and a player's terminal run it.</summary>
@@ -12,26 +10,7 @@ public sealed class HeadlessRunTests : IDisposable
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
-    private (int Code, string Output, string Error) Run(params string[] args)
-    {
-        var app = Path.Combine(AppContext.BaseDirectory, "brazenloop.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(app);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(_data);
-        start.ArgumentList.Add("--seed");
-        start.ArgumentList.Add("7");
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not end: " + string.Join(' ', args));
-        }
-        return (process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
-    }
+    private (int Code, string Output, string Error) Run(params string[] args) => AppProcess.RunAsync(_data, args).GetAwaiter().GetResult();
 
     [Fact]
     public void An_autoplayed_song_on_a_fresh_data_folder_ends_by_itself_with_its_result_line_and_stores_nothing()
