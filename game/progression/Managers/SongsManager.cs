@@ -218,6 +218,7 @@ namespace Tavik.Application.Managers
             if (song is null) return;
             song.playCount += 1;
             song.NewFeature = false;
+            song.Save();
             Events.SongPlayerCount.Call(song.playCount);
         }
 

@@ -155,4 +155,20 @@ public sealed class SongsManagerTests : IDisposable
         SongsManager.SelectItem(songs[2]); // song 3, not final: its own chapter first
         Assert.Equal(4, SongsManager.FindSuggestSongs()!.id);
     }
+
+    [Fact]
+    public void A_started_level_counts_and_stores_the_song_play_at_once()
+    {
+        var song = Song(3, 2);
+        SongsManager.currentItem = song;
+        SongsManager.Subscribe();
+        var saves = _world.Store.SaveCount;
+
+        Tavik.Application.Events.LevelStarted.Call();
+
+        Assert.True(_world.Store.SaveCount > saves);
+        var stored = Song(3, 2);
+        stored.Load();
+        Assert.Equal(1, stored.playCount);
+    }
 }
