@@ -175,7 +175,7 @@ public sealed class AssetPackage
     {
         if (_inflight.TryGetValue(entry.Address, out var existing)) return existing;
         var inflight = new Inflight { Task = null! };
-        inflight.Task = Task.Run(() => Prepare(entry, inflight));
+        inflight.Task = _runtime.Background.Run($"asset '{entry.Address}' of the package '{Name}'", () => Prepare(entry, inflight));
         _inflight[entry.Address] = inflight;
         return inflight;
     }

@@ -61,7 +61,8 @@ public sealed class AssetPackages
         var done = new TaskCompletionSource<AssetPackage>();
         var frame = _runtime.FrameCount;
         var context = _runtime.Context;
-        Task.Run(() => ReadManifest(name, folder, manifestPath)).ContinueWith(read => context.Post(Complete, read), TaskScheduler.Default);
+        _runtime.Background.Run($"manifest of the asset package '{name}'", () => ReadManifest(name, folder, manifestPath))
+            .ContinueWith(read => context.Post(Complete, read), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return done.Task;
 
         void Complete(object? state)

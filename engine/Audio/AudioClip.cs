@@ -196,20 +196,12 @@ public sealed class AudioClip
         LoadState = AudioDataLoadState.Loading;
         var bytes = _encoded!;
         var name = Name;
-        var context = runtime.Context;
-        Task.Run(() =>
+        runtime.Background.Run($"decoding of the audio clip '{name}'", () => AudioDecoder.Decode(bytes, name)).ContinueWith(decoded =>
         {
-            PcmData? pcm = null;
-            string? error = null;
-            try { pcm = AudioDecoder.Decode(bytes, name); }
-            catch (Exception e) { error = e.Message; }
-            context.Post(_ =>
-            {
-                if (generation != _loadGeneration) return;
-                if (pcm is not null) Install(pcm);
-                else Fail(error!);
-            }, null);
-        });
+            if (generation != _loadGeneration) return;
+            if (decoded.IsCompletedSuccessfully) Install(decoded.Result);
+            else Fail(decoded.Exception?.InnerException?.Message ?? "the decoding was cancelled");
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void Install(PcmData pcm)

@@ -10,6 +10,12 @@ public interface IDesktopDevices
     bool IsKeyHeld(Key key);
     /// <summary>The keys the mapping asks about; a device may report more through <see cref="IsKeyHeld"/>.</summary>
     IEnumerable<Key> HeldKeys { get; }
+
+    /// <summary>Adds the held keys to <paramref name="into"/>; a device that polls every frame does it without allocating.</summary>
+    void AddHeldKeys(HashSet<Key> into)
+    {
+        foreach (var key in HeldKeys) into.Add(key);
+    }
 }
 
 /// <summary>
@@ -39,13 +45,18 @@ public sealed class DesktopPointerMapper : IInputSource
     public float LeftThumbX => _leftX;
     public float RightThumbX => _rightX;
 
+    private readonly HashSet<Key> _keys = new();
+    private readonly PointerDown[] _down = new PointerDown[3];
+
     public void Poll(InputState input, ScreenState screen, float deltaSeconds)
     {
-        input.SetKeys(_devices.HeldKeys);
+        _keys.Clear();
+        _devices.AddHeldKeys(_keys);
+        input.SetKeys(_keys);
         input.SetMouse(_devices.MousePosition, _devices.MouseButtonHeld);
 
-        var down = new Dictionary<int, Vector2>();
-        if (_devices.MouseButtonHeld) down[MouseId] = _devices.MousePosition;
+        var count = 0;
+        if (_devices.MouseButtonHeld) _down[count++] = new PointerDown(MouseId, _devices.MousePosition);
 
         var both = _devices.IsKeyHeld(Key.Space);
         var leftDir = Direction(Key.A, Key.D, null, null);
@@ -55,14 +66,14 @@ public sealed class DesktopPointerMapper : IInputSource
         if (both || leftDir.Held)
         {
             _leftX = Math.Clamp(_leftX + leftDir.Value * step, 0.02f, 0.48f);
-            down[LeftThumbId] = new Vector2(_leftX * screen.Width, ThumbHeight * screen.Height);
+            _down[count++] = new PointerDown(LeftThumbId, new Vector2(_leftX * screen.Width, ThumbHeight * screen.Height));
         }
         if (both || rightDir.Held)
         {
             _rightX = Math.Clamp(_rightX + rightDir.Value * step, 0.52f, 0.98f);
-            down[RightThumbId] = new Vector2(_rightX * screen.Width, ThumbHeight * screen.Height);
+            _down[count++] = new PointerDown(RightThumbId, new Vector2(_rightX * screen.Width, ThumbHeight * screen.Height));
         }
-        input.SetPointersDown(down);
+        input.SetPointersDown(_down.AsSpan(0, count));
     }
 
     private (bool Held, float Value) Direction(Key left, Key right, Key? altLeft, Key? altRight)

@@ -7,6 +7,9 @@ public enum PointerPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One finger (or a stand-in for one) in this frame. Positions are screen pixels, origin bottom-left, y up.</summary>
 public readonly record struct Pointer(int Id, Vector2 Position, Vector2 DeltaPosition, PointerPhase Phase);
 
+/// <summary>A pointer that is down, as a source reports it.</summary>
+public readonly record struct PointerDown(int Id, Vector2 Position);
+
 /// <summary>The keys the desktop maps.</summary>
 public enum Key
 {
@@ -69,17 +72,41 @@ public sealed class InputState
         _held.UnionWith(held);
     }
 
+    /// <summary>Sets the held keys from a set the source keeps (no allocation).</summary>
+    public void SetKeys(HashSet<Key> held)
+    {
+        if (ReferenceEquals(held, _held)) return;
+        _held.Clear();
+        foreach (var key in held) _held.Add(key);
+    }
+
     public void SetMouse(Vector2 position, bool held)
     {
         MousePosition = position;
         _mouseHeld = held;
     }
 
+    private readonly List<PointerDown> _reported = new();
+    private readonly List<int> _ended = new();
+
     /// <summary>Reports the pointers that are down now, by id.</summary>
     public void SetPointersDown(IReadOnlyDictionary<int, Vector2> down)
     {
+        _reported.Clear();
+        if (down is Dictionary<int, Vector2> dictionary)
+            foreach (var (id, position) in dictionary) _reported.Add(new PointerDown(id, position));
+        else
+            foreach (var (id, position) in down) _reported.Add(new PointerDown(id, position));
+        SetPointersDown(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_reported));
+    }
+
+    /// <summary>Reports the pointers that are down now (each id once, in any order); allocates nothing once the lists have grown.</summary>
+    public void SetPointersDown(ReadOnlySpan<PointerDown> down)
+    {
         _pointers.Clear();
-        foreach (var (id, position) in down.OrderBy(p => p.Key))
+        // In the order of their ids: a pointer that is down, then the ones lifted since the last report.
+        var start = _pointers.Count;
+        foreach (var (id, position) in down)
         {
             if (_down.TryGetValue(id, out var before))
             {
@@ -91,10 +118,36 @@ public sealed class InputState
                 _pointers.Add(new Pointer(id, position, Vector2.Zero, PointerPhase.Began));
             }
         }
-        foreach (var (id, position) in _down.OrderBy(p => p.Key))
-            if (!down.ContainsKey(id)) _pointers.Add(new Pointer(id, position, Vector2.Zero, PointerPhase.Ended));
+        SortById(_pointers, start);
+        _ended.Clear();
+        foreach (var id in _down.Keys)
+            if (!Contains(down, id)) _ended.Add(id);
+        _ended.Sort();
+        foreach (var id in _ended) _pointers.Add(new Pointer(id, _down[id], Vector2.Zero, PointerPhase.Ended));
         _down.Clear();
         foreach (var (id, position) in down) _down[id] = position;
+    }
+
+    private static bool Contains(ReadOnlySpan<PointerDown> down, int id)
+    {
+        foreach (var p in down) if (p.Id == id) return true;
+        return false;
+    }
+
+    /// <summary>An insertion sort by id (a handful of pointers; ids are distinct).</summary>
+    private static void SortById(List<Pointer> pointers, int start)
+    {
+        for (var i = start + 1; i < pointers.Count; i++)
+        {
+            var p = pointers[i];
+            var j = i - 1;
+            while (j >= start && pointers[j].Id > p.Id)
+            {
+                pointers[j + 1] = pointers[j];
+                j--;
+            }
+            pointers[j + 1] = p;
+        }
     }
 
     /// <summary>Lifts every pointer (focus lost).</summary>

@@ -24,11 +24,16 @@ public sealed class RaylibDevices : IDesktopDevices
     {
         get
         {
-            var held = new List<Key>();
-            foreach (var (key, raylibKey) in KeyMap.All)
-                if (RL.IsKeyDown(raylibKey)) held.Add(key);
+            var held = new HashSet<Key>();
+            AddHeldKeys(held);
             return held;
         }
+    }
+
+    public void AddHeldKeys(HashSet<Key> into)
+    {
+        foreach (var (key, raylibKey) in KeyMap.Pairs)
+            if (RL.IsKeyDown(raylibKey)) into.Add(key);
     }
 }
 
@@ -37,7 +42,12 @@ public static class KeyMap
 {
     private static readonly Dictionary<Key, KeyboardKey> Map = Build();
 
+    private static readonly (Key Key, KeyboardKey RaylibKey)[] PairList = Map.Select(p => (p.Key, p.Value)).ToArray();
+
     public static IReadOnlyDictionary<Key, KeyboardKey> All => Map;
+
+    /// <summary>Every mapped key with its raylib key, as an array (walked every frame without allocating).</summary>
+    public static ReadOnlySpan<(Key Key, KeyboardKey RaylibKey)> Pairs => PairList;
 
     public static bool TryGet(Key key, out KeyboardKey raylibKey) => Map.TryGetValue(key, out raylibKey);
 

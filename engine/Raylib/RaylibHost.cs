@@ -12,7 +12,7 @@ public sealed class RaylibHostOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public string Title { get; init; } = "Brazenloop";
-    /// <summary>Ask for 4× multisampling (used when the driver has it).</summary>
+    /// <summary>Ask for 4× multisampling (used when the driver has it, and never on a software rasterizer).</summary>
     public bool Multisampling { get; init; } = true;
     /// <summary>The longest frame the game is told about; a stall (a dragged window, a debugger) counts as this much.</summary>
     public float MaxFrameSeconds { get; init; } = 0.1f;
@@ -46,6 +46,22 @@ public sealed class RaylibHost
         _options = options ?? new RaylibHostOptions();
     }
 
+    /// <summary>The OpenGL renderer's name of the last run (null when it could not be read).</summary>
+    public string? Renderer { get; private set; }
+
+    /// <summary>Whether the last run's window asked for multisampling.</summary>
+    public bool Multisampled { get; private set; }
+
+    private void Open(bool multisampling)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (multisampling) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is a display available?).");
+    }
+
     /// <summary>Whether the last run wrote its screenshot.</summary>
     public bool ScreenshotWritten { get; private set; }
 
@@ -55,12 +71,17 @@ public sealed class RaylibHost
         if (frames is < 0) throw new ArgumentOutOfRangeException(nameof(frames));
         if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
         RL.SetTraceLogLevel(LogLevel);
-        var flags = ConfigFlags.ResizableWindow;
-        if (_options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(_options.Width, _options.Height, _options.Title);
-        if (!RL.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        // Multisampling is chosen when the window opens, before the renderer can be asked its name: go without it
+        // where the driver will surely rasterise on the processor, and where the name shows it did anyway, turn it off.
+        var multisampling = _options.Multisampling && !GlRenderer.SoftwareExpected(Environment.GetEnvironmentVariable, Directory.Exists);
+        Open(multisampling);
+        Renderer = GlRenderer.CurrentName();
+        if (multisampling && GlRenderer.IsSoftware(Renderer))
+        {
+            GlRenderer.DisableMultisampling();
+            multisampling = false;
+        }
+        Multisampled = multisampling;
         try
         {
             return Loop(frames);

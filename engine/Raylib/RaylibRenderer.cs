@@ -41,20 +41,24 @@ public sealed unsafe class RaylibRenderer : IDisposable
         RL.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
         var clear = (frame.Camera?.ClearColor ?? EmptyColor) with { A = 1f };
         RL.ClearBackground(ToRaylib(clear));
-        // A soft vertical shade of the clear colour, lighter at the top, so an empty screen still reads as a sky.
-        RL.DrawRectangleGradientV(area.X, area.Y, area.Width, area.Height,
-            ToRaylib(EColor.Lerp(clear, EColor.White, 0.08f)), ToRaylib(EColor.Lerp(clear, EColor.Black, 0.25f)));
-        if (frame.Camera is { } camera) DrawWorld(frame, camera, area, framebufferWidth, framebufferHeight);
-        DrawOverlay(frame, area);
-        if (frame.Ui is { } ui) _ui.Draw(ui, area);
+        // Without a camera, a soft vertical shade of the clear colour, lighter at the top, so an empty screen still
+        // reads as a sky. A camera's world draws its own sky over its clear colour: the shade would only be overdraw.
+        if (frame.Camera is null)
+            RL.DrawRectangleGradientV(area.X, area.Y, area.Width, area.Height,
+                ToRaylib(EColor.Lerp(clear, EColor.White, 0.08f)), ToRaylib(EColor.Lerp(clear, EColor.Black, 0.25f)));
+        // An opaque full-screen quad of the UI hides everything drawn before it: the world, the overlay and the UI below.
+        var covered = frame.Ui?.CoveringQuadIndex(frame.Ui.ScreenSize) ?? -1;
+        if (covered < 0)
+        {
+            if (frame.Camera is { } camera) DrawWorld(frame, camera, area, framebufferWidth, framebufferHeight);
+            DrawOverlay(frame, area);
+        }
+        if (frame.Ui is { } ui) _ui.Draw(ui, area, Math.Max(0, covered));
         RL.EndScissorMode();
     }
 
     // ---- world ----
 
-    private readonly List<int> _transparent = new();
-    private readonly List<float> _transparentDepth = new();
-    private readonly List<int> _halos = new();
     private Texture2D _soft;
     private bool _softLoaded;
     private Vector3 _eye;
@@ -98,8 +102,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.LoadIdentity();
         Multiply(RaylibSpace.View(camera));
         Rlgl.EnableDepthTest();
-        // Faces draw on both sides: shading uses the outward normals, and mirrored matrices need no special case.
-        Rlgl.DisableBackfaceCulling();
 
         _eye = RaylibSpace.Mirror(camera.Position);
         if (frame.Light is { } light)
@@ -118,46 +120,31 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _fogEnd = camera.FogEnd;
         _fog = camera.FogColor;
 
-        // Opaque shapes, then lines, then transparent shapes farthest first, then halos and particles (additive, no depth writes).
-        _transparent.Clear();
-        _transparentDepth.Clear();
-        _halos.Clear();
+        // Opaque shapes nearest first: closed ones with their back faces culled, then the flat ones (seen from both
+        // sides); then lines, then transparent shapes farthest first (both sides, no depth writes), then halos and
+        // particles (additive, no depth writes).
         var shapes = frame.Shapes;
         var forward = RaylibSpace.Mirror(camera.Forward);
-        for (var i = 0; i < shapes.Count; i++)
+        Rlgl.EnableBackfaceCulling();
+        foreach (var index in frame.Opaque)
         {
-            var shape = shapes[i];
-            if (shape.Glow > 0f) _halos.Add(i);
-            if (shape.Transparent)
-            {
-                _transparent.Add(i);
-                _transparentDepth.Add(Vector3.Dot(RaylibSpace.Mirror(shape.World.Translation) - _eye, forward));
-                continue;
-            }
-            DrawShape(shape);
+            var shape = shapes[index];
+            if (ShapeMeshes.IsClosed(shape.Kind)) DrawShape(shape);
         }
-        foreach (var line in frame.Lines) DrawLine(line);
-
-        if (_transparent.Count > 0)
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var index in frame.Opaque)
         {
-            // Insertion sort by depth, farthest first (few items; no allocation).
-            for (var i = 1; i < _transparent.Count; i++)
-            {
-                var index = _transparent[i];
-                var depth = _transparentDepth[i];
-                var j = i - 1;
-                while (j >= 0 && _transparentDepth[j] < depth)
-                {
-                    _transparent[j + 1] = _transparent[j];
-                    _transparentDepth[j + 1] = _transparentDepth[j];
-                    j--;
-                }
-                _transparent[j + 1] = index;
-                _transparentDepth[j + 1] = depth;
-            }
+            var shape = shapes[index];
+            if (!ShapeMeshes.IsClosed(shape.Kind)) DrawShape(shape);
+        }
+        foreach (var line in frame.Lines) DrawLine(frame.PointsOf(line), line);
+
+        if (frame.Transparent.Count > 0)
+        {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var index in _transparent) DrawShape(shapes[index]);
+            foreach (var index in frame.Transparent) DrawShape(shapes[index]);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -166,12 +153,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // The camera's right and up in raylib space: the first two columns of the view's rotation.
         var right = new Vector3(view.M11, view.M21, view.M31);
         var up = new Vector3(view.M12, view.M22, view.M32);
-        if (_halos.Count > 0 || frame.Particles.Count > 0)
+        if (frame.Halos.Count > 0 || frame.Particles.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             Rlgl.SetBlendMode(BlendMode.Additive);
-            foreach (var index in _halos) DrawHalo(shapes[index], right, up);
+            foreach (var index in frame.Halos) DrawHalo(shapes[index], right, up);
             foreach (var system in frame.Particles) if (system.Additive && system.Look != ParticleLook.Shard) DrawParticles(system, right, up, forward);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -229,6 +216,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
             fog = (near + far) * 0.5f;
         }
 
+        // A mirrored placement turns the winding around: swap two corners of each triangle so its front stays outside.
+        var mirrored = Determinant3(model) < 0f;
+        var second = mirrored ? 2 : 1;
+        var third = mirrored ? 1 : 2;
+
         Rlgl.PushMatrix();
         Multiply(model);
         Rlgl.CheckRenderBatchLimit(positions.Length + mesh.Edges.Length);
@@ -238,18 +230,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
             // A fully glowing surface has one colour: set it once.
             var flat = fogged ? EColor.Lerp(color, _fog with { A = color.A }, fog) : color;
             Rlgl.Color4ub(EColor.ToByte(flat.R), EColor.ToByte(flat.G), EColor.ToByte(flat.B), EColor.ToByte(flat.A));
-            for (var i = 0; i < positions.Length; i++)
+            for (var t = 0; t + 2 < positions.Length; t += 3)
             {
-                var p = positions[i];
-                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                Vertex(positions[t]);
+                Vertex(positions[t + second]);
+                Vertex(positions[t + third]);
             }
         }
         else
         {
             var normals = RaylibSpace.NormalMatrix(model);
             var lastNormal = new Vector3(float.NaN);
-            for (var i = 0; i < positions.Length; i++)
+            for (var k = 0; k < positions.Length; k++)
             {
+                var i = (k % 3) switch { 0 => k, 1 => k - 1 + second, _ => k - 2 + third };
                 var p = positions[i];
                 var n = meshNormals[i];
                 if (n != lastNormal || perVertexFog)
@@ -274,6 +268,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         Rlgl.PopMatrix();
     }
+
+    private static float Determinant3(in Matrix4x4 m) =>
+        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
 
     /// <summary>The colour of a surface whose local normal is <paramref name="normal"/>: ambient plus the light's share, mixed with its own glow.</summary>
     private EColor Lit(EColor color, Vector3 normal, in Matrix4x4 normals, float emissive)
@@ -363,9 +360,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private void DrawLine(in LineDraw line)
+    private void DrawLine(ReadOnlySpan<Vector3> points, in LineDraw line)
     {
-        var points = line.Points;
         if (points.Length < 2) return;
         Rlgl.CheckRenderBatchLimit(points.Length * 2 + 2);
         Rlgl.Begin(DrawMode.Lines);
@@ -394,14 +390,23 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var sy = area.Height / Overlay.ReferenceHeight;
 
         // One list in drawing order: by order, rectangles before texts of the same order, else as collected.
-        var items = new List<(int Order, int Kind, int Index)>(frame.Rects.Count + frame.Texts.Count);
-        for (var i = 0; i < frame.Rects.Count; i++) items.Add((frame.Rects[i].Order, 0, i));
-        for (var i = 0; i < frame.Texts.Count; i++) items.Add((frame.Texts[i].Order, 1, i));
-        foreach (var (_, kind, index) in items.OrderBy(t => t.Order).ThenBy(t => t.Kind).ThenBy(t => t.Index))
+        _overlay.Clear();
+        for (var i = 0; i < frame.Rects.Count; i++) _overlay.Add(new OverlayItem(frame.Rects[i].Order, 0, i));
+        for (var i = 0; i < frame.Texts.Count; i++) _overlay.Add(new OverlayItem(frame.Texts[i].Order, 1, i));
+        _overlay.Sort(OverlayItem.DrawOrder);
+        foreach (var item in _overlay)
         {
-            if (kind == 0) DrawRect(frame.Rects[index], area, sx, sy);
-            else DrawText(frame.Texts[index], area, sx, sy);
+            if (item.Kind == 0) DrawRect(frame.Rects[item.Index], area, sx, sy);
+            else DrawText(frame.Texts[item.Index], area, sx, sy);
         }
+    }
+
+    private readonly List<OverlayItem> _overlay = new();
+
+    private readonly record struct OverlayItem(int Order, int Kind, int Index)
+    {
+        public static readonly IComparer<OverlayItem> DrawOrder = Comparer<OverlayItem>.Create(static (a, b) =>
+            a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Index.CompareTo(b.Index));
     }
 
     private static void DrawRect(in RectDraw draw, GameArea area, float sx, float sy)

@@ -32,14 +32,17 @@ internal sealed unsafe class RaylibUiRenderer
         _textures = textures;
     }
 
-    /// <summary>Draws <paramref name="list"/> into <paramref name="area"/>, inside the renderer's area scissor, which it leaves in force.</summary>
-    public void Draw(UiDrawList list, GameArea area)
+    /// <summary>
+    /// Draws <paramref name="list"/> from command <paramref name="from"/> (outside any clip) into <paramref name="area"/>,
+    /// inside the renderer's area scissor, which it leaves in force.
+    /// </summary>
+    public void Draw(UiDrawList list, GameArea area, int from = 0)
     {
         if (list.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         var clipped = false;
-        foreach (ref readonly var command in list.AsSpan())
+        foreach (ref readonly var command in list.AsSpan()[Math.Max(0, from)..])
         {
             switch (command.Kind)
             {

@@ -5,19 +5,34 @@ namespace Engine.Raylib;
 /// <summary>A unit mesh as a triangle list with one normal per corner, and the segments of its outline.</summary>
 public sealed class ShapeMesh
 {
-    public ShapeMesh(Vector3[] positions, Vector3[] normals, Vector3[] edges)
+    public ShapeMesh(Vector3[] positions, Vector3[] normals, Vector3[] edges, bool closed = true)
     {
         Positions = positions;
         Normals = normals;
         Edges = edges;
+        Closed = closed;
+        // One winding for every triangle: (b - a) × (c - a) points the way its corners' normals do (outwards), so
+        // that back faces can be culled.
+        for (var i = 0; i + 2 < positions.Length; i += 3)
+        {
+            var face = Vector3.Cross(positions[i + 1] - positions[i], positions[i + 2] - positions[i]);
+            if (Vector3.Dot(face, normals[i] + normals[i + 1] + normals[i + 2]) >= 0f) continue;
+            (positions[i + 1], positions[i + 2]) = (positions[i + 2], positions[i + 1]);
+            (normals[i + 1], normals[i + 2]) = (normals[i + 2], normals[i + 1]);
+        }
     }
 
-    /// <summary>Three corners per triangle, counter-clockwise seen from outside.</summary>
+    /// <summary>
+    /// Three corners per triangle, wound so that (b - a) × (c - a) (System.Numerics' cross product) points outwards:
+    /// counter-clockwise seen from outside in a right-handed space.
+    /// </summary>
     public Vector3[] Positions { get; }
     public Vector3[] Normals { get; }
     /// <summary>Pairs of points, one segment each.</summary>
     public Vector3[] Edges { get; }
     public int TriangleCount => Positions.Length / 3;
+    /// <summary>Whether the mesh encloses a volume (its inside is never seen, so back faces can be culled); flat shapes are seen from both sides.</summary>
+    public bool Closed { get; }
 }
 
 /// <summary>
@@ -44,6 +59,9 @@ public static class ShapeMeshes
             return mesh;
         }
     }
+
+    /// <summary>Whether shapes of <paramref name="kind"/> enclose a volume (planes and discs are seen from both sides).</summary>
+    public static bool IsClosed(ShapeKind kind) => kind is not (ShapeKind.Plane or ShapeKind.Disc);
 
     private static ShapeMesh Build(ShapeKind kind, float thickness) => kind switch
     {
@@ -94,12 +112,12 @@ public static class ShapeMeshes
             E.Add(b);
         }
 
-        public ShapeMesh Done() => new(P.ToArray(), N.ToArray(), E.ToArray());
+        public ShapeMesh Done(bool closed = true) => new(P.ToArray(), N.ToArray(), E.ToArray(), closed);
     }
 
     // The winding used throughout: a triangle (a, b, c) faces the side from which a → b → c turns clockwise in a
     // left-handed world, i.e. its normal is (b - a) × (c - a) by System.Numerics' (right-handed) cross product.
-    // Only normals matter for the shading (faces draw on both sides), so every face's normal is made to point out.
+    // Every face's normal is made to point out; the mesh then winds each triangle to agree with its normals.
 
     private static void OutwardFlat(Builder b, Vector3 a, Vector3 c1, Vector3 c2, Vector3 centre)
     {
@@ -196,7 +214,7 @@ public static class ShapeMeshes
         b.Tri(c[0], c[1], c[2], n, n, n);
         b.Tri(c[0], c[2], c[3], n, n, n);
         for (var i = 0; i < 4; i++) b.Edge(c[i] + new Vector3(0, 0.002f, 0), c[(i + 1) % 4] + new Vector3(0, 0.002f, 0));
-        return b.Done();
+        return b.Done(closed: false);
     }
 
     private static ShapeMesh Disc()
@@ -210,7 +228,7 @@ public static class ShapeMeshes
             b.Tri(Vector3.Zero, p0, p1, n, n, n);
             b.Edge(p0 + new Vector3(0, 0.002f, 0), p1 + new Vector3(0, 0.002f, 0));
         }
-        return b.Done();
+        return b.Done(closed: false);
     }
 
     private static Vector3 Ring(int i, int count, float radius, float y)

@@ -5,7 +5,8 @@ namespace Engine;
 /// <summary>One solid shape of a frame; <see cref="Transparent"/> shapes draw after the opaque ones, farthest first.</summary>
 public readonly record struct ShapeDraw(ShapeKind Kind, Matrix4x4 World, Color Color, bool Outline, float Emissive = 0f,
     float Glow = 0f, Color GlowColor = default, float Thickness = 0.3f, bool Transparent = false, bool IgnoreFog = false);
-public readonly record struct LineDraw(Vector3[] Points, Color Color, bool Loop);
+/// <summary>A polyline of a frame: <see cref="Count"/> points of <see cref="RenderFrame.LinePoints"/> from <see cref="Start"/>, in world space.</summary>
+public readonly record struct LineDraw(int Start, int Count, Color Color, bool Loop);
 public readonly record struct RectDraw(Rect Rect, Color Color, float Roundness, int Order);
 public readonly record struct TextDraw(string Text, Vector2 Position, float FontSize, Color Color, TextAlign Align, bool Bold, int Order);
 
@@ -33,6 +34,21 @@ public sealed class RenderFrame
     /// </summary>
     public UI.UiDrawList? Ui { get; private set; }
 
+    /// <summary>The indices of the opaque <see cref="Shapes"/>, nearest first (drawn so, hidden surfaces cost less).</summary>
+    public List<int> Opaque { get; } = new();
+    /// <summary>The indices of the transparent <see cref="Shapes"/>, farthest first (drawn so, without writing depth).</summary>
+    public List<int> Transparent { get; } = new();
+    /// <summary>The indices of the <see cref="Shapes"/> with a halo, in collection order.</summary>
+    public List<int> Halos { get; } = new();
+    /// <summary>The points of every line, one run after another (see <see cref="LineDraw.Start"/>).</summary>
+    public List<Vector3> LinePoints { get; } = new();
+    /// <summary>The shapes left out because they lie wholly outside the camera's view.</summary>
+    public int Culled { get; private set; }
+
+    private DepthKey[] _keys = new DepthKey[64];
+    private ViewVolume _view;
+    private bool _cull;
+
     /// <summary>Gathers the enabled shapes, lines, particles and overlay items of the loaded scenes, seen by the main camera.</summary>
     public static RenderFrame Collect(Runtime runtime)
     {
@@ -41,70 +57,156 @@ public sealed class RenderFrame
         return frame;
     }
 
-    /// <summary>Empties this frame and gathers the scene again (a host reuses one frame so drawing allocates little).</summary>
+    /// <summary>
+    /// Empties this frame and gathers the scene again; a host reuses one frame, and a refill of a scene that did not
+    /// grow allocates nothing. Shapes wholly outside the camera's view (for the screen's aspect) are left out.
+    /// </summary>
     public void Refill(Runtime runtime)
     {
         Shapes.Clear();
         Lines.Clear();
+        LinePoints.Clear();
         Rects.Clear();
         Texts.Clear();
         Particles.Clear();
+        Opaque.Clear();
+        Transparent.Clear();
+        Halos.Clear();
+        Culled = 0;
         Camera = null;
         Light = null;
         var camera = Engine.Camera.Main;
+        _cull = false;
         if (camera is not null)
         {
             var t = camera.Transform;
-            Camera = new CameraView(t.Position, t.Forward, t.Up, camera.FieldOfView, camera.Orthographic,
+            var view = new CameraView(t.Position, t.Forward, t.Up, camera.FieldOfView, camera.Orthographic,
                 camera.OrthographicSize, camera.NearClip, camera.FarClip, camera.ClearColor, camera.CullingMask,
                 camera.FogStart, camera.FogEnd, camera.FogColor);
+            Camera = view;
+            var screen = runtime.Screen;
+            _cull = screen.Width > 0 && screen.Height > 0 && ViewVolume.TryCreate(view, screen.Width / (float)screen.Height, out _view);
         }
         Ui = UI.UiSystem.Find(runtime)?.DrawList;
         var mask = camera?.CullingMask ?? -1;
-        foreach (var obj in runtime.AllSceneObjects())
+        // The active scene, then the kept one; each tree in pre-order. An inactive object's whole subtree is inactive.
+        Walk(runtime.ActiveScene.Roots, mask);
+        Walk(runtime.PersistentScene.Roots, mask);
+        Order();
+    }
+
+    private void Walk(List<Transform> nodes, int mask)
+    {
+        for (var i = 0; i < nodes.Count; i++)
         {
+            var node = nodes[i];
+            var obj = node.SceneObject;
             if (!obj.ActiveInHierarchy) continue;
-            var inMask = (mask & (1 << obj.Layer)) != 0;
-            foreach (var c in obj.ComponentList)
+            if (!obj.IsDestroyed) Gather(obj, mask);
+            if (node.Children.Count > 0) Walk(node.Children, mask);
+        }
+    }
+
+    private void Gather(SceneObject obj, int mask)
+    {
+        var inMask = (mask & (1 << obj.Layer)) != 0;
+        var components = obj.ComponentList;
+        for (var ci = 0; ci < components.Count; ci++)
+        {
+            switch (components[ci])
             {
-                switch (c)
-                {
-                    case MeshShape { IsActiveAndEnabled: true } s when inMask && s.Color.A > 0f:
-                        Shapes.Add(new ShapeDraw(s.Kind, obj.Transform.LocalToWorldMatrix, s.Color, s.Outline, s.Emissive,
-                            s.Glow, s.GlowColor.A > 0f ? s.GlowColor : s.Color, s.Thickness, s.IsTransparent, s.IgnoreFog));
-                        break;
-                    case ShapeBatch { IsActiveAndEnabled: true } batch when inMask:
-                        var bm = obj.Transform.LocalToWorldMatrix;
-                        var queued = batch.RenderQueue >= 3000;
-                        foreach (var part in batch.Parts)
-                        {
-                            if (part.Hidden || part.Color.A <= 0f) continue;
-                            Shapes.Add(new ShapeDraw(part.Kind, part.Local * bm, part.Color, false, part.Emissive, part.Glow, part.Color,
-                                part.Thickness, queued || part.Transparent || part.Color.A < 1f, part.IgnoreFog));
-                        }
-                        break;
-                    case LineShape { IsActiveAndEnabled: true } l when inMask && l.Points.Count > 1:
-                        var m = obj.Transform.LocalToWorldMatrix;
-                        var points = new Vector3[l.Points.Count];
-                        for (var i = 0; i < points.Length; i++) points[i] = Vector3.Transform(l.Points[i], m);
-                        Lines.Add(new LineDraw(points, l.Color, l.Loop));
-                        break;
-                    case ParticleSystem { IsActiveAndEnabled: true, ParticleCount: > 0 } p when inMask:
-                        Particles.Add(p);
-                        break;
-                    case DirectionalLight { IsActiveAndEnabled: true } d when Light is null:
-                        var c3 = d.Color;
-                        var k = MathF.Max(0f, d.Intensity);
-                        Light = new LightView(SafeNormal(obj.Transform.Forward), new Color(c3.R * k, c3.G * k, c3.B * k, 1f),
-                            Math.Clamp(d.Ambient, 0f, 1f));
-                        break;
-                    case OverlayRect { IsActiveAndEnabled: true } r:
-                        Rects.Add(new RectDraw(r.Rect, r.Color, r.Roundness, r.Order));
-                        break;
-                    case OverlayText { IsActiveAndEnabled: true } x when x.Text.Length > 0:
-                        Texts.Add(new TextDraw(x.Text, x.Position, x.FontSize, x.Color, x.Align, x.Bold, x.Order));
-                        break;
-                }
+                case MeshShape { IsActiveAndEnabled: true } s when inMask && s.Color.A > 0f:
+                    AddShape(new ShapeDraw(s.Kind, obj.Transform.LocalToWorldMatrix, s.Color, s.Outline, s.Emissive,
+                        s.Glow, s.GlowColor.A > 0f ? s.GlowColor : s.Color, s.Thickness, s.IsTransparent, s.IgnoreFog));
+                    break;
+                case ShapeBatch { IsActiveAndEnabled: true } batch when inMask:
+                    var bm = obj.Transform.LocalToWorldMatrix;
+                    var queued = batch.RenderQueue >= 3000;
+                    var parts = batch.Parts;
+                    for (var pi = 0; pi < parts.Count; pi++)
+                    {
+                        var part = parts[pi];
+                        if (part.Hidden || part.Color.A <= 0f) continue;
+                        AddShape(new ShapeDraw(part.Kind, part.Local * bm, part.Color, false, part.Emissive, part.Glow, part.Color,
+                            part.Thickness, queued || part.Transparent || part.Color.A < 1f, part.IgnoreFog));
+                    }
+                    break;
+                case LineShape { IsActiveAndEnabled: true } l when inMask && l.Points.Count > 1:
+                    var m = obj.Transform.LocalToWorldMatrix;
+                    var start = LinePoints.Count;
+                    for (var i = 0; i < l.Points.Count; i++) LinePoints.Add(Vector3.Transform(l.Points[i], m));
+                    Lines.Add(new LineDraw(start, l.Points.Count, l.Color, l.Loop));
+                    break;
+                case ParticleSystem { IsActiveAndEnabled: true, ParticleCount: > 0 } p when inMask:
+                    Particles.Add(p);
+                    break;
+                case DirectionalLight { IsActiveAndEnabled: true } d when Light is null:
+                    var c3 = d.Color;
+                    var k = MathF.Max(0f, d.Intensity);
+                    Light = new LightView(SafeNormal(obj.Transform.Forward), new Color(c3.R * k, c3.G * k, c3.B * k, 1f),
+                        Math.Clamp(d.Ambient, 0f, 1f));
+                    break;
+                case OverlayRect { IsActiveAndEnabled: true } r:
+                    Rects.Add(new RectDraw(r.Rect, r.Color, r.Roundness, r.Order));
+                    break;
+                case OverlayText { IsActiveAndEnabled: true } x when x.Text.Length > 0:
+                    Texts.Add(new TextDraw(x.Text, x.Position, x.FontSize, x.Color, x.Align, x.Bold, x.Order));
+                    break;
+            }
+        }
+    }
+
+    private void AddShape(in ShapeDraw shape)
+    {
+        if (_cull && !_view.MayShow(shape.World, 1f + MathF.Max(0f, shape.Glow)))
+        {
+            Culled++;
+            return;
+        }
+        Shapes.Add(shape);
+    }
+
+    /// <summary>The points of <paramref name="line"/>.</summary>
+    public ReadOnlySpan<Vector3> PointsOf(in LineDraw line) =>
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(LinePoints).Slice(line.Start, line.Count);
+
+    /// <summary>Fills <see cref="Opaque"/> nearest first, <see cref="Transparent"/> farthest first (ties in collection order) and <see cref="Halos"/>.</summary>
+    private void Order()
+    {
+        if (Shapes.Count == 0) return;
+        var eye = Camera?.Position ?? Vector3.Zero;
+        var forward = Camera?.Forward ?? Vector3.UnitZ;
+        if (_keys.Length < Shapes.Count) _keys = new DepthKey[Math.Max(Shapes.Count, _keys.Length * 2)];
+        var opaque = 0;
+        for (var i = 0; i < Shapes.Count; i++)
+        {
+            var shape = Shapes[i];
+            if (shape.Glow > 0f) Halos.Add(i);
+            if (!shape.Transparent) _keys[opaque++] = new DepthKey(Vector3.Dot(shape.World.Translation - eye, forward), i);
+        }
+        Array.Sort(_keys, 0, opaque, DepthKey.NearestFirst);
+        for (var i = 0; i < opaque; i++) Opaque.Add(_keys[i].Index);
+
+        var transparent = 0;
+        for (var i = 0; i < Shapes.Count; i++)
+        {
+            var shape = Shapes[i];
+            if (shape.Transparent) _keys[transparent++] = new DepthKey(-Vector3.Dot(shape.World.Translation - eye, forward), i);
+        }
+        Array.Sort(_keys, 0, transparent, DepthKey.NearestFirst);
+        for (var i = 0; i < transparent; i++) Transparent.Add(_keys[i].Index);
+    }
+
+    private readonly record struct DepthKey(float Depth, int Index)
+    {
+        public static readonly IComparer<DepthKey> NearestFirst = new Comparer();
+
+        private sealed class Comparer : IComparer<DepthKey>
+        {
+            public int Compare(DepthKey a, DepthKey b)
+            {
+                var c = a.Depth.CompareTo(b.Depth);
+                return c != 0 ? c : a.Index.CompareTo(b.Index);
             }
         }
     }

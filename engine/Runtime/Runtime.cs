@@ -37,7 +37,7 @@ public sealed class RuntimeOptions
 /// <item><see cref="FramePhase.PreUpdate"/> systems;</item>
 /// <item>fixed steps, as many as the scaled time owes;</item>
 /// <item>Start of behaviours enabled since the last update, then Update of every enabled behaviour;</item>
-/// <item>resumed awaits: delays that have run out, next-frame and wait-until awaits, then work posted to the main thread;</item>
+/// <item>resumed awaits: background work finished since an earlier frame (<see cref="Background"/>), delays that have run out, next-frame and wait-until awaits, then work posted to the main thread;</item>
 /// <item><see cref="FramePhase.PostUpdate"/> systems, then LateUpdate, then <see cref="FramePhase.PostLateUpdate"/> systems;</item>
 /// <item>drawing (through <see cref="Renderer"/>, when a window is there);</item>
 /// <item>end-of-frame awaits, <see cref="FramePhase.EndOfFrame"/> systems, a pending scene load;</item>
@@ -65,6 +65,7 @@ public sealed partial class Runtime
         Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight);
         Input = new InputState();
         Context = new MainThreadContext(Environment.CurrentManagedThreadId);
+        Background = new BackgroundWork(this);
         PersistentScene = new Scene("DontDestroyOnLoad", -1, this) { IsLoaded = true };
         ActiveScene = new Scene("Untitled", -1, this) { IsLoaded = true };
         _current?.Shutdown();
@@ -101,6 +102,9 @@ public sealed partial class Runtime
     public ScreenState Screen { get; }
     public InputState Input { get; }
     public MainThreadContext Context { get; }
+
+    /// <summary>The work this runtime runs off the main thread; its tasks complete inside frames.</summary>
+    public BackgroundWork Background { get; }
 
     /// <summary>Draws a frame; set by a window host, left empty headless.</summary>
     public Action<Runtime>? Renderer { get; set; }
@@ -228,6 +232,7 @@ public sealed partial class Runtime
             _enabled.Compact();
 
             Stage = FrameStage.ResumeAwaits;
+            Background.Deliver();
             ResumeAwaits();
             Context.Drain();
 

@@ -79,6 +79,12 @@ public static class EngineConsole
 
     public static bool Enabled { get; set; } = true;
 
+    /// <summary>
+    /// Also told of every error and exception that the switch or the filter keeps from <see cref="Sink"/> (the app's
+    /// stderr), so failures are never silent; none by default.
+    /// </summary>
+    public static IConsoleSink? FaultSink { get; set; }
+
     /// <summary>The lowest channel that is written.</summary>
     public static ConsoleChannel Filter { get; set; } = ConsoleChannel.Normal;
 
@@ -90,14 +96,15 @@ public static class EngineConsole
 
     private static void Write(ConsoleChannel channel, string message, object? context, Exception? exception)
     {
-        if (!Enabled || channel < Filter) return;
-        _sink.Write(new ConsoleEntry(channel, message, context, exception));
+        if (Enabled && channel >= Filter) _sink.Write(new ConsoleEntry(channel, message, context, exception));
+        else if (channel >= ConsoleChannel.Error) FaultSink?.Write(new ConsoleEntry(channel, message, context, exception));
     }
 
-    /// <summary>Back to the defaults: enabled, no filter, the given sink (stdout/stderr when none).</summary>
+    /// <summary>Back to the defaults: enabled, no filter, the given sink (stdout/stderr when none), no fault sink.</summary>
     public static void Reset(IConsoleSink? sink = null)
     {
         _sink = sink ?? new StdConsoleSink();
+        FaultSink = null;
         Enabled = true;
         Filter = ConsoleChannel.Normal;
     }

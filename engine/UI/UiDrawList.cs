@@ -86,6 +86,47 @@ public sealed class UiDrawList
     public ReadOnlySpan<UiDrawCommand> AsSpan() => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Items);
 
     internal void Clear() => Items.Clear();
+
+    /// <summary>
+    /// The index of the top-most flat, opaque quad that covers the whole screen of <paramref name="screenSize"/>
+    /// outside any clip, or -1: nothing drawn before it (the world included) can show, so drawing may start there.
+    /// </summary>
+    public int CoveringQuadIndex(Vector2 screenSize)
+    {
+        var depth = 0;
+        var found = -1;
+        var items = AsSpan();
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var c = ref items[i];
+            switch (c.Kind)
+            {
+                case UiDrawKind.PushClip:
+                    depth++;
+                    break;
+                case UiDrawKind.PopClip:
+                    depth = Math.Max(0, depth - 1);
+                    break;
+                case UiDrawKind.Quad when depth == 0 && c.Texture is null && c.Color.A >= 1f && Covers(c, screenSize):
+                    found = i;
+                    break;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Whether an axis-aligned quad (each corner a corner of its bounds) covers the screen.</summary>
+    private static bool Covers(in UiDrawCommand q, Vector2 screen)
+    {
+        var min = Vector2.Min(Vector2.Min(q.V0, q.V1), Vector2.Min(q.V2, q.V3));
+        var max = Vector2.Max(Vector2.Max(q.V0, q.V1), Vector2.Max(q.V2, q.V3));
+        if (min.X > 0f || min.Y > 0f || max.X < screen.X || max.Y < screen.Y) return false;
+        // A rectangle: opposite corners differ on both axes and every corner lies on the bounds' corners.
+        return IsCorner(q.V0, min, max) && IsCorner(q.V1, min, max) && IsCorner(q.V2, min, max) && IsCorner(q.V3, min, max)
+            && q.V0 != q.V2 && q.V1 != q.V3 && q.V0.X != q.V2.X && q.V0.Y != q.V2.Y && q.V1.X != q.V3.X && q.V1.Y != q.V3.Y;
+    }
+
+    private static bool IsCorner(Vector2 p, Vector2 min, Vector2 max) => (p.X == min.X || p.X == max.X) && (p.Y == min.Y || p.Y == max.Y);
 }
 
 /// <summary>Writes primitives for one element: positions in the element's own space, turned into screen pixels.</summary>

@@ -2,6 +2,7 @@ using Engine;
 using Quarn;
 using Quarn.Platform;
 using Quarn.Util;
+using Tests.Shared;
 
 namespace Core.Tests;
 
@@ -26,27 +27,9 @@ internal sealed class TestWorld : IDisposable
     {
         EngineConsole.Reset(Console);
         Runtime = new Runtime(new RuntimeOptions { Preferences = Store, DeviceId = deviceId, LocalClock = clock, Seed = seed });
-        Develop.ResetForTests();
-        Gyroscope.ResetForTests();
-        AssertV3.ResetForTests();
-        SettingsManager.ResetForTests();
-        Events.Initialize();
+        // Every class marked [StaticState] is found and reset; the event holders go first.
+        StaticStates.ResetAll(typeof(Events).Assembly);
         Develop.SetState(develop ? Develop.State.Enabled : Develop.State.Disabled);
-        Quarn.Templates.ResetForTests();
-        Quarn.Packages.Pools.Managers.PoolsManager.ResetForTests();
-        SmartReference.Runtime.SmartReference.ResetForTests();
-        Quarn.Managers.CameraManager.ResetForTests();
-        Quarn.Managers.CanvasManager.ResetForTests();
-        Quarn.Managers.MaterialsManager.ResetForTests();
-        Quarn.Music.ResetForTests();
-        Quarn.Sound.ResetForTests();
-        Quarn.Managers.AudioManager.ResetForTests();
-        Quarn.Packages.Banner.ResetForTests();
-        Quarn.Packages.Incentivized.ResetForTests();
-        Quarn.Packages.Interstitial.ResetForTests();
-        Quarn.Managers.Director.ResetForTests();
-        BaseUIStateMachine.ResetForTests();
-        BaseGlobalStateMachine.ResetForTests();
         Console.Clear();
     }
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using Quarn;
 using Tavik;
@@ -8,6 +7,7 @@ using Tavik.Application.Data.Items;
 using Tavik.Application.Managers;
 using Tavik.Platform;
 using Quarn.Application.Controllers;
+using Tests.Shared;
 
 namespace Game.Tests;
 
@@ -39,39 +39,14 @@ internal sealed partial class TestWorld : IDisposable
     public TestWorld(bool develop = false, string deviceId = "device-1", int seed = 1, string? dataPath = null)
     {
         EngineConsole.Reset(Console);
+        // The runs of these tests load the same songs again and again: decode each one once.
+        Engine.Audio.AudioDecoder.ShareMp3Decodes = true;
         Runtime = new Runtime(new RuntimeOptions { Preferences = Store, DeviceId = deviceId, Seed = seed, DataPath = dataPath });
-        // The flag holder subscribes once, at its first use; run that first so the subscription below is the only one.
-        RuntimeHelpers.RunClassConstructor(typeof(AbTutorial).TypeHandle);
-        Quarn.Events.Initialize();
-        Tavik.Application.Events.Initialize();
+        // Every class marked [StaticState] in the framework and the game is found and reset: the event holders first,
+        // then the static initialisers of the others (some read settings), then their resets.
+        StaticStates.ResetAll(Assemblies);
         Develop.SetState(develop ? Develop.State.Enabled : Develop.State.Disabled);
-        // First: their first use runs their static initialisers, which read the settings that are reset next.
-        LevelsManager.ResetForTests();
-        SongsManager.ResetForTests();
-        SettingsManager.ResetForTests();
-        LocalizationManager.ResetForTests();
-        TutorialManager.ResetForTests();
-        ThemeManager.ResetForTests();
-        Values.ResetForTests();
-        WeaponData.ResetForTests();
-        CounterManager.values = null!;
-        FileUtil.ResetForTests();
-        Tavik.Music.ResetForTests();
-        Tavik.Sound.ResetForTests();
-        Tavik.Vibration.ResetForTests();
-        DownloadMusic.ResetForTests();
-        AssetsManager.ResetForTests();
-        AbTutorial.Reset();
-        AbTutorial.Subscribe();
-        ResetStartup();
-        ResetRun();
         ResetNotes();
-        ResetGuns();
-        ResetBoss();
-        ResetUi();
-        ResetLook();
-        ResetBench();
-        ResetAds();
         Analytics = new RecordingAnalyticsSink();
         Backends = PlatformBackends.Of(Runtime);
         LocalServices = Backends.UseLocal(Analytics, InstanceId);
@@ -80,48 +55,43 @@ internal sealed partial class TestWorld : IDisposable
         Console.Clear();
     }
 
-    // Each area of the game resets its own statics in its own part of this class (tests/Game.Tests/<Area>/TestWorld.<Area>.cs).
-    partial void ResetRun();
-    partial void ResetNotes();
-    partial void ResetGuns();
-    partial void ResetBoss();
-    partial void ResetUi();
-    partial void ResetLook();
-    partial void ResetBench();
-    partial void ResetAds();
-
-    /// <summary>The start-up's statics: the Director's lists and flags, both machines, the boot's services and flags.</summary>
-    private static void ResetStartup()
+    /// <summary>The framework's and the game's assemblies, whose marked classes every world resets.</summary>
+    public static readonly System.Reflection.Assembly[] Assemblies =
     {
-        Quarn.Managers.Director.isDirectorLoaded = false;
-        Quarn.Managers.Director.isDirectorStarted = false;
-        Quarn.Managers.Director.PreInitialize = new List<Quarn.Managers.Director.TaskInit>();
-        Quarn.Managers.Director.PostInitialize = new List<Quarn.Managers.Director.TaskInit>();
-        Quarn.Managers.Director.initializationTable = Quarn.Managers.Director.defaultInitializationTable;
-        BaseGlobalStateMachine.instance = null;
-        BaseUIStateMachine.instance = null;
-        GlobalStateMachine.ResetFlowForTests();
-        PlatformServices.ResetForTests();
-        IpCheck.ResetForTests();
-        Tavik.Dialog.AndroidMessagePopup._popup = null;
-        BossManager.bossLive = false;
-        LevelsManager.currentLevelCompleted = false;
+        typeof(Quarn.Events).Assembly,
+        typeof(Tavik.Application.Events).Assembly,
+    };
+
+    // An area whose tests need more than a fresh process's statics adds it in its own part of this class
+    // (tests/Game.Tests/<Area>/TestWorld.<Area>.cs).
+    partial void ResetNotes();
+
+    /// <summary>
+    /// Each frame first waits for the work running off the main thread, as the headless host does, so a frame
+    /// number reaches the same moment on any machine. Off for a test that holds such work back on purpose.
+    /// </summary>
+    public bool WaitForBackgroundWork = true;
+
+    /// <summary>One frame of 1/60 s.</summary>
+    public void Step()
+    {
+        if (WaitForBackgroundWork) Runtime.Background.WaitForWorkers();
+        Runtime.Step(1f / 60f);
     }
 
     /// <summary>Runs <paramref name="count"/> frames of 1/60 s.</summary>
     public void Frames(int count)
     {
-        for (var i = 0; i < count; i++) Runtime.Step(1f / 60f);
+        for (var i = 0; i < count; i++) Step();
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds (false after <paramref name="limit"/> frames).</summary>
-    public bool FramesUntil(Func<bool> done, int limit = 600, int sleepMs = 0)
+    public bool FramesUntil(Func<bool> done, int limit = 600)
     {
         for (var i = 0; i < limit; i++)
         {
             if (done()) return true;
-            if (sleepMs > 0) Thread.Sleep(sleepMs);
-            Runtime.Step(1f / 60f);
+            Step();
         }
         return done();
     }

@@ -9,7 +9,9 @@ namespace CsvReader;
 /// <summary>Descriptions of the record classes the reader knows, and the conversions it uses.</summary>
 public static class CsvReaderUtils
 {
+    [Quarn.NoReset("record classes by name: the code decides them")]
     private static readonly Dictionary<string, Type> Registry = new(StringComparer.Ordinal);
+    [Quarn.NoReset("the fields of each record class: the code decides them")]
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
     static CsvReaderUtils() { }
@@ -50,6 +52,7 @@ public static class CsvReaderUtils
             ? IsPrimitive(field.FieldType.GetElementType()!)
             : IsPrimitive(field.FieldType);
 
+    [Quarn.NoReset("a constant set")]
     private static readonly HashSet<Type> NumericTypes = new()
     {
         typeof(sbyte), typeof(byte), typeof(short), typeof(ushort), typeof(int), typeof(uint),

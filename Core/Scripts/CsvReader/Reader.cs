@@ -13,9 +13,9 @@ namespace CsvReader;
 /// </summary>
 public static class Reader
 {
-    private static char s_csvSeparator = ',';
-    private static char s_primitiveArraySeparator = '~';
-    private static bool s_isCustomPrimitiveArray;
+    [Quarn.NoReset("set at the start of every read")] private static char s_csvSeparator = ',';
+    [Quarn.NoReset("set at the start of every read")] private static char s_primitiveArraySeparator = '~';
+    [Quarn.NoReset("set at the start of every read")] private static bool s_isCustomPrimitiveArray;
 
     static Reader() { }
 

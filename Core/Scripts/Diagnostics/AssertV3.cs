@@ -5,6 +5,7 @@ using System.Runtime.CompilerServices;
 namespace Quarn.Util
 {
     /// <summary>Assertions that log a failure as an error and throw it only while asked to.</summary>
+    [StaticState]
     public static class AssertV3
     {
         public static readonly object syncLock;

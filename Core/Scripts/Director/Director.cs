@@ -23,6 +23,7 @@ namespace Quarn.Managers
     /// through <see cref="RuntimeHelpers.RunClassConstructor"/>.
     /// </para>
     /// </summary>
+    [StaticState]
     public class Director : Behaviour
     {
         /// <summary>A start-up task: does its one piece of work and completes.</summary>

@@ -10,6 +10,7 @@ namespace Quarn
     /// member's name; the members are writable fields because subscribing with <c>+=</c> assigns the (same) event back.
     /// Keep the members in this order: binding creates them in declaration order.
     /// </summary>
+    [StaticState(Order = -2)]
     public static class Events
     {
         public static Event DevelopEnabled = null!;
@@ -88,6 +89,9 @@ namespace Quarn
         {
             BindEvents(typeof(Events));
         }
+
+        /// <summary>Fresh events without subscribers, as at the boot.</summary>
+        internal static void ResetForTests() => Initialize();
 
         /// <summary>
         /// Gives every public static event member of <paramref name="holder"/> a new event object named after the member,

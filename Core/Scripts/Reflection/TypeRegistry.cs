@@ -10,6 +10,7 @@ namespace Quarn.Toolkit
     /// the order of the metadata tokens, which the compiler assigns in source order within one kind of member (it lists
     /// every top-level class before the nested ones); reflection itself promises no order.
     /// </summary>
+    [StaticState]
     public static class TypeRegistry
     {
         /// <summary>The modules of the program, in registry order: the framework first, then the game's two modules.</summary>

@@ -7,6 +7,7 @@ namespace Quarn.Platform
     /// The framework's settings assets: every asset of the settings folder, loaded once at start-up and looked up by
     /// asset name or by class.
     /// </summary>
+    [StaticState]
     public static class SettingsManager
     {
         /// <summary>The folder of the framework's settings assets.</summary>

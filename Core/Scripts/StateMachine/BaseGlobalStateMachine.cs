@@ -8,6 +8,7 @@ namespace Quarn
     /// derived from this one), created on the first <see cref="GetInstance"/>. <see cref="Initialize"/> binds the
     /// state-bound methods of the game's static classes, in declaration order.
     /// </summary>
+    [StaticState]
     public abstract class BaseGlobalStateMachine : StateMachine<GlobalState>
     {
         /// <summary>The module whose classes are bound and searched for the concrete machine.</summary>

@@ -17,6 +17,7 @@ namespace Quarn
     /// resource "Prefabs/UI/Panels/data/{panel class}-{screen name}-null" exists.
     /// </para>
     /// </summary>
+    [StaticState]
     public abstract class BaseUIStateMachine : StateMachine<UIState>
     {
         /// <summary>The single UI machine; empty until <see cref="GetInstance"/> creates it.</summary>

@@ -25,6 +25,7 @@ namespace Quarn.Attributes
         }
 
         /// <summary>A cache by class and tag class; nothing fills it.</summary>
+        [NoReset("the subscriptions each class declares: the code decides them")]
         public static readonly Dictionary<Type, Dictionary<Type, List<Info>>> typesInfo = new();
 
         /// <summary>Whether the cache holds the class; always false, since nothing fills the cache.</summary>

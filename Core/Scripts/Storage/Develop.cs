@@ -3,6 +3,7 @@ using Quarn.Managers;
 namespace Quarn
 {
     /// <summary>The developer-mode switch, stored under "states.develop". It also gates debug, info and warning lines.</summary>
+    [StaticState]
     public static class Develop
     {
         public enum State

@@ -4,6 +4,7 @@ using Quarn.Managers;
 namespace Quarn
 {
     /// <summary>The switch over the device gyroscope, stored under "states.gyroscope"; 0 means enabled.</summary>
+    [StaticState]
     public static class Gyroscope
     {
         public enum State

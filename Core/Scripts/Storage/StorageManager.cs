@@ -70,14 +70,28 @@ namespace Quarn.Managers
             }
         }
 
-        /// <summary>Flushes the store to the device.</summary>
-        public static void Save() => Store.Save();
+        /// <summary>
+        /// Flushes the store to the device. A flush that fails (a read-only folder, a full disk) does not fail the
+        /// caller: the values stay in memory, and the first failure is reported (<see cref="PreferenceSaveFailures"/>).
+        /// </summary>
+        public static void Save()
+        {
+            var store = Store;
+            try
+            {
+                store.Save();
+            }
+            catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+            {
+                PreferenceSaveFailures.Of(Runtime.Current).Report(failure, store);
+            }
+        }
 
         /// <summary>Deletes every key of the store, with or without this device's prefix, then flushes.</summary>
         public static void Clear()
         {
             Store.DeleteAll();
-            Store.Save();
+            Save();
         }
     }
 }

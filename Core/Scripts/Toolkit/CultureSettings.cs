@@ -7,6 +7,7 @@ namespace Quarn.Toolkit
     /// The process culture. Numbers are parsed and written with the invariant culture everywhere; the system UI
     /// language, which the localisation needs, is read before the culture is changed.
     /// </summary>
+    [StaticState]
     public static class CultureSettings
     {
         private static string? systemLanguage;

@@ -6,9 +6,12 @@ namespace Quarn.Toolkit
     /// A process-wide scene component: found on an active object of the loaded scenes, or created on an object
     /// named "[@" + class name + "]" that survives scene loads.
     /// </summary>
+    [StaticState]
     public abstract class SingletonMono<T> : Behaviour where T : Behaviour
     {
         private static T? singleton;
+
+        internal static void ResetForTests() => singleton = null;
 
         public static T Instance
         {
@@ -30,9 +33,12 @@ namespace Quarn.Toolkit
     }
 
     /// <summary>A process-wide plain object, made with its parameterless constructor on first read.</summary>
+    [StaticState]
     public abstract class Singleton<T> where T : class
     {
         private static T? singleton;
+
+        internal static void ResetForTests() => singleton = null;
 
         public static T Instance => singleton ??= (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
     }
@@ -41,9 +47,12 @@ namespace Quarn.Toolkit
 namespace Dunmere
 {
     /// <summary>Like the framework's scene singleton, but the object it creates does not survive scene loads.</summary>
+    [Quarn.StaticState]
     public abstract class SingletonMono<T> : Behaviour where T : Behaviour
     {
         private static T? singleton;
+
+        internal static void ResetForTests() => singleton = null;
 
         public static T Instance
         {

@@ -4,6 +4,7 @@ namespace Quarn.Packages
     /// The banner facade: forwards to the installed <see cref="BannerBehaviour"/>. Without one, requests do nothing
     /// beyond the optional hooks.
     /// </summary>
+    [StaticState]
     public static class Banner
     {
         /// <summary>The base of a banner implementation.</summary>

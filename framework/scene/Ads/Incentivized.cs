@@ -5,6 +5,7 @@ namespace Quarn.Packages
     /// no video is ready, a request is answered at once through its callback with <see cref="Status.NotAvailable"/>
     /// when the device is online and <see cref="Status.NoInternet"/> when it is not.
     /// </summary>
+    [StaticState]
     public static class Incentivized
     {
         /// <summary>The status codes a rewarded-video callback receives as its second argument.</summary>

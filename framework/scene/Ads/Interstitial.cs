@@ -5,6 +5,7 @@ namespace Quarn.Packages
     /// <see cref="isConditionMet"/> allows an interstitial now. Without a behaviour, without a rule, or while none is
     /// ready, nothing is shown and a result callback gets false at once.
     /// </summary>
+    [StaticState]
     public static class Interstitial
     {
         /// <summary>The base of an interstitial implementation.</summary>

@@ -4,6 +4,7 @@ namespace Quarn.Managers
     /// Ties the music switch to the application's pause and resume: a pause that carries true pauses enabled music,
     /// and a resume brings paused music back. At the application's start it announces the switches that are on.
     /// </summary>
+    [StaticState]
     public static class AudioManager
     {
         static AudioManager()

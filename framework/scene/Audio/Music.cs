@@ -13,6 +13,7 @@ namespace Quarn
     /// The playing music nodes are the handed-out nodes of every pool whose template is a music node, taken as a
     /// snapshot before the walk.
     /// </summary>
+    [StaticState]
     public static class Music
     {
         public enum State

@@ -9,6 +9,7 @@ namespace Quarn
     /// The persistent sound-effects switch, stored under "states.sound" (0 enabled, 1 disabled). It hands out sound
     /// nodes only while enabled; a sound never loops.
     /// </summary>
+    [StaticState]
     public static class Sound
     {
         public enum State

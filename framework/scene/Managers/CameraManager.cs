@@ -7,6 +7,7 @@ namespace Quarn.Managers
     /// Process-wide access to the scene's main camera node, found on first use (and again after its object was
     /// destroyed). When the scene is prepared it activates the camera.
     /// </summary>
+    [StaticState]
     public static class CameraManager
     {
         private static Camera? _camera;

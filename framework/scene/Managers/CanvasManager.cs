@@ -10,6 +10,7 @@ namespace Quarn.Managers
     /// destroyed). When the scene is prepared it gives every presentation under the canvas its initial state and
     /// puts the screens, panels and popups each into their configured drawing order.
     /// </summary>
+    [StaticState]
     public static class CanvasManager
     {
         private static Canvas? _canvas;

@@ -7,6 +7,7 @@ namespace Quarn.Managers
     /// initialisation and kept by name. A repeated name is an error: it is logged, the materials before it stay in the
     /// name table and the rest are not added (the manager stays usable).
     /// </summary>
+    [StaticState]
     public static class MaterialsManager
     {
         public const string folder = "Materials";

@@ -39,6 +39,7 @@ namespace Quarn.Entities
         };
 
         /// <summary>Per element class: the methods marked <see cref="PartialAttribute"/> and those marked <see cref="DelegateAttribute"/>. Built once per class.</summary>
+        [NoReset("the partial members each class declares: the code decides them")]
         public static readonly Dictionary<Type, Dictionary<string, List<MemberRecord>>> delegatesCache = new();
 
         /// <summary>Life-cycle name → the bound methods of that step, in order.</summary>

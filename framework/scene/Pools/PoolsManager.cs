@@ -12,6 +12,7 @@ namespace Quarn.Packages.Pools.Managers
     /// the template's engine instance id on demand, for templates that arrive by other roads (asset packages). Pools
     /// are never removed. Callers create elements here; an element returns itself when it is disposed.
     /// </summary>
+    [StaticState]
     public static class PoolsManager
     {
         private static List<Pool> pools = null!;

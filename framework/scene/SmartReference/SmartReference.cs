@@ -9,6 +9,7 @@ namespace SmartReference.Runtime
     /// Loading goes through the one loader installed with <see cref="InitWithCustomLoader"/>.
     /// </summary>
     [Serializable]
+    [Quarn.StaticState]
     public abstract class SmartReference
     {
         /// <summary>Identity of the referenced asset in the authoring tools; not used at run time.</summary>

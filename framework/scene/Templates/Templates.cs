@@ -9,6 +9,7 @@ namespace Quarn
     /// cloned here is kept in one list, so that all of them can be disposed together; nothing removes entries.
     /// A clone is neither created nor activated here; disposing it goes through its pool lookup like any node.
     /// </summary>
+    [StaticState]
     public static class Templates
     {
         public const string folder = "Prefabs/";

@@ -3,6 +3,7 @@ using Tavik.Application.Entities;
 namespace Tavik.Application.Data
 {
     /// <summary>Tutorial variant flags; every framework reset clears them.</summary>
+    [Quarn.StaticState]
     public static class AbTutorial
     {
         public static bool IsCreepBig;
@@ -34,11 +35,18 @@ namespace Tavik.Application.Data
 
         private static void OnReset() => Reset();
 
+        internal static void ResetForTests()
+        {
+            Reset();
+            Subscribe();
+        }
+
         /// <summary>Subscribes to the framework's reset; logged, not thrown, when the framework events are not bound yet.</summary>
         internal static void Subscribe()
         {
             try
             {
+                Quarn.Events.Reset -= OnReset;
                 Quarn.Events.Reset += OnReset;
             }
             catch (Exception failure)

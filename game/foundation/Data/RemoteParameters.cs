@@ -19,8 +19,10 @@ namespace Tavik.Application.Data
     /// <summary>
     /// Copies one remote value into the parameter record: into the public field (<see cref="ApplyField"/>) or the
     /// public property (<see cref="ApplyProperty"/>) whose name is the key, when that member is tagged as a remote
-    /// parameter. A value that cannot be read is logged and the member keeps its current value; a value that cannot be
-    /// stored leaves the member unchanged.
+    /// parameter. A value that cannot be read (of another type, a whole number beyond 32 bits, a number that is not
+    /// finite) is logged and the member keeps its current value; a number outside the member's range
+    /// (<see cref="ParameterLimits"/>) is brought to its nearest end; a value that cannot be stored leaves the member
+    /// unchanged.
     /// </summary>
     public static class RemoteParameters
     {
@@ -32,6 +34,14 @@ namespace Tavik.Application.Data
         public static bool ApplyProperty(Parameter parameter, string key, IRemoteParameterReader reader) =>
             Apply(parameter, TypeRegistry.Get(typeof(Parameter)).properties, key, reader);
 
+        /// <summary>The current value of the public field or property named <paramref name="name"/>.</summary>
+        public static object? Read(Parameter parameter, string name)
+        {
+            var record = TypeRegistry.Get(typeof(Parameter));
+            var member = record.fields.Concat(record.properties).First(m => m.name == name);
+            return member.get(parameter);
+        }
+
         private static bool Apply(Parameter parameter, IReadOnlyList<MemberRecord> members, string key, IRemoteParameterReader reader)
         {
             ArgumentNullException.ThrowIfNull(parameter);
@@ -41,6 +51,7 @@ namespace Tavik.Application.Data
             var type = member.valueClass!.type;
             object value;
             bool read;
+            double number = 0;
             if (type == typeof(bool))
             {
                 read = reader.TryGetBool(key, out var flag);
@@ -48,13 +59,14 @@ namespace Tavik.Application.Data
             }
             else if (type == typeof(int))
             {
-                read = reader.TryGetInt(key, out var number);
-                value = number;
+                read = reader.TryGetInt(key, out var whole);
+                number = whole;
+                value = whole;
             }
             else if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
             {
-                read = reader.TryGetDouble(key, out var real);
-                value = type == typeof(float) ? (float)real : type == typeof(double) ? real : (object)(decimal)real;
+                read = reader.TryGetDouble(key, out number);
+                value = number;
             }
             else if (type == typeof(string))
             {
@@ -70,6 +82,14 @@ namespace Tavik.Application.Data
                 Log.e(string.Format(CultureInfo.InvariantCulture,
                     "Remote parameter {0} could not be read as {1}; it keeps {2}", key, type.Name, member.get(parameter)));
                 return false;
+            }
+            if (ParameterLimits.IsNumber(type))
+            {
+                // The reader gives finite numbers only; the member's range holds the rest.
+                if (!ParameterLimits.TryFit(member, number, out value)) return false;
+                var (minimum, maximum) = ParameterLimits.RangeOf(member);
+                if (number < minimum || number > maximum)
+                    Log.w(string.Format(CultureInfo.InvariantCulture, "Remote parameter {0} = {1} is outside its range; {2} is used.", key, number, value));
             }
             try
             {

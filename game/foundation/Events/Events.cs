@@ -19,6 +19,7 @@ namespace Tavik.Application
     /// Members stay empty until <see cref="Initialize"/>; the members are writable fields because subscribing with
     /// <c>+=</c> assigns the (same) event back.
     /// </summary>
+    [Quarn.StaticState(Order = -1)]
     public static class Events
     {
         public static Event<int> CoinsChanged = null!;
@@ -167,5 +168,8 @@ namespace Tavik.Application
         {
             Quarn.Events.BindEvents(typeof(Events));
         }
+
+        /// <summary>Fresh events without subscribers, as at the boot.</summary>
+        internal static void ResetForTests() => Initialize();
     }
 }

@@ -11,6 +11,7 @@ namespace Quarn.Application.Controllers
     /// managers and scene objects run their state-bound methods on entering and leaving its states. It changes only on
     /// events and calls, and enters its first state when start-up has finished.
     /// </summary>
+    [StaticState]
     public class GlobalStateMachine : BaseGlobalStateMachine
     {
         /// <summary>False until start-up has reached its first state.</summary>
@@ -228,6 +229,6 @@ namespace Quarn.Application.Controllers
         public static bool IsState<T>(GlobalState? state) where T : GlobalState => state is not null && state.GetType() == typeof(T);
 
         /// <summary>Back to a new run's state (for tests).</summary>
-        internal static void ResetFlowForTests() => IsApplicationLoaded = false;
+        internal static void ResetForTests() => IsApplicationLoaded = false;
     }
 }

@@ -21,6 +21,7 @@ namespace Tavik.Application.Managers
     /// The game's texts by key in the chosen language (English or Indonesian), falling back to the English text and
     /// then to the key itself. The language is the stored choice, else the device's language, else English.
     /// </summary>
+    [Quarn.StaticState]
     public static partial class LocalizationManager
     {
         /// <summary>The preference key of the chosen language, written without the device prefix.</summary>

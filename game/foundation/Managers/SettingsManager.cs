@@ -17,6 +17,7 @@ namespace Tavik.Application.Managers
     /// remote configuration by member name), the registry of the game's settings assets by class, and the coin prices
     /// of revives and of the advertisement daily bonus.
     /// </summary>
+    [StaticState]
     public static partial class SettingsManager
     {
         /// <summary>The x positions of the six lanes, by a note's lane 0 to 5.</summary>
@@ -74,12 +75,16 @@ namespace Tavik.Application.Managers
 
         // ---- parameter record ----
 
-        /// <summary>Loads the record and sets developer mode from it; a failure is logged.</summary>
+        /// <summary>
+        /// Loads the record, brings its numbers into their ranges (<see cref="ParameterLimits.Sanitize"/>) and sets
+        /// developer mode from it; a failure is logged.
+        /// </summary>
         public static void Load()
         {
             try
             {
                 parameter.Load();
+                ParameterLimits.Sanitize(parameter);
                 Develop.ChangeState(parameter.DevelopMode ? Develop.State.Enabled : Develop.State.Disabled);
             }
             catch (Exception failure)

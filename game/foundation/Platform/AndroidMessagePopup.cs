@@ -7,12 +7,15 @@ namespace Tavik.Dialog
     /// A message popup with one button, shown by the platform's dialog facility. Its object is named
     /// "AndroidMessagePopup"; the facility reports the press on that object, which runs the callback and goes away.
     /// </summary>
+    [StaticState]
     public class AndroidMessagePopup : Behaviour
     {
         public const string ObjectName = "AndroidMessagePopup";
 
         /// <summary>The popup created last.</summary>
         public static AndroidMessagePopup? _popup;
+
+        internal static void ResetForTests() => _popup = null;
 
         public string title = string.Empty;
         public string message = string.Empty;

@@ -15,6 +15,7 @@ namespace Tavik.Platform
     /// The boot's service work: the analytics and remote-configuration start-up, the event set-up, the start-up task
     /// lists and their small wrappers, the reader of remote values, and the internet and region checks.
     /// </summary>
+    [StaticState]
     public static class PlatformServices
     {
         /// <summary>The stored user id: the service prefix, "-" and the analytics instance id.</summary>
@@ -88,6 +89,7 @@ namespace Tavik.Platform
         {
             Quarn.Events.PrivacyAccepted += OnPrivacyAccepted;
             Quarn.Events.PrivacyRejected += OnPrivacyRejected;
+            SaveFailureNotice.Subscribe();
         }
 
         private static void OnPrivacyAccepted() => Backends.Analytics.CollectionEnabled = true;
@@ -240,39 +242,23 @@ namespace Tavik.Platform
         /// <summary>Back to a new run's state (for tests).</summary>
         internal static void ResetForTests() => quitOK = false;
 
-        /// <summary>Reads the remote configuration's active values; a read that fails gives the default.</summary>
+        /// <summary>
+        /// Reads the remote configuration's active values with the rules of <see cref="RemoteConfigReader"/> (the one
+        /// reader); a read that fails gives the default.
+        /// </summary>
         public static class Parameters
         {
-            private static bool TryGet(string key, out RemoteConfigValue value)
-            {
-                value = default;
-                try
-                {
-                    return Backends.RemoteConfig.TryGetValue(key, out value);
-                }
-                catch (Exception)
-                {
-                    return false;
-                }
-            }
+            private static readonly RemoteConfigReader Reader = new(() => Backends.RemoteConfig);
 
-            public static string GetString(string key, string defaultValue)
-            {
-                if (!TryGet(key, out var value)) return defaultValue;
-                return string.IsNullOrEmpty(value.Text) ? defaultValue : value.Text;
-            }
+            public static string GetString(string key, string defaultValue) => Reader.GetString(key, defaultValue);
 
-            public static int GetInt(string key, int defaultValue) =>
-                TryGet(key, out var value) && value.TryGetLong(out var number) ? unchecked((int)number) : defaultValue;
+            public static int GetInt(string key, int defaultValue) => Reader.GetInt(key, defaultValue);
 
-            public static bool GetBool(string key, bool defaultValue) =>
-                TryGet(key, out var value) && value.TryGetBool(out var flag) ? flag : defaultValue;
+            public static bool GetBool(string key, bool defaultValue) => Reader.GetBool(key, defaultValue);
 
-            public static double GetDouble(string key, double defaultValue) =>
-                TryGet(key, out var value) && value.TryGetDouble(out var number) ? number : defaultValue;
+            public static double GetDouble(string key, double defaultValue) => Reader.GetDouble(key, defaultValue);
 
-            public static float GetFloat(string key, float defaultValue) =>
-                TryGet(key, out var value) && value.TryGetDouble(out var number) ? (float)number : defaultValue;
+            public static float GetFloat(string key, float defaultValue) => Reader.GetFloat(key, defaultValue);
 
             /// <summary>The text of <paramref name="key"/> (or <paramref name="defaultValue"/>) read as a JSON object; the default's object when that fails.</summary>
             public static T? GetJsonObject<T>(string key, string defaultValue)

@@ -1,3 +1,6 @@
+using Quarn;
+using Quarn.Managers;
+
 namespace Tavik
 {
     /// <summary>
@@ -44,12 +47,45 @@ namespace Tavik
 
         /// <summary>
         /// Replaces the tables with the stored ones. When nothing is stored yet, the current tables are written at once,
-        /// so a new record leaves the empty record in storage after its first load.
+        /// so a new record leaves the empty record in storage after its first load. Stored text that is not Base64
+        /// raises a <see cref="FormatException"/>; the tables stay as they were.
         /// </summary>
         public void Load(string storageKey)
         {
             var self = this;
             if (!SerializerUtils.Load(ref self, storageKey)) Save(storageKey);
+        }
+
+        /// <summary>The key under which the unreadable text of the record stored under <paramref name="storageKey"/> is kept.</summary>
+        public static string UnreadableKey(string storageKey) => storageKey + ".unreadable";
+
+        /// <summary>
+        /// <see cref="Load"/> for the loads at start-up: stored text that is not Base64 is logged with its key and kept
+        /// under <see cref="UnreadableKey"/> (so that no later save of the record destroys it), and the record keeps
+        /// the values it had (its defaults).
+        /// </summary>
+        public void LoadOrKeepAside(string storageKey)
+        {
+            try
+            {
+                Load(storageKey);
+            }
+            catch (FormatException failure)
+            {
+                KeepAside(storageKey, failure);
+            }
+        }
+
+        private static void KeepAside(string storageKey, FormatException failure)
+        {
+            var text = StorageManager.GetString(storageKey, "");
+            var aside = UnreadableKey(storageKey);
+            // An earlier unreadable text that differs is not overwritten either.
+            for (var n = 2; StorageManager.HasKey(aside) && StorageManager.GetString(aside, "") != text; n++)
+                aside = UnreadableKey(storageKey) + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            StorageManager.SetString(aside, text);
+            StorageManager.Save();
+            Log.e("The stored record " + storageKey + " cannot be read (" + failure.Message + "); it keeps its defaults, and its text is kept under " + aside + ".");
         }
 
         /// <summary>Empties the three tables and stores the empty record.</summary>

@@ -19,10 +19,13 @@ namespace Tavik
         /// <summary>The family key, for example "parameter".</summary>
         public abstract string GetStorageKey();
 
-        /// <summary>Reads the record's tables from storage; subclasses adjust values after loading.</summary>
+        /// <summary>
+        /// Reads the record's tables from storage; subclasses adjust values after loading. Stored text that cannot be
+        /// read is kept aside and the record keeps its defaults (<see cref="SaveData.LoadOrKeepAside"/>).
+        /// </summary>
         public virtual void Load()
         {
-            Storage.Load(StorageKey);
+            Storage.LoadOrKeepAside(StorageKey);
         }
 
         public void Save()

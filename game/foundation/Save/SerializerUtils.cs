@@ -31,18 +31,20 @@ namespace Tavik
 
         /// <summary>
         /// Reads the record stored under <paramref name="key"/> into <paramref name="value"/>. Returns false when
-        /// nothing is stored. Stored text that is not Base64, or bytes that do not follow the layout, leave the record
-        /// exactly as it was and still count as loaded (true, so the caller writes nothing back); the failure is
-        /// logged in developer mode.
+        /// nothing is stored. Stored text that is not Base64 raises a <see cref="FormatException"/>. Bytes that do not
+        /// follow the layout leave the record exactly as it was and still count as loaded (true, so the caller writes
+        /// nothing back); the failure is logged in developer mode.
         /// </summary>
         public static bool Load<T>(ref T value, string key) where T : SaveData
         {
             ArgumentNullException.ThrowIfNull(value);
             var text = StorageManager.GetString(key, "");
             if (string.IsNullOrEmpty(text)) return false;
+            // Not Base64: the format error reaches the caller, and the record is left as it was.
+            var bytes = Convert.FromBase64String(text);
             try
             {
-                Decode(value, Convert.FromBase64String(text));
+                Decode(value, bytes);
             }
             catch (Exception failure)
             {

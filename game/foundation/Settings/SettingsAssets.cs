@@ -24,12 +24,15 @@ namespace Tavik.Application.Settings
     }
 
     /// <summary>Lists every other settings asset of the game with its class and package address.</summary>
+    [StaticState]
     public class ApplicationSettings : BaseSettings
     {
         public List<SettingsReference> settings = new();
 
         /// <summary>Loads a listed settings asset now (class, address); the package loader by default.</summary>
         public static Func<Type, string, BaseSettings?> loader = SettingsLoader.LoadSync;
+
+        internal static void ResetForTests() => loader = SettingsLoader.LoadSync;
 
         /// <summary>The type key of a settings class: its full name.</summary>
         public static string TypeKey(Type type) => type.FullName ?? type.Name;
@@ -101,6 +104,7 @@ namespace Tavik.Application.Settings
         }
 
         /// <summary>What reloads the song catalogue after an import; nothing until the catalogue installs it.</summary>
+        [NoReset("the song catalogue installs the same one in every test")]
         public static Action? reloadAll;
 
         /// <summary>Reads <paramref name="text"/> as song rows and puts them into the field <paramref name="fieldName"/> of <paramref name="target"/>.</summary>
@@ -279,6 +283,7 @@ namespace Tavik.Application.Settings
     }
 
     /// <summary>The ending sections and the tutorial's ending.</summary>
+    [StaticState]
     public class EndingSettings : BaseSettings
     {
         public List<EndingData> data = new();
@@ -287,6 +292,8 @@ namespace Tavik.Application.Settings
 
         /// <summary>The ending marker note last built; read by nothing.</summary>
         public static Note? enterEndingNote;
+
+        internal static void ResetForTests() => enterEndingNote = null;
 
         public bool HasEndingData => data.Count > 0;
 

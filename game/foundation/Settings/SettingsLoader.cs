@@ -13,6 +13,7 @@ namespace Tavik.Application.Settings
     /// the asset's public fields by name. A configuration table field holds the address of the table's CSV text asset
     /// (read with <see cref="CsvTableConverter{T}"/>); a lazy reference holds its "path" (an address) and "type".
     /// </summary>
+    [StaticState]
     public static class SettingsLoader
     {
         /// <summary>The package the settings come from; the default package when none is set.</summary>

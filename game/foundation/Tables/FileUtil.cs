@@ -7,6 +7,7 @@ namespace Tavik
     /// package's folder (<see cref="assetsRoot"/>); a relative path is resolved inside that folder and a path that would
     /// leave it is refused.
     /// </summary>
+    [Quarn.StaticState]
     public static class FileUtil
     {
         private static string? _assetsRoot;

@@ -9,6 +9,7 @@ namespace Tavik.Application.Managers
     /// The visual theme and skin, both stored, and the boss preset of the current song. (Warming the explosion effect
     /// pools at load waits for the explosion effect templates.)
     /// </summary>
+    [StaticState]
     public static partial class ThemeManager
     {
         public enum ThemeType

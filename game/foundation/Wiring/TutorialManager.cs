@@ -4,6 +4,7 @@ using Quarn.Attributes;
 namespace Tavik.Application.Managers
 {
     /// <summary>Turns the tutorial song's level flow into the tutorial's start and finish requests.</summary>
+    [StaticState]
     public static partial class TutorialManager
     {
         private static bool _isTutorialSkip;

@@ -15,6 +15,7 @@ namespace Tavik
     /// the cache (or the packaged file) first, 0 or more writes the cache after a download, a negative version does
     /// neither. Every load calls its callback exactly once. Clips are decoded by their content.
     /// </summary>
+    [StaticState]
     public class DownloadMusic : SingletonMono<DownloadMusic>
     {
         public const string cacheFolderName = "songs";
@@ -34,7 +35,7 @@ namespace Tavik
         /// <summary>For tests: back to the default client.</summary>
         internal static void ResetForTests() => client = null;
 
-        /// <summary>One transfer of bytes: a file read or an HTTP download, running off the main thread.</summary>
+        /// <summary>One transfer of bytes: a file read or an HTTP download, running off the main thread (done in a frame after it ends).</summary>
         public sealed class Request
         {
             internal readonly CancellationTokenSource cancellation = new();
@@ -170,7 +171,7 @@ namespace Tavik
             {
                 request = new Request(url);
                 var started = request;
-                request.task = Task.Run(() => Fetch(started, url), request.cancellation.Token);
+                request.task = Runtime.Current.Background.Run("download of " + url, () => Fetch(started, url));
                 wwws.Add(request);
                 while (!request.isDone)
                 {
@@ -212,7 +213,7 @@ namespace Tavik
             try
             {
                 if (!File.Exists(file)) return null;
-                request.task = Task.Run(() => ReadFile(request, file), request.cancellation.Token);
+                request.task = Runtime.Current.Background.Run("read of " + file, () => ReadFile(request, file));
                 while (!request.isDone)
                 {
                     Report(progress, request.progress);

@@ -9,6 +9,7 @@ namespace Tavik
     /// read once at first use with disabled as the default; the paused state is never stored). It raises the
     /// framework's music events; it touches no player.
     /// </summary>
+    [StaticState]
     public static class Music
     {
         public enum State

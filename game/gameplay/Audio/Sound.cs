@@ -13,6 +13,7 @@ namespace Tavik
     /// with enabled as the default). While enabled it plays references on nodes of the pool of
     /// <see cref="SoundNode"/>; switching off stops every sound node that is out of its pool.
     /// </summary>
+    [StaticState]
     public static class Sound
     {
         public enum State

@@ -9,6 +9,7 @@ namespace Tavik
     /// with enabled as the default); "states.user.vibration" records that the player has used the toggle. No haptic
     /// request reaches the platform.
     /// </summary>
+    [StaticState]
     public static class Vibration
     {
         public enum State

@@ -28,7 +28,7 @@ namespace Tavik.Application.Entities
         public int cacheCameraWidth;
         public int cacheCameraHeight;
         /// <summary>The shader property id of "_MainTex".</summary>
-        public static int _MainTex = Materials.PropertyId(MainTexName);
+        public static readonly int _MainTex = Materials.PropertyId(MainTexName);
         /// <summary>The renderer that shows the picture; its object is the one the fit scales.</summary>
         public MeshShape? renderer;
         /// <summary>The renderer's own property values ("_MainTex"), made at creation.</summary>

@@ -57,9 +57,11 @@ namespace Tavik.Application.Data
     public class Note
     {
         /// <summary>Bumped by every change that can move a note on the road; a cached position of an older layout is stale.</summary>
+        [Quarn.NoReset("a generation: only its changes matter")]
         private static int s_layout;
 
         /// <summary>Marks the notes of one walk along the chain, so that a chain that loops back is noticed.</summary>
+        [Quarn.NoReset("a generation: only its changes matter")]
         private static int s_walk;
 
         private float _timeAppear;

@@ -25,6 +25,7 @@ namespace Tavik.Application.Entities.Store
         /// <summary>Whether the renderer casts shadows; a skin turns it off.</summary>
         public bool castShadows = true;
 
+        [Quarn.NoReset("shader property ids of constant names")]
         private static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
 
         /// <summary>Per-slot overrides of float properties (slot, property id), as a property block holds them.</summary>

@@ -9,6 +9,7 @@ namespace Tavik.Application.Managers
     /// Plays a level by itself (a developer aid, the parameter <c>AutoPlay</c>): steers each gun to the coming note of
     /// its side, and starts a prepared level as both thumbs would.
     /// </summary>
+    [StaticState]
     public static partial class AutoPlayManager
     {
         /// <summary>How far ahead of the runner a note draws its gun, in units.</summary>

@@ -14,6 +14,7 @@ namespace Tavik.Application.Managers
     /// whether it lives and whether it has appeared, turns the chart's boss notes into boss states as the runner
     /// crosses them, passes the damage of attack notes on, and moves the boss on the flow's changes.
     /// </summary>
+    [StaticState]
     public static partial class BossManager
     {
         /// <summary>The boss progress record; read by nothing else.</summary>

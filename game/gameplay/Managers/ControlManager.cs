@@ -13,6 +13,7 @@ namespace Tavik.Application.Managers
     /// with the one-thumb and both-thumbs sounds. A pad's flag stays set when its finger goes up, so both thumbs
     /// down means both pads were pressed since the prepare (or revive) state began.
     /// </summary>
+    [StaticState]
     public static partial class ControlManager
     {
         /// <summary>A pad was pressed.</summary>

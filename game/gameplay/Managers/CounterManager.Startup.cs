@@ -4,6 +4,7 @@ using Tavik.Application.Data.Counter;
 namespace Tavik.Application.Managers
 {
     // The start-up part of the manager: its static initialisation and its subscriptions.
+    [StaticState]
     public static partial class CounterManager
     {
         /// <summary>Runs once: at the manager's turn in the start-up or at its first use, whichever comes first.</summary>

@@ -10,6 +10,7 @@ namespace Tavik.Application.Managers
     /// The chart of the current level and the level-wide flags: loads a song's chart, announces it, and follows the
     /// start, completion and finish of a level.
     /// </summary>
+    [StaticState]
     public static partial class LevelsManager
     {
         /// <summary>The message given to a load's callback when it succeeds.</summary>

@@ -22,6 +22,7 @@ namespace Tavik.Application.Managers
     /// The song player is silenced by volume only, so its clock keeps running; it is heard again through the next
     /// <c>Play</c>.
     /// </summary>
+    [StaticState]
     public static partial class MusicManager
     {
         /// <summary>Seconds between a preview request and the fetch of its audio.</summary>

@@ -16,6 +16,7 @@ namespace Tavik.Application.Managers
     /// runner, keeps the chart on the music clock, and rewinds the crossing state when a revive or a continue moves
     /// the runner back.
     /// </summary>
+    [StaticState]
     public static partial class NotesManager
     {
         /// <summary>Seconds between two spawn ticks.</summary>

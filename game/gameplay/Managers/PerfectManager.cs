@@ -1,6 +1,7 @@
 namespace Tavik.Application.Managers
 {
     /// <summary>Takes part in the start-up and listens to the framework reset, with nothing to do there.</summary>
+    [Quarn.StaticState]
     public static partial class PerfectManager
     {
         /// <summary>Runs once: at the manager's turn in the start-up or at its first use, whichever comes first.</summary>

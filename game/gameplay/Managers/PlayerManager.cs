@@ -24,6 +24,7 @@ namespace Tavik.Application.Managers
     /// or a continue after pause rewinds the run to a safe point and restarts the music from there, and when the
     /// finished runner leads to the finish. It also keeps the aiming sensitivity and the screen heights of the boss.
     /// </summary>
+    [StaticState]
     public static partial class PlayerManager
     {
         /// <summary>The stored name of the aiming sensitivity.</summary>

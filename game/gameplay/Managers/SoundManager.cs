@@ -13,6 +13,7 @@ namespace Tavik.Application.Managers
     /// pooled sound nodes, for the game events it subscribes to and for calls from screens, panels and gameplay
     /// objects. Some game sounds are gated by the parameter <c>sound_effect_play_enable</c>.
     /// </summary>
+    [StaticState]
     public static partial class SoundManager
     {
         /// <summary>The node of the boom-falling sound that belongs to the manager, or none.</summary>

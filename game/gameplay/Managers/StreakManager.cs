@@ -11,6 +11,7 @@ namespace Tavik.Application.Managers
     /// perfect hits (the streak) and its level, turns judgements into score and hands the damage of attack notes to
     /// the boss. The judgement goes out as <see cref="Events.Perfect"/>, which the streak itself follows too.
     /// </summary>
+    [Quarn.StaticState]
     public static partial class StreakManager
     {
         /// <summary>The score of one judgement.</summary>

@@ -10,6 +10,7 @@ namespace Tavik.Application.Managers
     /// decides the vibration switch's starting state. The requests go to <see cref="Tavik.Vibration.Vibrate(Tavik.Vibration.Style, bool)"/>,
     /// which sends nothing to the platform; the manager keeps a record of them.
     /// </summary>
+    [StaticState]
     public static partial class VibrationManager
     {
         /// <summary>The styles asked for so far, in order (nothing reaches the platform).</summary>

@@ -28,6 +28,12 @@ namespace Tavik.Application.Assets
         public static readonly Action<Transform>[] Screens =
         {
             UiTemplates.BuildGameScreen,
+            UiTemplates.BuildMenuScreen,
+            UiTemplates.BuildPrepareScreen,
+            UiTemplates.BuildTutorialScreen,
+            UiTemplates.BuildReviveScreen,
+            UiTemplates.BuildFinishScreen,
+            UiTemplates.BuildPauseScreen,
         };
 
         /// <summary>The builders of the panels, in drawing order.</summary>
@@ -40,6 +46,7 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildBoomExplosion,
             UiTemplates.BuildGameEnding,
             UiTemplates.BuildGuide,
+            UiTemplates.BuildPreparePanel,
             UiTemplates.BuildLoadingPanel,
         };
 
@@ -77,6 +84,7 @@ namespace Tavik.Application.Assets
             canvas.AddComponent<CanvasScaler>();
             canvas.AddComponent<UiCanvas>();
             canvas.AddComponent<Quarn.Entities.Canvas>();
+            canvas.AddComponent<Tavik.Application.UI.BackPressInput>();
         }
 
         /// <summary>A box that covers its parent, with the presentations of its kind under it.</summary>

@@ -29,6 +29,7 @@ namespace Tavik.Application.Managers
         public static partial class Events
         {
             /// <summary>The dictionary of the single-value send.</summary>
+            [NoReset("scratch: every use clears it first")]
             public static readonly Dictionary<string, object> parameters = new();
 
             /// <summary>
@@ -99,6 +100,7 @@ namespace Tavik.Application.Managers
         /// The counters kept across runs in the record "key.tr.counter": the session count, one count per event name
         /// ("tr." + name) and the coin and skip-it totals; and the install time.
         /// </summary>
+        [StaticState]
         public static class TrackCounter
         {
             public const string storageKey = "key.tr.counter";

@@ -11,8 +11,10 @@ namespace Tavik.Application.Managers
     {
         public static partial class Events
         {
+            [StaticState]
             public static partial class SongEngagementEvents
             {
+                [NoReset("scratch: every event clears it first")]
                 public static readonly Dictionary<string, object> parameters = new();
 
                 /// <summary>Set after each song_start; nothing reads it.</summary>

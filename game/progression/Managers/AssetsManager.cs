@@ -18,6 +18,7 @@ namespace Tavik.Application.Managers
     /// to images and lets unused assets go. The start-up tasks that build the UI from the package are in the other
     /// part of the class.
     /// </summary>
+    [StaticState]
     public static partial class AssetsManager
     {
         /// <summary>How the package is played: from a simulated build (the editor only) or from the files shipped with the application.</summary>

@@ -11,6 +11,7 @@ namespace Tavik.Application.Managers
     /// song list screen (chapters with their songs), the tag catalogues, play counts, chapter questions, and the song to
     /// suggest after a run.
     /// </summary>
+    [StaticState]
     public static partial class SongsManager
     {
         public const string CATELOG_ALL = "All";

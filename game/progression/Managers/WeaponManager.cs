@@ -16,6 +16,7 @@ namespace Tavik.Application.Managers
     /// level (with coins, a skip-it or a rewarded video), the damage power of a note in the boss fight, and when the
     /// quick level-up offer shows.
     /// </summary>
+    [StaticState]
     public static partial class WeaponManager
     {
         /// <summary>The power of a note kind that has no gun in the table.</summary>

@@ -57,6 +57,7 @@ namespace Tavik.Application.Entities
 namespace Tavik.Application.UI
 {
     /// <summary>Covers drawn for songs that have no picture: a two-colour record, picked by the song's id.</summary>
+    [Quarn.StaticState]
     public static class UiCovers
     {
         private static readonly Dictionary<int, Sprite> Cache = new();

@@ -205,10 +205,13 @@ namespace Tavik.Application.Entities
         /// <summary>Shown only with the hearts switched on by the tuning.</summary>
         public override void Activate() => sceneObject.SetActive(SettingsManager.parameter.hub_game_enable);
 
-        /// <summary>Makes icons up to the number of lives and fills them all.</summary>
+        /// <summary>The most hearts the row shows, whatever the tuning says.</summary>
+        public const int MaxHearts = 5;
+
+        /// <summary>Makes icons up to the number of lives (at most <see cref="MaxHearts"/>) and fills them all.</summary>
         public void OnReset()
         {
-            var lifes = SettingsManager.parameter.Lifes;
+            var lifes = System.Math.Min(SettingsManager.parameter.Lifes, MaxHearts);
             while (lifeIcons.Count < lifes)
             {
                 var icon = PoolsManager.CreateElement<HeartIcon>();

@@ -77,7 +77,7 @@ namespace Tavik.Application.Popups
     }
 
     /// <summary>A message with a close button; the request's callback runs after the close.</summary>
-    public class MessagePopup : Popup
+    public class MessagePopup : Popup, Tavik.Application.UI.IBackPressHandler
     {
         public Node? foreground;
         public UiText? text;

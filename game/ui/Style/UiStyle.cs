@@ -9,6 +9,7 @@ namespace Tavik.Application.UI
     /// textures made once per run. Sizes are canvas units of the 1080 × 1920 reference screen, so they read the same
     /// at 540 × 960 and at full HD.
     /// </summary>
+    [Quarn.StaticState]
     public static class UiStyle
     {
         // ---- palette ----

@@ -379,7 +379,9 @@ namespace Tavik.Application.Prefabs
             var (rt, panel, group) = Presentation<Background>(root, "Background", 0);
             panel.group = group;
             var dim = UiKit.Fill(rt.Transform, "Dim");
-            UiKit.Image(dim, null, UiStyle.Dim.WithAlpha(0.7f), raycast: true);
+            // Not a raycast target: the pause screen, drawn below the panels, keeps its buttons; what shows over the
+            // dim blocks the taps itself.
+            UiKit.Image(dim, null, UiStyle.Dim.WithAlpha(0.7f));
             panel.background = dim.SceneObject.AddComponent<Node>();
         }
 

@@ -30,6 +30,7 @@ namespace Tavik.Application.Prefabs
             ("Background", "Pause"),
             ("Background", "Finish"),
             ("Background", "Revive"),
+            ("Prepare", "Prepare"),
         };
 
         /// <summary>Registers the marker texts of <see cref="Markers"/>.</summary>

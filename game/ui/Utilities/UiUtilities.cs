@@ -89,10 +89,13 @@ namespace Tavik.Application.UI
     }
 
     /// <summary>A strip as tall as the advertisement banner.</summary>
+    [Quarn.StaticState]
     public class BannerRect : Base
     {
         /// <summary>The banner's height in canvas units; no banner is shown in this game, so 0 unless set.</summary>
         public static float BannerHeight;
+
+        internal static void ResetForTests() => BannerHeight = 0f;
 
         public void ResetHeight()
         {

@@ -41,6 +41,24 @@ public class ShapeMeshTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Every_triangle_winds_outwards_and_closed_meshes_enclose_their_volume(ShapeKind kind)
+    {
+        var mesh = ShapeMeshes.Get(kind, 0.4f);
+        Assert.Equal(ShapeMeshes.IsClosed(kind), mesh.Closed);
+        var volume = 0f;
+        for (var t = 0; t + 2 < mesh.Positions.Length; t += 3)
+        {
+            var (a, b, c) = (mesh.Positions[t], mesh.Positions[t + 1], mesh.Positions[t + 2]);
+            var face = Vector3.Cross(b - a, c - a);
+            Assert.True(Vector3.Dot(face, mesh.Normals[t] + mesh.Normals[t + 1] + mesh.Normals[t + 2]) >= 0f, $"{kind}: triangle {t / 3} winds inwards");
+            volume += Vector3.Dot(a, Vector3.Cross(b, c)) / 6f;
+        }
+        // A closed surface wound outwards encloses a positive volume (its inside never shows when back faces are culled).
+        if (mesh.Closed) Assert.True(volume > 0.01f, $"{kind}: signed volume {volume}");
+    }
+
     [Fact]
     public void Meshes_are_cached_and_a_thickness_changes_the_torus()
     {

@@ -70,12 +70,12 @@ public sealed class AssetPackageTests : AudioFixture
         ("text/notes.txt", [0xEF, 0xBB, 0xBF, .. "héllo"u8]),
         ("settings/tuning.json", Encoding.UTF8.GetBytes("""{ "speed": 2.5, "names": ["a", "b"], "Level": 3, } // trailing comma and a comment""")));
 
-    /// <summary>Steps frames (letting worker threads run) until <paramref name="done"/> or a bound.</summary>
+    /// <summary>Steps frames (each after the work on worker threads is done, as the headless host does) until <paramref name="done"/> or a bound.</summary>
     private void StepUntil(Func<bool> done)
     {
         for (var i = 0; i < 2000 && !done(); i++)
         {
-            Thread.Sleep(2);
+            Rt.Background.WaitForWorkers();
             Rt.Step(0.016f);
         }
         Assert.True(done(), "the load did not finish");
@@ -300,7 +300,7 @@ public sealed class AssetPackageTests : AudioFixture
     {
         for (var i = 0; i < 2000 && !task.IsCompleted; i++)
         {
-            Thread.Sleep(2);
+            Rt.Background.WaitForWorkers();
             Rt.Step(0.016f);
         }
         return await task;

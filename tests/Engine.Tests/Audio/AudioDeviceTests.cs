@@ -94,7 +94,7 @@ public sealed class AudioDeviceTests : AudioFixture
 
         for (var i = 0; i < 2000 && clip.LoadState == AudioDataLoadState.Loading; i++)
         {
-            Thread.Sleep(2);
+            Rt.Background.WaitForWorkers();
             Run(source, 1f / 256, 1);
         }
         Assert.True(source.IsPlaying);

@@ -133,12 +133,10 @@ public sealed class AwaitTests
             await Task.Run(() => { workedOn = Environment.CurrentManagedThreadId; });
             resumedOn = Environment.CurrentManagedThreadId;
         }));
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (resumedOn is null && watch.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            _rt.Step(0.016f);
-            if (resumedOn is null) Thread.Sleep(2);
-        }
+        _rt.Step(0.016f); // starts the routine
+        // The pool thread posts the continuation when its work ends; the next frame runs it.
+        Assert.True(SpinWait.SpinUntil(() => _rt.Context.Pending > 0, TimeSpan.FromSeconds(30)), "nothing was posted back");
+        _rt.Step(0.016f);
         Assert.NotEqual(mainThread, workedOn);
         Assert.Equal(mainThread, resumedOn);
     }

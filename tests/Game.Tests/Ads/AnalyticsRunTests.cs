@@ -24,7 +24,7 @@ public sealed class AnalyticsRunTests
         var song = SongsManager.songItems.Find(s => s.id == SongId)!;
         SongsManager.SelectItem(song);
         GameEvents.LoadingShowRequest.Call(() => { });
-        Assert.True(world.FramesUntil(M.IsGameState, 600) || world.FramesUntil(M.IsGameState, 3000, 2), "the run did not start");
+        Assert.True(world.FramesUntil(M.IsGameState, 600), "the run did not start");
         Assert.True(world.FramesUntil(M.IsFinishState, 60 * 150), "no finish");
         world.Frames(30);
     }

@@ -45,7 +45,7 @@ public sealed class DownloadMusicTests : IDisposable
             _progress.Add(p);
             _progressThreads.Add(Environment.CurrentManagedThreadId);
         }, (clip, path, message) => _results.Add((clip, path, message)), false);
-        Assert.True(_world.FramesUntil(() => task.IsCompleted, 3000, 1));
+        Assert.True(_world.FramesUntil(() => task.IsCompleted, 3000));
         _world.Frames(60);
         return Assert.Single(_results);
     }
@@ -69,15 +69,19 @@ public sealed class DownloadMusicTests : IDisposable
         var song = AudioKit.Wav(8000);
         var gate = _server.Gated(Url, song);
         var mainThread = Environment.CurrentManagedThreadId;
+        _world.WaitForBackgroundWork = false; // the download is held halfway on purpose
 
         var task = DownloadMusic.Instance.LoadMp3(Url, 1, p => { _progress.Add(p); _progressThreads.Add(Environment.CurrentManagedThreadId); },
             (clip, path, message) => _results.Add((clip, path, message)), false);
         // Half the file has arrived: the loader reports it while it waits for the rest.
-        Assert.True(_world.FramesUntil(() => _progress.Any(p => p >= 0.49f), 3000, 1));
+        _world.Step();
+        Assert.True(gate.Reached.Wait(TimeSpan.FromSeconds(30)), "the download did not reach its halfway gate");
+        Assert.True(_world.FramesUntil(() => _progress.Any(p => p >= 0.49f), 2));
         Assert.Empty(_results);
         Assert.Single(DownloadMusic.Instance.wwws);
-        gate.SetResult();
-        Assert.True(_world.FramesUntil(() => task.IsCompleted, 3000, 1));
+        gate.Open();
+        _world.WaitForBackgroundWork = true;
+        Assert.True(_world.FramesUntil(() => task.IsCompleted, 3000));
 
         var (downloaded, from, message) = Assert.Single(_results);
         Assert.Equal((Url, "ok"), (from, message));
@@ -98,13 +102,17 @@ public sealed class DownloadMusicTests : IDisposable
     [Fact]
     public void StopDownload_aborts_a_running_download_and_its_caller_gets_the_failure()
     {
-        _server.Gated(Url, AudioKit.Wav(8000));
+        var gate = _server.Gated(Url, AudioKit.Wav(8000));
+        _world.WaitForBackgroundWork = false; // the download is held halfway on purpose
         var task = DownloadMusic.Instance.LoadMp3(Url, 1, p => _progress.Add(p), (clip, path, message) => _results.Add((clip, path, message)), false);
-        Assert.True(_world.FramesUntil(() => _progress.Any(p => p >= 0.49f), 3000, 1));
+        _world.Step();
+        Assert.True(gate.Reached.Wait(TimeSpan.FromSeconds(30)), "the download did not reach its halfway gate");
+        Assert.True(_world.FramesUntil(() => _progress.Any(p => p >= 0.49f), 2));
 
         DownloadMusic.Instance.StopDownload();
+        _world.WaitForBackgroundWork = true;
         Assert.Empty(DownloadMusic.Instance.wwws);
-        Assert.True(_world.FramesUntil(() => task.IsCompleted, 3000, 1));
+        Assert.True(_world.FramesUntil(() => task.IsCompleted, 3000));
         _world.Frames(60);
 
         Assert.Equal(((AudioClip?)null, Url, "Error downloading file :: " + Url), Assert.Single(_results));
@@ -207,12 +215,12 @@ public sealed class DownloadMusicTests : IDisposable
             _routes[url] = () => new HttpResponseMessage(status) { Content = new ByteArrayContent(body) };
 
         /// <summary>Serves the first half of <paramref name="body"/> at once and the rest when the returned gate opens.</summary>
-        public TaskCompletionSource Gated(string url, byte[] body)
+        public Gate Gated(string url, byte[] body)
         {
-            var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var gate = new Gate();
             _routes[url] = () =>
             {
-                var content = new StreamContent(new GatedStream(body, gate.Task));
+                var content = new StreamContent(new GatedStream(body, gate));
                 content.Headers.ContentLength = body.Length;
                 return new HttpResponseMessage(HttpStatusCode.OK) { Content = content };
             };
@@ -226,14 +234,27 @@ public sealed class DownloadMusicTests : IDisposable
         }
     }
 
-    private sealed class GatedStream(byte[] body, Task gate) : Stream
+    /// <summary>Holds a download halfway: <see cref="Reached"/> is set once the first half is out, <see cref="Open"/> lets the rest go.</summary>
+    private sealed class Gate
+    {
+        private readonly TaskCompletionSource _open = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly ManualResetEventSlim Reached = new();
+        public Task Opened => _open.Task;
+        public void Open() => _open.TrySetResult();
+    }
+
+    private sealed class GatedStream(byte[] body, Gate gate) : Stream
     {
         private int _position;
 
         public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
         {
             var half = body.Length / 2;
-            if (_position >= half) await gate.WaitAsync(cancellationToken).ConfigureAwait(false);
+            if (_position >= half && _position < body.Length)
+            {
+                gate.Reached.Set();
+                await gate.Opened.WaitAsync(cancellationToken).ConfigureAwait(false);
+            }
             var end = _position < half ? half : body.Length;
             var count = System.Math.Min(buffer.Length, end - _position);
             body.AsMemory(_position, count).CopyTo(buffer);

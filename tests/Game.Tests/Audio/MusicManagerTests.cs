@@ -52,7 +52,7 @@ public sealed class MusicManagerTests : IDisposable
         SongsManager.currentItem = song;
         _results.Clear();
         MusicManager.LoadMusic((ok, message) => _results.Add((ok, message)));
-        Assert.True(_world.FramesUntil(() => _results.Count > 0, 3000, 1));
+        Assert.True(_world.FramesUntil(() => _results.Count > 0, 3000));
         _world.Frames(30);
         return Assert.Single(_results);
     }
@@ -153,8 +153,7 @@ public sealed class MusicManagerTests : IDisposable
         MusicManager.OnMusicPreviewChanged(second, () => played++);
         for (var i = 0; i < 300; i++)
         {
-            _world.Runtime.Step(1f / 60f);
-            Thread.Sleep(1);
+            _world.Step();
             previewed.Add(MusicManager.GetPreviewReference()!.id);
         }
 
@@ -190,7 +189,7 @@ public sealed class MusicManagerTests : IDisposable
 
         var answers = new List<bool>();
         var task = MusicManager.LoadMusicEnding(answers.Add);
-        Assert.True(_world.FramesUntil(() => task.IsCompleted, 600, 1));
+        Assert.True(_world.FramesUntil(() => task.IsCompleted, 600));
         Assert.Equal(new[] { true }, answers);
         Assert.Equal("endings.01.clip", MusicManager.musicEndingReference!.clip!.Name);
         MusicManager.PlayMusicEnding(0f);
@@ -201,7 +200,7 @@ public sealed class MusicManagerTests : IDisposable
         settings.home.path = "music.home";
         SettingsManager.AddSettings(settings);
         GameEvents.TabBarSelected.Call(Tavik.Application.Panels.TabBar.TabCategory.Menu);
-        Assert.True(_world.FramesUntil(() => MusicManager.musicBg!.IsPlaying(), 600, 1));
+        Assert.True(_world.FramesUntil(() => MusicManager.musicBg!.IsPlaying(), 600));
         GameEvents.TabBarSelected.Call(Tavik.Application.Panels.TabBar.TabCategory.Chapter);
         _world.Frames(2);
         Assert.False(MusicManager.musicBg!.IsPlaying());
@@ -212,10 +211,10 @@ public sealed class MusicManagerTests : IDisposable
         State("GlobalStateFinishEnter");
         answers.Clear();
         task = MusicManager.LoadMusicEnding(answers.Add);
-        Assert.True(_world.FramesUntil(() => task.IsCompleted, 600, 1));
+        Assert.True(_world.FramesUntil(() => task.IsCompleted, 600));
         Assert.Equal(Engine.Audio.AudioDataLoadState.Loaded, MusicManager.musicEndingReference!.clip!.LoadState);
         GameEvents.TabBarSelected.Call(Tavik.Application.Panels.TabBar.TabCategory.Menu);
-        Assert.True(_world.FramesUntil(() => MusicManager.musicBg!.IsPlaying(), 600, 1));
+        Assert.True(_world.FramesUntil(() => MusicManager.musicBg!.IsPlaying(), 600));
         Assert.Equal(Engine.Audio.AudioDataLoadState.Loaded, MusicManager.musicBgReference!.clip!.LoadState);
     }
 }

@@ -53,7 +53,7 @@ public sealed class RunAudioTests
         AutoPlayManager.forced = true;
         SongsManager.SelectItem(song);
         GameEvents.LoadingShowRequest.Call(() => { });
-        Assert.True(world.FramesUntil(M.IsGameState, 600) || world.FramesUntil(M.IsGameState, 3000, 2),
+        Assert.True(world.FramesUntil(M.IsGameState, 600),
             "the run did not start: " + M.GetInstanceCurrentState()?.GetName());
     }
 
@@ -101,7 +101,7 @@ public sealed class RunAudioTests
         for (var limit = 60 * 150; limit > 0; limit--)
         {
             record.Frame++;
-            world.Runtime.Step(Frame);
+            world.Step();
             Sample();
             if (record.FinishState is null && M.IsFinishState()) record.FinishState = record.Frame;
             if (record.FinishState is { } f && record.Frame >= f + 30) break;

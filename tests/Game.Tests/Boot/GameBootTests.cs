@@ -75,7 +75,7 @@ public sealed class GameBootTests
         public double? FinishLoadedAt;
         public int FinishLoaded;
 
-        public BootRun(TestWorld world, int sleepMs = 0)
+        public BootRun(TestWorld world, Func<bool>? stopWhen = null)
         {
             var content = ContentRoot();
             Engine.Assets.AssetPackages.Current.ContentRoot = content;
@@ -83,7 +83,7 @@ public sealed class GameBootTests
             Quarn.Platform.SettingsManager.source = folder => Quarn.Settings.SettingsAssets.ReadFolder(Path.Combine(content, folder));
             try
             {
-                Run(world, sleepMs);
+                Run(world, stopWhen);
             }
             finally
             {
@@ -91,7 +91,7 @@ public sealed class GameBootTests
             }
         }
 
-        private void Run(TestWorld world, int sleepMs)
+        private void Run(TestWorld world, Func<bool>? stopWhen)
         {
             GameScenes.Install();
             var holder = Quarn.Events.ApplicationLoadedStep;
@@ -110,11 +110,11 @@ public sealed class GameBootTests
                     FirstState = M.GetInstanceCurrentState()!.GetName();
                     FirstStateAt = world.Runtime.ScaledTime;
                 }
-                return FinishLoaded > 0;
+                return FinishLoaded > 0 || stopWhen?.Invoke() == true;
             }
-            // Some start-up work (reading and decoding audio) finishes on worker threads: when fast frames outrun
-            // it, go on with frames that leave it time, so a loaded machine does not fail the run.
-            if (!world.FramesUntil(Done, 400, sleepMs)) world.FramesUntil(Done, 3000, System.Math.Max(sleepMs, 2));
+            // The world's frames wait for the start-up's work off the main thread (reads, decoding), as the headless
+            // host does, so the boot takes the same frames on any machine.
+            world.FramesUntil(Done, 3000);
         }
     }
 
@@ -166,6 +166,34 @@ public sealed class GameBootTests
         Assert.Null(Tavik.Application.Data.RemoteConfigReader.service);
     }
 
+    [Theory]
+    [InlineData("read-only folder")]
+    [InlineData("full disk")]
+    public void SavesThatFailDuringBootStillReachTheMenuAndAreReportedOnce(string damage)
+    {
+        using var world = new TestWorld();
+        world.Store.SaveFailure = damage == "full disk"
+            ? new IOException("No space left on device")
+            : new UnauthorizedAccessException("Access to the path is denied.");
+
+        var run = new BootRun(world);
+        // The notice goes to whoever listens once the game has booted: the notification popup, or (when an earlier
+        // boot in this process left the popups subscribed elsewhere) the recorder added here.
+        var heard = new List<string>();
+        Tavik.Application.Events.Notification += (message, _) => heard.Add(message);
+        world.Frames(30);
+
+        Assert.Equal("Menu", run.FirstState);
+        Assert.Equal(1, run.FinishLoaded);
+        var failures = PreferenceSaveFailures.Of(world.Runtime);
+        Assert.True(failures.Count > 1, "the boot saves more than once");
+        var error = Assert.Single(world.Errors);
+        Assert.StartsWith("The progress cannot be saved", error, StringComparison.Ordinal);
+        var popup = SceneObject.FindFirstObjectOfType<Tavik.Application.Popups.Notification>();
+        var shown = popup is { SceneObject.ActiveInHierarchy: true } && popup.text?.Value == SaveFailureNotice.Message;
+        Assert.Equal(1, heard.Count(m => m == SaveFailureNotice.Message) + (shown ? 1 : 0));
+    }
+
     [Fact]
     public void ACountryAnswerOfCnHaltsStartUpBehindTheModalUntilQuit()
     {
@@ -173,7 +201,7 @@ public sealed class GameBootTests
         using var world = new TestWorld(develop: true);
         IpCheck.ServiceAddress = server.Address;
 
-        var run = new BootRun(world, sleepMs: 2);
+        var run = new BootRun(world, stopWhen: () => SceneObject.Find("AndroidMessagePopup") is not null);
 
         Assert.Equal(1, server.Requests);
         Assert.True(IpCheck.Instance.IsChina);
@@ -196,7 +224,7 @@ public sealed class GameBootTests
     private static bool Lookup(TestWorld world)
     {
         IpCheck.Instance.SendRequest();
-        Assert.True(world.FramesUntil(() => IpCheck.Instance.request!.IsCompleted, 500, 2));
+        Assert.True(world.FramesUntil(() => IpCheck.Instance.request!.IsCompleted, 500));
         return IpCheck.Instance.IsChina;
     }
 
@@ -205,9 +233,11 @@ public sealed class GameBootTests
     [InlineData("{\"country\":\"US\"}", 200, false)]
     [InlineData("{\"country\": \"CN\"}", 200, false)]
     [InlineData("{\"country\":\"CN\"}", 500, false)]
+    [InlineData("{\"country\":\"CN\", \"pad\": \"<64 KB>\"}", 200, false)]
     public void TheLookupRestrictsOnlyOnASuccessfulAnswerNamingCnExactly(string body, int status, bool restricted)
     {
-        using var server = new CountryServer(body, status);
+        // An answer without end is not read whole: anything past a few KB fails the lookup.
+        using var server = new CountryServer(body.Replace("<64 KB>", new string('x', 64 * 1024), StringComparison.Ordinal), status);
         using var world = new TestWorld();
         IpCheck.ServiceAddress = server.Address;
 

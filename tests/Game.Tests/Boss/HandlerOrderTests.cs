@@ -26,7 +26,7 @@ public sealed class HandlerOrderTests
         GameContent.Use(f.World);
         AssetsManager.ResetForTests();
         var opening = AssetsManager.InitializeAsset();
-        Assert.True(f.World.FramesUntil(() => opening.IsCompleted, 600, 1), "the package did not open");
+        Assert.True(f.World.FramesUntil(() => opening.IsCompleted, 600), "the package did not open");
         CounterManager.values = new Tavik.Application.Data.Counter.Values();
         BossEntity boss;
         if (bossBeforeManagers)

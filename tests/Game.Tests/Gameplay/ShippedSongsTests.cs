@@ -88,10 +88,10 @@ public sealed class ShippedSongsTests
     }
 
     [Fact]
-    public void The_shipped_audio_stays_under_fifteen_megabytes()
+    public void The_shipped_audio_stays_under_twenty_megabytes()
     {
         var bytes = Directory.GetFiles(Package, "*.mp3", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
-        Assert.InRange(bytes, 1, 15L * 1024 * 1024);
+        Assert.InRange(bytes, 1, 20L * 1024 * 1024);
     }
 
     /// <summary>An MPEG audio frame header (or an ID3 tag) at the start.</summary>

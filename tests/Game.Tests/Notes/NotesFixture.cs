@@ -33,7 +33,7 @@ internal sealed class NotesFixture : IDisposable
         GameContent.Use(World);
         AssetsManager.ResetForTests();
         var opening = AssetsManager.InitializeAsset();
-        if (!World.FramesUntil(() => opening.IsCompleted, 600, 1)) throw new TimeoutException("The package did not open.");
+        if (!World.FramesUntil(() => opening.IsCompleted, 600)) throw new TimeoutException("The package did not open.");
         opening.GetAwaiter().GetResult();
         foreach (var element in SettingsManager.creeps.creepDictionary.Values) element.Load();
         foreach (var element in SettingsManager.bullets.bulletDictionary.Values) element.Load();

@@ -4,12 +4,10 @@ namespace Game.Tests;
 
 internal sealed partial class TestWorld
 {
-    /// <summary>The judgement's statics back to a new run, with no handler left on the fresh events (tests subscribe).</summary>
+    /// <summary>No judgement handler on the fresh events: the notes' tests subscribe what they need.</summary>
     partial void ResetNotes()
     {
-        StreakManager.ResetForTests();
         StreakManager.Unsubscribe();
-        PerfectManager.ResetForTests();
         PerfectManager.Unsubscribe();
     }
 }

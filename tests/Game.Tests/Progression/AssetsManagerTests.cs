@@ -88,7 +88,7 @@ public sealed class AssetsManagerTests : IDisposable
     private static void Run(TestWorld world, Func<Task> task)
     {
         var running = task();
-        Assert.True(world.FramesUntil(() => running.IsCompleted, 600, 1));
+        Assert.True(world.FramesUntil(() => running.IsCompleted, 600));
         running.GetAwaiter().GetResult();
     }
 
@@ -119,7 +119,7 @@ public sealed class AssetsManagerTests : IDisposable
         AssetsManager.ResetForTests();
 
         var running = AssetsManager.InitializeAsset();
-        Assert.True(world.FramesUntil(() => running.IsCompleted, 600, 1));
+        Assert.True(world.FramesUntil(() => running.IsCompleted, 600));
 
         Assert.True(running.IsFaulted);
         Assert.False(AssetsManager.Initialized);
@@ -131,12 +131,12 @@ public sealed class AssetsManagerTests : IDisposable
     {
         using var world = World();
         var loading = AssetsManager.LoadAsBaseSettings<DebugSettings>("settings.debug");
-        Assert.True(world.FramesUntil(() => loading.IsCompleted, 600, 1));
+        Assert.True(world.FramesUntil(() => loading.IsCompleted, 600));
         Assert.Equal("debug.screen", Result(loading)!.screens[0].path);
         Assert.Null(AssetsManager.LoadBaseSettingsSync<DebugSettings>("nothing.here"));
         Assert.Throws<InvalidCastException>(() => AssetsManager.LoadBaseSettingsSync<DebugSettings>("note"));
         var wrong = AssetsManager.LoadAsBaseSettings<DebugSettings>("note");
-        Assert.True(world.FramesUntil(() => wrong.IsCompleted, 600, 1));
+        Assert.True(world.FramesUntil(() => wrong.IsCompleted, 600));
         Assert.IsType<InvalidCastException>(wrong.Exception!.InnerException);
         Assert.Equal(0, AssetsManager.Package.LoadedCount);
     }
@@ -164,7 +164,7 @@ public sealed class AssetsManagerTests : IDisposable
         var asyncProbe = new SmartReference<ProbeComponent> { path = "probe" };
         asyncProbe.LoadAsync(p => later = p);
         Assert.Null(later);
-        Assert.True(world.FramesUntil(() => later is not null, 600, 1));
+        Assert.True(world.FramesUntil(() => later is not null, 600));
         Assert.Same(probe.Value, later);
         Assert.Equal(2, package.ReferenceCount("probe"));
         probe.Release();
@@ -186,7 +186,7 @@ public sealed class AssetsManagerTests : IDisposable
 
         AssetsManager.BindSprite(icon, image);
         Assert.False(image.SceneObject.ActiveSelf);
-        Assert.True(world.FramesUntil(() => image.SceneObject.ActiveSelf, 600, 1));
+        Assert.True(world.FramesUntil(() => image.SceneObject.ActiveSelf, 600));
         Assert.Equal(new System.Numerics.Vector2(4, 2), image.OverrideSprite!.Size);
 
         // Loaded already: shown in the same call. No path: hidden for good.
@@ -281,7 +281,7 @@ public sealed class AssetsManagerTests : IDisposable
         var called = 0;
         var running = AssetsManager.UnloadUnusedAssets(() => called++);
         Assert.Equal(0, called);
-        Assert.True(world.FramesUntil(() => running.IsCompleted, 600, 1));
+        Assert.True(world.FramesUntil(() => running.IsCompleted, 600));
         Assert.Equal(1, called);
         Run(world, () => AssetsManager.UnloadUnusedAssets(null));
         Assert.Empty(world.Errors);

@@ -27,7 +27,7 @@ public sealed class DesktopThumbStartTests
         ManagerWiring.Boot(world);
         SongsManager.SelectItem(SongsManager.songItems.Find(s => s.id == 2)!);
         Tavik.Application.Events.LoadingShowRequest.Call(() => { });
-        Assert.True(world.FramesUntil(M.IsPrepareState, 600) || world.FramesUntil(M.IsPrepareState, 3000, 2), "no prepare");
+        Assert.True(world.FramesUntil(M.IsPrepareState, 600), "no prepare");
         world.Frames(60);
         Assert.True(M.IsPrepareState());
         keys.Space = true;

@@ -67,7 +67,7 @@ internal static class ManagerWiring
             };
             var finished = false;
             Tavik.Application.Events.FinishLoaded += () => finished = true;
-            Assert.True(world.FramesUntil(() => finished, 600) || world.FramesUntil(() => finished, 3000, 2), "the game did not boot");
+            Assert.True(world.FramesUntil(() => finished, 600), "the game did not boot");
         }
         finally
         {

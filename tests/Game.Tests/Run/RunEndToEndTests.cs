@@ -59,7 +59,7 @@ public sealed class RunEndToEndTests
         Assert.NotNull(song);
         SongsManager.SelectItem(song!);
         GameEvents.LoadingShowRequest.Call(() => { });
-        Assert.True(world.FramesUntil(M.IsGameState, 600) || world.FramesUntil(M.IsGameState, 3000, 2), "the run did not start: " +
+        Assert.True(world.FramesUntil(M.IsGameState, 600), "the run did not start: " +
             M.GetInstanceCurrentState()?.GetName());
     }
 

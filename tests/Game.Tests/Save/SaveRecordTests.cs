@@ -171,7 +171,6 @@ public sealed class SaveRecordTests
             { Convert.ToBase64String(countFour), kept, "error" },
             { Convert.ToBase64String(Example[..30]), kept, "error" },
             { Convert.ToBase64String(duplicate), kept, "error" },
-            { "A3 not *Base64*", kept, "error" },
             { Convert.ToBase64String(countTwo), "a=1|b=0.5|keeps=m", "quiet" },
             { Convert.ToBase64String(new byte[] { 0xFF }), kept, "quiet" },
         };
@@ -202,11 +201,56 @@ public sealed class SaveRecordTests
     public void Outside_developer_mode_a_broken_record_is_not_logged()
     {
         using var world = new TestWorld();
-        world.Store.SetString(world.Stored("broken"), "%%%");
+        world.Store.SetString(world.Stored("broken"), Convert.ToBase64String(new byte[] { 4 }));
 
         Marked().Load("broken");
 
         Assert.Empty(world.Entries);
+    }
+
+    [Theory]
+    [InlineData("A3 not *Base64*")]
+    [InlineData("%%%")]
+    [InlineData("AwAAAAAAAAAAAAAAAA=")]
+    public void Stored_text_that_is_not_Base64_fails_the_load_and_start_up_keeps_it_aside(string stored)
+    {
+        using var world = new TestWorld();
+        world.Store.SetString(world.Stored("test.record.5"), stored);
+
+        var data = Marked();
+        Assert.Throws<FormatException>(() => data.Load("test.record.5"));
+        var self = data;
+        Assert.Throws<FormatException>(() => SerializerUtils.Load(ref self, "test.record.5"));
+        Assert.Equal("keep=7|keepf=1.5|keeps=m", Dump(data));
+
+        // A record loaded at start-up keeps its defaults, says which key it was, and keeps the text.
+        var record = new TestRecord(5);
+        record.Storage.SetInt("level", 1);
+        record.Load();
+        Assert.Equal(1, record.Storage.GetInt("level", 0));
+        Assert.Contains(world.Errors, e => e.Contains("test.record.5", StringComparison.Ordinal));
+        Assert.Equal(stored, world.Store.GetString(world.Stored("test.record.5.unreadable")));
+        record.Save();
+        Assert.Equal(stored, world.Store.GetString(world.Stored("test.record.5.unreadable")));
+        var again = new TestRecord(5);
+        again.Load();
+        Assert.Equal(1, again.Storage.GetInt("level", 0));
+    }
+
+    [Fact]
+    public void The_game_records_loaded_at_start_up_survive_text_that_is_not_Base64()
+    {
+        using var world = new TestWorld();
+        world.Store.SetString(world.Stored("parameter.0"), "not base64!");
+        world.Store.SetString(world.Stored(Tavik.Application.Data.Counter.Values.CounterStorageKey), "not base64!");
+
+        Tavik.Application.Managers.SettingsManager.Load();
+        var values = new Tavik.Application.Data.Counter.Values();
+        values.Load();
+
+        Assert.Equal("20,30,50,100", Tavik.Application.Managers.SettingsManager.parameter.revive_coin_config);
+        Assert.Equal("not base64!", world.Store.GetString(world.Stored("parameter.0.unreadable")));
+        Assert.Equal("not base64!", world.Store.GetString(world.Stored(Tavik.Application.Data.Counter.Values.CounterStorageKey + ".unreadable")));
     }
 
     [Fact]
@@ -243,7 +287,7 @@ public sealed class SaveRecordTests
             world.Store.SetString(world.Stored("fuzz"), text);
             var record = Marked();
 
-            record.Load("fuzz");
+            record.LoadOrKeepAside("fuzz");
 
             // Whatever was read, the record is whole: it encodes, and its encoding reads back to the same tables.
             var again = new SaveData();

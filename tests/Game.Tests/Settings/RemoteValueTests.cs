@@ -110,6 +110,99 @@ public sealed class RemoteValueTests
         Directory.Delete(folder, true);
     }
 
+    public static TheoryData<string, string, string> RemoteNumbers => new()
+    {
+        // member, remote JSON value, value used and stored
+        { "lifes", "2147483647", "3" },
+        { "lifes", "-5", "1" },
+        { "lifes", "99999999999", "1" },
+        { "lifes", "\"3\"", "3" },
+        { "lifes", "2.5", "1" },
+        { "lifes", "true", "1" },
+        { "hp95", "\"NaN\"", "0.95" },
+        { "hp95", "\"Infinity\"", "0.95" },
+        { "hp95", "\"-Infinity\"", "0.95" },
+        { "hp95", "1e30", "1" },
+        { "hp95", "1e400", "0.95" },
+        { "hp95", "-3", "0" },
+        { "hp95", "0.9", "0.9" },
+        { "hp95", "\"abc\"", "0.95" },
+        { "follow_offset", "1e39", "1" },
+        { "free_daily_bonus_coin", "2147483647", "1000" },
+        { "button_start_position_y", "0", "360" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RemoteNumbers))]
+    public void RemoteNumbersAreRefusedWhenNotFiniteAndKeptWithinTheirRange(string member, string json, string expected)
+    {
+        using var world = new TestWorld();
+        var folder = DataFolder();
+        File.WriteAllText(Path.Combine(folder, LocalRemoteConfig.FileName), "{ \"" + member + "\": " + json + " }");
+        var config = new LocalRemoteConfig(folder);
+        RemoteConfigReader.service = config;
+        SettingsManager.parameter.SaveDefaultValues();
+        Run(world, config.SetDefaultsAsync(SettingsManager.parameter.DefaultValues));
+        Run(world, config.FetchAndActivateAsync());
+
+        SettingsManager.OnRemoteParametersReceived(member);
+        SettingsManager.OnRemoteParameterFinished();
+
+        string Value(Parameter p) => Convert.ToString(Tavik.Application.Data.RemoteParameters.Read(p, member), System.Globalization.CultureInfo.InvariantCulture)!;
+        Assert.Equal(expected, Value(SettingsManager.parameter));
+        // What is stored is what is used: the next start reads the same.
+        var stored = new Parameter();
+        stored.Load();
+        if (member != "free_daily_bonus_coin") Assert.Equal(expected, Value(stored));
+        Directory.Delete(folder, true);
+    }
+
+    [Theory]
+    [InlineData("lifes", 2147483647, "3")]
+    [InlineData("lifes", -7, "1")]
+    [InlineData("hp95", float.NaN, "0.95")]
+    [InlineData("hp95", float.PositiveInfinity, "0.95")]
+    [InlineData("hp95", 1e30f, "1")]
+    [InlineData("controlSensitivity", 0f, "1")]
+    public void StoredNumbersOfAnEarlierRunAreBroughtBackIntoTheirRangeAtLoad(string member, double stored, string expected)
+    {
+        using var world = new TestWorld();
+        var record = new Parameter();
+        var key = member == "controlSensitivity" ? "control_sensitivity" : member;
+        if (member == "lifes") record.Storage.SetInt(key, (int)stored);
+        else record.Storage.SetFloat(key, (float)stored);
+        record.Save();
+
+        SettingsManager.Load();
+
+        Assert.Equal(expected, Convert.ToString(Tavik.Application.Data.RemoteParameters.Read(SettingsManager.parameter, member), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Theory]
+    [InlineData("99999999999", 7, 99999999999.0, 99999999999f)]
+    [InlineData("NaN", 7, 0.5, 0.25f)]
+    [InlineData("-Infinity", 7, 0.5, 0.25f)]
+    [InlineData("12", 12, 12.0, 12f)]
+    [InlineData("1e39", 7, 1e39, 0.25f)]
+    public void TheOneReaderGivesTheDefaultForWholeNumbersBeyond32BitsAndForNumbersThatAreNotFinite(string text, int expectedInt, double expectedDouble, float expectedFloat)
+    {
+        using var world = new TestWorld();
+        var folder = DataFolder();
+        File.WriteAllText(Path.Combine(folder, LocalRemoteConfig.FileName), "{ \"k\": \"" + text + "\" }");
+        var config = new LocalRemoteConfig(folder);
+        Run(world, config.FetchAndActivateAsync());
+        world.Backends.RemoteConfig = config;
+
+        Assert.Equal(expectedInt, Tavik.Platform.PlatformServices.Parameters.GetInt("k", 7));
+        Assert.Equal(expectedDouble, Tavik.Platform.PlatformServices.Parameters.GetDouble("k", 0.5));
+        var reader = new RemoteConfigReader(() => config);
+        Assert.Equal(expectedInt, reader.GetInt("k", 7));
+        Assert.Equal(expectedDouble, reader.GetDouble("k", 0.5));
+        Assert.Equal(expectedFloat, reader.GetFloat("k", 0.25f));
+        Assert.Equal(expectedFloat, Tavik.Platform.PlatformServices.Parameters.GetFloat("k", 0.25f));
+        Directory.Delete(folder, true);
+    }
+
     [Fact]
     public void RaisingBeforeTheHoldersAreBoundDoesNothing()
     {

@@ -26,7 +26,7 @@ public sealed class DefaultContentTests
             Assert.All(tables.songs.items, song => Assert.True(tables.songs.ValidateItem(song), song.ToString()));
             Assert.Empty(world.Entries);
 
-            Assert.Equal(9, tables.songs.items.Length);
+            Assert.Equal(13, tables.songs.items.Length);
             Assert.Equal(4, tables.chapters.chapterItems.Length);
             Assert.Equal(5, tables.bossInfos.bossItemInfos.Length);
             Assert.Equal(9, tables.weapons.weaponItems.Length);
@@ -40,31 +40,30 @@ public sealed class DefaultContentTests
     }
 
     [Fact]
-    public void Chapters_and_songs_make_a_tutorial_two_playable_chapters_and_one_coming_soon()
+    public void Chapters_and_songs_make_a_tutorial_and_three_playable_chapters()
     {
         var (tables, world) = Load();
         using (world)
         {
             var chapters = tables.chapters;
             Assert.Equal(new[] { 1, 2, 3, 4 }, chapters.chapterItems.OrderBy(c => c.order).Select(c => c.id));
-            Assert.Equal(new[] { true, true, true, false }, chapters.chapterItems.OrderBy(c => c.order).Select(c => c.available));
+            Assert.Equal(new[] { true, true, true, true }, chapters.chapterItems.OrderBy(c => c.order).Select(c => c.available));
 
             var songs = tables.songs.items;
             Assert.Equal(songs.Length, songs.Select(s => s.id).Distinct().Count());
             var tutorial = songs.Single(s => s.IsTutorial);
             Assert.Equal(1, tutorial.id);
-            Assert.True(songs.Count(s => s.chapterId is 2 or 3) >= 6);
+            Assert.True(songs.Count(s => s.chapterId is 2 or 3 or 4) >= 9);
             Assert.All(songs, s => Assert.NotNull(chapters.FindById(s.chapterId)));
             Assert.All(songs, s => Assert.True(s.version >= 1));
             Assert.All(songs, s => Assert.False(s.IsComingSoon()));
-            foreach (var chapter in new[] { 1, 2, 3 })
+            foreach (var chapter in new[] { 1, 2, 3, 4 })
             {
                 var inChapter = songs.Where(s => s.chapterId == chapter).OrderBy(s => s.chapterOrder).ToList();
                 Assert.Single(inChapter, s => s.isFinalGameOfChapter);
                 Assert.True(inChapter[^1].isFinalGameOfChapter, "the final song closes chapter " + chapter);
                 Assert.Equal(inChapter.Count, inChapter.Select(s => s.chapterOrder).Distinct().Count());
             }
-            Assert.DoesNotContain(songs, s => s.chapterId == 4);
 
             var kinds = songs.Select(s => s.unlockType).ToHashSet();
             Assert.Superset(new HashSet<BaseItem.UnlockType> { BaseItem.UnlockType.FREE, BaseItem.UnlockType.CURRENCY, BaseItem.UnlockType.ADS, BaseItem.UnlockType.BOSS }, kinds);

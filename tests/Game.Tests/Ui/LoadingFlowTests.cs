@@ -65,7 +65,7 @@ public sealed class LoadingFlowTests : IDisposable
         Assert.True(UiWorld.Shown(lockControl));
         Assert.Equal("Neon Pulse", panel.songText!.songName!.text!.Value);
         Assert.True(Flow.IsInstanceState<Flow.Loading>());
-        Assert.True(_ui.World.FramesUntil(() => _order.Count >= 2, 3000, 1));
+        Assert.True(_ui.World.FramesUntil(() => _order.Count >= 2, 3000));
         Assert.Equal(new[] { "enter Prepare", "action in Prepare" }, _order);
         Assert.False(UiWorld.Shown(panel));
         Assert.False(UiWorld.Shown(lockControl));
@@ -79,7 +79,7 @@ public sealed class LoadingFlowTests : IDisposable
 
         Request();
 
-        Assert.True(_ui.World.FramesUntil(() => _order.Contains("enter Menu"), 3000, 1));
+        Assert.True(_ui.World.FramesUntil(() => _order.Contains("enter Menu"), 3000));
         _ui.Frames(120);
         Assert.Equal(new[] { "enter Menu" }, _order);
         Assert.False(UiWorld.Shown(panel));

@@ -5,6 +5,7 @@ namespace Tavik.Application.Data.Counter
     /// record under <see cref="CounterStorageKey"/>; the score and the revive count live in memory only. Setters change
     /// memory; <see cref="Save"/> writes.
     /// </summary>
+    [Quarn.StaticState]
     public class Values
     {
         public const string CounterStorageKey = "key.common.counter";
@@ -25,7 +26,7 @@ namespace Tavik.Application.Data.Counter
         }
 
         /// <summary>Reloads the record from storage; unsaved changes are lost.</summary>
-        public void Load() => _saveData.Load(CounterStorageKey);
+        public void Load() => _saveData.LoadOrKeepAside(CounterStorageKey);
 
         public void Save() => _saveData.Save(CounterStorageKey);
 

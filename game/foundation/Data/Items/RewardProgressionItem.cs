@@ -38,7 +38,7 @@ namespace Tavik.Application.Data.Items
 
         private SaveData Data => _saveData ??= new SaveData();
 
-        public virtual void Load() => Data.Load(StorageKey);
+        public virtual void Load() => Data.LoadOrKeepAside(StorageKey);
 
         public void Save() => Data.Save(StorageKey);
 

@@ -120,6 +120,7 @@ namespace Tavik.Application.Data.Items
     /// The equipped gun of each gun type, in one process-wide record under "key.weapon.data" ("gun.unit",
     /// "gun.short", "gun.strong").
     /// </summary>
+    [StaticState]
     public class WeaponData
     {
         public const string StorageKey = "key.weapon.data";
@@ -136,7 +137,7 @@ namespace Tavik.Application.Data.Items
             Load();
         }
 
-        public void Load() => _saveData.Load(StorageKey);
+        public void Load() => _saveData.LoadOrKeepAside(StorageKey);
 
         public void Save() => _saveData.Save(StorageKey);
 

@@ -1,0 +1,43 @@
+using System.Globalization;
+using Tavik.Application.Managers;
+using Flow = Quarn.Application.Controllers.GlobalStateMachine;
+using GameEvents = Tavik.Application.Events;
+
+namespace Brazenloop;
+
+/// <summary>
+/// What a headless autoplayed run ends with: the song, its score and stars, the notes hit and missed, and the frame
+/// at which the run reached its result. The app listens from the moment it asks for the song and prints one line.
+/// </summary>
+internal sealed class RunResult
+{
+    private readonly HashSet<Tavik.Application.Data.Note> _hits = new(ReferenceEqualityComparer.Instance);
+    private int _misses;
+
+    /// <summary>Listens to the game's hit and miss events (bound by the boot: call it after the boot).</summary>
+    public static RunResult Listen()
+    {
+        var result = new RunResult();
+        GameEvents.PlayerHitNote += (_, note) => result._hits.Add(note);
+        GameEvents.PlayerMissNote += _ => result._misses++;
+        return result;
+    }
+
+    /// <summary>
+    /// The moment a run's result is reached. For now the flow's <c>Finish</c> state; when the result panel exists, the
+    /// moment it shows.
+    /// </summary>
+    public static bool Reached() => Quarn.BaseGlobalStateMachine.instance?.GetCurrentState() is Flow.Finish;
+
+    public int Hits => _hits.Count;
+    public int Misses => _misses;
+
+    /// <summary>The one line a headless autoplayed run prints at its result.</summary>
+    public string Line(int frames)
+    {
+        var song = SongsManager.currentItem;
+        return string.Format(CultureInfo.InvariantCulture,
+            "Autoplay result: song {0} finished, score {1:0}, stars {2}, hits {3}, misses {4}, frames {5}",
+            song?.id.ToString(CultureInfo.InvariantCulture) ?? "?", CounterManager.score, CounterManager.starCount, Hits, Misses, frames);
+    }
+}

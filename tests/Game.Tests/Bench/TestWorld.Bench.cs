@@ -1,8 +1,0 @@
-using Tavik.Application.Managers;
-
-namespace Game.Tests;
-
-internal sealed partial class TestWorld
-{
-    partial void ResetBench() => AnalyticsManager.ResetForTests();
-}
