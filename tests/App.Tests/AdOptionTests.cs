@@ -41,15 +41,7 @@ public sealed class AdOptionTests : IDisposable
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "brazenloop.dll"));
         foreach (var a in args.Concat(new[] { "--data-dir", _data, "--seed", "7" })) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not end: " + string.Join(' ', args));
-        }
-        return (process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
+        return HeadlessRunTests.Finish(Process.Start(start)!, args);
     }
 
     private List<JsonElement> Records() =>
