@@ -270,7 +270,8 @@ public static class Program
 
 /// <summary>
 /// The options <c>--play</c> and <c>--autoplay</c>: once the game has booted into its first state, autoplay is
-/// switched on for this run, and the song is selected and its loading requested, as a song row's Play button does.
+/// switched on for this run, the open popups are closed, and the song is selected and its loading requested, as a
+/// song row's Play button does.
 /// While no loading panel answers the request, the song is loaded here through the music manager and the game
 /// enters the prepare state. Both thumbs down (or autoplay) then start the run. A song id that does not exist, or a
 /// song the player has not unlocked, is refused: an error on stderr, the selection left as it was, and the game
@@ -329,11 +330,13 @@ internal sealed class PlayRequest
             return;
         }
         Tavik.Application.Managers.SongsManager.SelectItem(song);
+        // A player closes the open popups (the first menu's greeting) before a Play button can be reached.
+        Quarn.BaseUIStateMachine.GetInstance()?.CloseAllPopups();
         Result = RunResult.Listen();
         IDisposable? watch = null;
         watch = _runtime.AddSystem(FramePhase.EndOfFrame, 1, () =>
         {
-            if (!RunResult.Reached()) return;
+            if (Result?.Reached() != true) return;
             watch?.Dispose();
             ResultReached = true;
             ResultFrame = _runtime.FrameCount;

@@ -205,6 +205,11 @@ public sealed partial class PlatformBackends
 
     public IMessagePopupService MessagePopup { get; set; } = new LocalMessagePopup();
 
+    private IUrlOpener? _urlOpener;
+
+    /// <summary>Opens addresses; the local stand-in records them (kind "url") beside the analytics records.</summary>
+    public IUrlOpener UrlOpener { get => _urlOpener ??= new LocalUrlOpener(() => Local.Sink); set => _urlOpener = value; }
+
     /// <summary>Puts a local service writing to <paramref name="sink"/> behind every analytics seam; returns it.</summary>
     public LocalAnalyticsService UseLocal(IAnalyticsSink sink, string instanceId)
     {

@@ -67,10 +67,13 @@ public sealed class AdOptionTests : IDisposable
         Assert.True(code == 0, error);
 
         var songs = Records().Where(r => r.GetProperty("kind").GetString() == "event")
-            .Where(r => r.GetProperty("name").GetString()!.StartsWith("song_", StringComparison.Ordinal)).ToList();
-        Assert.Equal(new[] { "song_ap", "song_start", "song_unlock", "song_complete", "song_ending_complete", "song_end" },
+            .Where(r => r.GetProperty("name").GetString() is { } n && (n.StartsWith("song_", StringComparison.Ordinal) || n.StartsWith("me_", StringComparison.Ordinal))).ToList();
+        Assert.Equal(new[] { "song_ap", "song_start", "song_unlock", "me_start", "song_complete", "song_ending_complete", "song_end", "me_result", "song_result" },
             songs.Select(r => r.GetProperty("name").GetString()));
-        var end = songs.Last().GetProperty("params");
+        var result = songs[^1].GetProperty("params");
+        Assert.True(int.Parse(result.GetProperty("coin_earned").GetString()!, System.Globalization.CultureInfo.InvariantCulture) > 0);
+        Assert.Equal("100", result.GetProperty("boss_progress").GetString());
+        var end = songs.Single(r => r.GetProperty("name").GetString() == "song_end").GetProperty("params");
         Assert.Equal("100", end.GetProperty("boss_progress").GetString());
         Assert.Equal("2", end.GetProperty("chapter").GetString());
         Assert.True(float.Parse(end.GetProperty("song_playtime").GetString()!, System.Globalization.CultureInfo.InvariantCulture) > 15f);

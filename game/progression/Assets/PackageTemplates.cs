@@ -34,6 +34,7 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildReviveScreen,
             UiTemplates.BuildFinishScreen,
             UiTemplates.BuildPauseScreen,
+            UiTemplates.BuildSongScreen,
         };
 
         /// <summary>The builders of the panels, in drawing order.</summary>
@@ -47,6 +48,13 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildGameEnding,
             UiTemplates.BuildGuide,
             UiTemplates.BuildPreparePanel,
+            UiTemplates.BuildRevive,
+            UiTemplates.BuildComplete,
+            UiTemplates.BuildLose,
+            UiTemplates.BuildSurrender,
+            UiTemplates.BuildCurrency,
+            UiTemplates.BuildEnemyInfo,
+            UiTemplates.BuildEnemyProgress,
             UiTemplates.BuildLoadingPanel,
         };
 
@@ -56,6 +64,10 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildMessagePopup,
             UiTemplates.BuildActionPopup,
             UiTemplates.BuildAbout,
+            UiTemplates.BuildRewardProgression,
+            UiTemplates.BuildTutorialCompleted,
+            UiTemplates.BuildRating,
+            UiTemplates.BuildGoalDetailPopup,
             UiTemplates.BuildQuitGame,
             UiTemplates.BuildNotification,
             UiTemplates.BuildLoadingPopup,

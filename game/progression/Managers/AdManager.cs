@@ -12,7 +12,7 @@ namespace Tavik.Application.Managers
     /// (through the behaviours nested here), caps interstitials by levels started, decides when ads are loaded again
     /// and reports every impression with its revenue.
     /// </summary>
-    [StaticState]
+    [Quarn.StaticState]
     public static partial class AdManager
     {
         /// <summary>Storage key of the player's user id.</summary>

@@ -13,8 +13,7 @@ namespace Tavik.Application.Managers
             /// <summary>The ad events of the ad behaviours: counted, with the connection, the song, the count, the behaviour's information and the mediation.</summary>
             public static class AdsEvents
             {
-                [NoReset("scratch: every event clears it first")]
-                public static readonly Dictionary<string, object> parameters = new();
+                [Quarn.NoReset("scratch every send clears first")] public static readonly Dictionary<string, object> parameters = new();
 
                 public static void Send(AdsEvent adsEvent, Dictionary<string, object>? info)
                 {
@@ -34,8 +33,7 @@ namespace Tavik.Application.Managers
             /// <summary>Coin events: an amount of 0 or less cancels the event; the totals grow with the amounts.</summary>
             public static partial class CoinEvents
             {
-                [NoReset("scratch: every event clears it first")]
-                public static readonly Dictionary<string, object> parameters = new();
+                [Quarn.NoReset("scratch every send clears first")] public static readonly Dictionary<string, object> parameters = new();
 
                 public static void Send(Event coinEvent, Dictionary<string, object>? extra)
                 {
@@ -77,8 +75,7 @@ namespace Tavik.Application.Managers
             /// <summary>Skip-it events: the totals grow with the amounts (no check on the sign).</summary>
             public static partial class SkipItEvents
             {
-                [NoReset("scratch: every event clears it first")]
-                public static readonly Dictionary<string, object> parameters = new();
+                [Quarn.NoReset("scratch every send clears first")] public static readonly Dictionary<string, object> parameters = new();
 
                 public static void Send(Event skipItEvent, Dictionary<string, object>? extra)
                 {
@@ -108,8 +105,7 @@ namespace Tavik.Application.Managers
             /// <summary>Weapon events go out as their senders built them, except the counted reward progression.</summary>
             public static partial class WeaponEvents
             {
-                [NoReset("scratch: every event clears it first")]
-                public static readonly Dictionary<string, object> parameters = new();
+                [Quarn.NoReset("scratch every send clears first")] public static readonly Dictionary<string, object> parameters = new();
 
                 public static void Send(Event weaponEvent, Dictionary<string, object>? extra) => Events.Send(weaponEvent, extra);
 
@@ -146,8 +142,7 @@ namespace Tavik.Application.Managers
             /// <summary>The funnel: each event at most once per device (a stored flag named like the event), not counted.</summary>
             public static partial class FnEvents
             {
-                [NoReset("scratch: every event clears it first")]
-                public static readonly Dictionary<string, object> parameters = new();
+                [Quarn.NoReset("scratch every send clears first")] public static readonly Dictionary<string, object> parameters = new();
 
                 public static void Send(FnFireEvent fnEvent)
                 {

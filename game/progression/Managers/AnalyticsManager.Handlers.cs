@@ -15,7 +15,7 @@ using GameEvents = Tavik.Application.Events;
 namespace Tavik.Application.Managers
 {
     // The start-up task, the play-time clock and the handlers that send the catalogue's events at their moments.
-    [StaticState]
+    [Quarn.StaticState]
     public static partial class AnalyticsManager
     {
         /// <summary>The play time after which a level counts as engaged (me_start, me_result, fn_song_15s).</summary>

@@ -29,8 +29,7 @@ namespace Tavik.Application.Managers
         public static partial class Events
         {
             /// <summary>The dictionary of the single-value send.</summary>
-            [NoReset("scratch: every use clears it first")]
-            public static readonly Dictionary<string, object> parameters = new();
+            [Quarn.NoReset("scratch every send clears first")] public static readonly Dictionary<string, object> parameters = new();
 
             /// <summary>
             /// The one send path: copies the caller's entries, types each parameter (trimmed name; the
@@ -100,7 +99,7 @@ namespace Tavik.Application.Managers
         /// The counters kept across runs in the record "key.tr.counter": the session count, one count per event name
         /// ("tr." + name) and the coin and skip-it totals; and the install time.
         /// </summary>
-        [StaticState]
+        [Quarn.StaticState]
         public static class TrackCounter
         {
             public const string storageKey = "key.tr.counter";

@@ -14,14 +14,13 @@ namespace Tavik.Application.Managers
             [StaticState]
             public static partial class SongEngagementEvents
             {
-                [NoReset("scratch: every event clears it first")]
-                public static readonly Dictionary<string, object> parameters = new();
+                [Quarn.NoReset("scratch every send clears first")] public static readonly Dictionary<string, object> parameters = new();
 
                 /// <summary>Set after each song_start; nothing reads it.</summary>
-                public static bool levelStarted;
+                [Quarn.NoReset("set at every song start; nothing reads it")] public static bool levelStarted;
 
                 /// <summary>Real time since start-up of the last pause or minimise.</summary>
-                public static float TimePause;
+                [Quarn.NoReset("set at every pause before it is read")] public static float TimePause;
 
                 /// <summary>
                 /// Counts the event (when <paramref name="accumulate"/>) and fills the song set of the current song: name,

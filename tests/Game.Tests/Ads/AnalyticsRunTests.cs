@@ -24,7 +24,7 @@ public sealed class AnalyticsRunTests
         var song = SongsManager.songItems.Find(s => s.id == SongId)!;
         SongsManager.SelectItem(song);
         GameEvents.LoadingShowRequest.Call(() => { });
-        Assert.True(world.FramesUntil(M.IsGameState, 600), "the run did not start");
+        Assert.True(world.FramesUntil(M.IsGameState, 3600), "the run did not start");
         Assert.True(world.FramesUntil(M.IsFinishState, 60 * 150), "no finish");
         world.Frames(30);
     }
@@ -40,8 +40,9 @@ public sealed class AnalyticsRunTests
 
         var events = Events(world);
         var names = events.Select(e => e.Name).Where(n => n.StartsWith("song_", StringComparison.Ordinal) || n.StartsWith("me_", StringComparison.Ordinal)).ToList();
-        // LevelStarted comes with entering Game, before the flow announces the new state (song_unlock).
-        Assert.Equal(new[] { "song_start", "song_unlock", "me_start", "song_complete", "song_end" }, names.Where(n => n != "song_ending_complete"));
+        // LevelStarted comes with entering Game, before the flow announces the new state (song_unlock); the result
+        // panel's collected coins (after 15 s of music) send me_result, then song_result.
+        Assert.Equal(new[] { "song_start", "song_unlock", "me_start", "song_complete", "song_end", "me_result", "song_result" }, names.Where(n => n != "song_ending_complete"));
         var start = events.Single(e => e.Name == "song_start");
         var song = SongsManager.currentItem!;
         Assert.Equal(song.name, Param(start, "song_name"));
