@@ -438,7 +438,7 @@ namespace Tavik.Application.Prefabs
         {
             var (rt, panel, group) = Presentation<EnemyInfo>(root, "EnemyInfo", 30);
             panel.group = group;
-            var card = UiKit.Box(rt.Transform, "Card", UiKit.Top, new Vector2(0f, -200f), new Vector2(960f, 330f));
+            var card = UiKit.Box(rt.Transform, "Card", UiKit.Top, new Vector2(0f, -230f), new Vector2(960f, 330f));
             card.Pivot = UiKit.Top;
             UiKit.Panel(card);
             panel.foreground = NodeOf(card);

@@ -92,6 +92,30 @@ public sealed class SongScreenTests
         Assert.True(game.Until(M.IsMenuState, 120), game.State);
     }
 
+    [Fact]
+    public void A_second_loading_request_while_a_song_loads_is_ignored()
+    {
+        using var game = GameDriver.Boot();
+        SongsManager.SelectItem(SongsManager.songItems.Find(s => s.id == 2)!);
+        var locks = 0;
+        var actions = new List<string>();
+        GameEvents.LockControlRequest += () => locks++;
+        GameEvents.LoadingShowRequest.Call(() => actions.Add("first"));
+        game.Frames(5);
+        GameEvents.LoadingShowRequest.Call(() => actions.Add("second"));
+
+        Assert.True(game.Until(M.IsPrepareState, 3600), game.State);
+        game.Frames(30);
+        Assert.Equal(1, locks);
+        Assert.Equal(new[] { "first" }, actions);
+
+        // Once that load is over, a new request loads again.
+        Tavik.Application.Managers.AutoPlayManager.forced = false;
+        GameEvents.LoadingShowRequest.Call(() => actions.Add("third"));
+        Assert.True(game.Until(() => actions.Count == 2, 3600), game.State);
+        Assert.Equal(2, locks);
+    }
+
     /// <summary>
     /// End to end: from the menu the player opens the songs, scrolls to a locked song, buys it with coins, plays it
     /// (autoplay), finishes, and finds it in the list as played.
