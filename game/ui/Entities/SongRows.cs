@@ -515,31 +515,7 @@ namespace Tavik.Application.UI
         {
             var song = item;
             if (song is null) return;
-            Log.i(" OnVideoUnlockClicked - ");
-            if (CounterManager.TryConsumeSkipIt(SkipItLocationChapter))
-            {
-                iconAds?.ConsumeEffect(1);
-                UnlockSong(song);
-                return;
-            }
-            var info = new Dictionary<string, object>
-            {
-                ["reward"] = "song_unlock",
-                ["song_name"] = song.name,
-                ["location"] = "chapter",
-            };
-            Incentivized.Show((rewarded, status) =>
-            {
-                Log.i(string.Format(CultureInfo.InvariantCulture, " Incentivized Result - {0} {1}", rewarded, status));
-                GameEvents.UnlockControlRequest.Call();
-                if (rewarded)
-                {
-                    UnlockSong(song);
-                    return;
-                }
-                if (status == (int)Incentivized.Status.NotAvailable) GameEvents.Notification.Call(L2.Text(K.content_no_video_ads), null);
-                else if (status == (int)Incentivized.Status.NoInternet) GameEvents.Notification.Call(L2.Text(K.content_no_internet), null);
-            }, info);
+            SongVideoUnlock.Request(song, SkipItLocationChapter, iconAds, () => UnlockSong(song));
         }
 
         /// <summary>The skip-it spending place of the song list.</summary>
@@ -632,6 +608,44 @@ namespace Tavik.Application.UI
             if (canvas is not null) effect.transform.SetParent(canvas.transform, false);
             effect.transform.Position = transform.Position;
             effect.Activate(value);
+        }
+    }
+
+    /// <summary>
+    /// A song's unlock by video, skip-it first: with a skip-it held one is spent and the reward is granted at once;
+    /// otherwise a rewarded video is asked for ("reward" song_unlock, the song's name, the place), and its answer
+    /// unlocks input and grants the reward, or names why there was no video (no video available, no internet).
+    /// </summary>
+    public static class SongVideoUnlock
+    {
+        /// <summary><paramref name="location"/> is both the skip-it spending place and the video's location.</summary>
+        public static void Request(SongItem song, string location, VideoSymbol? icon, Action rewarded)
+        {
+            Log.i(" OnVideoUnlockClicked - ");
+            if (CounterManager.TryConsumeSkipIt(location))
+            {
+                icon?.ConsumeEffect(1);
+                rewarded();
+                return;
+            }
+            var info = new Dictionary<string, object>
+            {
+                ["reward"] = "song_unlock",
+                ["song_name"] = song.name,
+                ["location"] = location,
+            };
+            Incentivized.Show((watched, status) =>
+            {
+                Log.i(string.Format(CultureInfo.InvariantCulture, " Incentivized Result - {0} {1}", watched, status));
+                GameEvents.UnlockControlRequest.Call();
+                if (watched)
+                {
+                    rewarded();
+                    return;
+                }
+                if (status == (int)Incentivized.Status.NotAvailable) GameEvents.Notification.Call(L2.Text(K.content_no_video_ads), null);
+                else if (status == (int)Incentivized.Status.NoInternet) GameEvents.Notification.Call(L2.Text(K.content_no_internet), null);
+            }, info);
         }
     }
 

@@ -3,6 +3,7 @@ using Game.Tests.Ui.Driver;
 using Quarn;
 using Tavik.Application.Data.Items;
 using Tavik.Application.Managers;
+using SettingsManager = Tavik.Application.Managers.SettingsManager;
 using Tavik.Application.UI;
 using Tavik.Application.UI.ChapterList;
 using GameEvents = Tavik.Application.Events;
@@ -116,6 +117,46 @@ public sealed class SongScreenTests
         Assert.Equal(2, locks);
     }
 
+    [Fact]
+    public void The_chapter_row_spaces_its_boss_labels_and_browses_only_to_open_chapters()
+    {
+        using var game = GameDriver.Boot();
+        Assert.True(M.IsMenuState());
+        var panel = game.Find("panels/EnemyProgress").GetComponent<Tavik.Application.Panels.EnemyProgress>()!;
+        var slider = panel.enemyProgressSlider!;
+        var songs = SongsManager.songItems.Take(5).ToList();
+
+        slider.SetData(songs);
+        var xs = Enumerable.Range(0, 5).Select(i => slider._enemyLabels[i].GetComponent<Engine.UI.RectTransform>()!).ToList();
+        var half = xs[0].SizeDelta.X / 2f;
+        Assert.Equal(new[] { 0f, 125f, 250f, 375f, 500f }.Select(x => x - half), xs.Select(r => r.AnchoredPosition.X));
+        Assert.Equal(500f, slider.GetComponent<Engine.UI.RectTransform>()!.SizeDelta.X);
+        slider.SetData(songs.Take(1).ToList());
+        Assert.Single(slider._enemyLabels);
+        Assert.Equal(-half, slider._enemyLabels[0].GetComponent<Engine.UI.RectTransform>()!.AnchoredPosition.X);
+
+        // No alert mark while the parameter is off; a label does nothing outside the menu.
+        var label = slider._enemyLabels[0];
+        label.notification!.SetAlert(true);
+        Assert.False(label.notification.sceneObject.ActiveSelf);
+        var other = SongsManager.songItems.First(s => s.IsUnlocked() && s.id != SongsManager.currentItem!.id && !s.IsTutorial);
+        _ = label.SetEnemyData(other);
+        BaseGlobalStateMachine.ChangeInstanceState<M.Song>();
+        label.OnChooseBossButtonClicked();
+        Assert.NotEqual(other.id, SongsManager.currentItem!.id);
+
+        // Chapter arrows: never to the tutorial chapter, nor to a chapter that is not available.
+        var chapters = SettingsManager.items.chapterConfig;
+        foreach (var chapter in chapters.chapterItems)
+        {
+            panel.UpdateChapter(chapter);
+            var next = chapters.FindByOder(chapter.order + 1);
+            var previous = chapters.FindByOder(chapter.order - 1);
+            Assert.Equal(!chapter.IsTutorial && next is { available: true, IsTutorial: false } && next.id > 1, panel.nextButton!.sceneObject.ActiveSelf);
+            Assert.Equal(!chapter.IsTutorial && previous is { available: true, IsTutorial: false } && previous.id > 1, panel.previousButton!.sceneObject.ActiveSelf);
+        }
+    }
+
     /// <summary>
     /// End to end: from the menu the player opens the songs, scrolls to a locked song, buys it with coins, plays it
     /// (autoplay), finishes, and finds it in the list as played.
@@ -144,6 +185,7 @@ public sealed class SongScreenTests
         Assert.Equal(coins - song.coin, CounterManager.coins);
         Assert.True(song.IsUnlocked());
         Assert.Same(song, SongsManager.currentItem);
+        Assert.Equal(index, Quarn.Managers.StorageManager.GetInt(TabSongList.LastIndexKey + SongsManager.CATELOG_ALL, -1));
         Assert.True(game.Until(M.IsGameState, 3600), "the song did not start: " + game.State);
         Assert.Equal(1, loads);
 
