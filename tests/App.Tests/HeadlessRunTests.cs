@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace App.Tests;
 
@@ -12,7 +13,7 @@ public sealed class HeadlessRunTests : IDisposable
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
-    private (int Code, string Output, string Error) Run(params string[] args)
+    private ProcessStartInfo StartInfo(string[] args)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "brazenloop.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -22,7 +23,14 @@ public sealed class HeadlessRunTests : IDisposable
         start.ArgumentList.Add(_data);
         start.ArgumentList.Add("--seed");
         start.ArgumentList.Add("7");
-        using var process = Process.Start(start)!;
+        return start;
+    }
+
+    private (int Code, string Output, string Error) Run(params string[] args) => Finish(Process.Start(StartInfo(args))!, args);
+
+    private static (int Code, string Output, string Error) Finish(Process process, string[] args)
+    {
+        using var _ = process;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
@@ -70,5 +78,36 @@ public sealed class HeadlessRunTests : IDisposable
         var missed = Run("--headless", "--until", "Game", "--frames", "200");
         Assert.Equal(1, missed.Code);
         Assert.Contains("error: the game did not reach the state Game within 200 frames.", missed.Error);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    [Theory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(2)]  // SIGINT
+    public async Task A_termination_signal_quits_as_closing_the_window_does(int signal)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        var args = new[] { "--headless", "--play", "2" };
+        using var process = Process.Start(StartInfo(args))!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        try
+        {
+            // The boot has begun (the app listens for the signals from before it): its first analytics line is written.
+            var log = Path.Combine(_data, "analytics.jsonl");
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(log), TimeSpan.FromMinutes(1)), "the game did not boot");
+            Assert.Equal(0, kill(process.Id, signal));
+            Assert.True(process.WaitForExit(TimeSpan.FromMinutes(1)), "the game did not quit");
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+
+        Assert.True(process.ExitCode == 0, await error);
+        Assert.Matches(@"Ran [0-9]+ frames headless\.", await output);
+        Assert.True(File.Exists(Path.Combine(_data, "preferences.json")), "the preferences were not saved");
     }
 }

@@ -109,6 +109,37 @@ public sealed class AwaitTests
         Assert.True(wait.IsCanceled);
     }
 
+    [Theory]
+    [InlineData("next frame")]
+    [InlineData("end of frame")]
+    [InlineData("delay")]
+    [InlineData("wait until")]
+    public void Finished_awaits_leave_nothing_on_a_live_token(string kind)
+    {
+        using var cts = new CancellationTokenSource();
+        var tasks = new List<Task>();
+        var ready = false;
+        _rt.Post(() =>
+        {
+            for (var i = 0; i < 1000; i++)
+                tasks.Add(kind switch
+                {
+                    "next frame" => Frames.NextFrame(cts.Token),
+                    "end of frame" => Frames.EndOfFrame(cts.Token),
+                    "delay" => Frames.Delay(0.01, cts.Token),
+                    _ => Frames.WaitUntil(() => ready, cts.Token),
+                });
+        });
+        _rt.Step(0.016f);
+        ready = true;
+        _rt.Step(0.016f);
+        Assert.All(tasks, t => Assert.True(t.IsCompletedSuccessfully));
+
+        cts.Cancel();
+
+        Assert.Equal(0, _rt.Context.Pending);
+    }
+
     [Fact]
     public void Frames_with_a_pending_wait_until_allocate_nothing()
     {

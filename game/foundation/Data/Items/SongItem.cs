@@ -214,8 +214,8 @@ namespace Tavik.Application.Data.Items
         /// <summary>Any of the five targets is highlighted.</summary>
         public bool IsHighlight => IsHighlightBoss || IsHighlightCreepStrong || IsHighlightCreepNormal || IsHighlightBulletStrong || IsHighlightBulletNormal;
 
-        /// <summary>The flag of target <paramref name="index"/>; 0 (absent) for a song whose table row lists fewer targets.</summary>
-        private int Target(int index) => haveTargets is { } targets && index < targets.Length ? targets[index] : 0;
+        /// <summary>The flag at <paramref name="index"/>; 0 (no target) where the row has fewer flags (line items, chapter headers, short rows).</summary>
+        private int Target(int index) => haveTargets is { } flags && index < flags.Length ? flags[index] : 0;
 
         // ---- rules ----
 
