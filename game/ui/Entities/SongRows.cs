@@ -33,7 +33,7 @@ namespace Tavik.Application.UI
         public Node? lockNode, lockIcon;
 
         /// <summary>The video symbol of an ADS song (and the skip-it symbol that stands in for it).</summary>
-        public VideoSymbol? iconAds;
+        public IconAds? iconAds;
 
         public global::Entities.TextAnimation? titleText;
         public UiText? artitsText;
@@ -432,28 +432,7 @@ namespace Tavik.Application.UI
             {
                 return;
             }
-            SendSongClick();
-        }
-
-        /// <summary>song_click with the play type chapter, recorded on the current song.</summary>
-        private static void SendSongClick()
-        {
-            var current = SongsManager.currentItem;
-            if (current is not null) current.songPlayType = SongPlayType.chapter;
-            try
-            {
-                var parameters = new List<AnalyticsParameter> { new("play_type", nameof(SongPlayType.chapter)) };
-                if (current is not null)
-                {
-                    parameters.Add(new AnalyticsParameter("song_id", current.id.ToString(CultureInfo.InvariantCulture)));
-                    parameters.Add(new AnalyticsParameter("song_name", current.name));
-                }
-                PlatformBackends.Current.Analytics.LogEvent("song_click", parameters.ToArray());
-            }
-            catch (Exception failure)
-            {
-                Log.e(failure);
-            }
+            AnalyticsManager.Events.SongEngagementEvents.SongClick(SongPlayType.chapter);
         }
 
         /// <summary>The click step: a playable song asks the list to choose it (once per click).</summary>
@@ -568,84 +547,21 @@ namespace Tavik.Application.UI
         private void OnPreviewPause(int songId) => previewButton.ChangeState(false);
     }
 
-    /// <summary>
-    /// The video symbol on a button that a rewarded video pays for, or the skip-it symbol when the player holds a
-    /// skip-it: the player sees in advance whether a tap spends a ticket or starts a video.
-    /// </summary>
-    public class VideoSymbol : Node
-    {
-        public Node? ads, skipIts;
-        [NonSerialized] private Quarn.Event<int>.Subscriber? _onSkipItChanged;
-
-        protected override void OnEnable()
-        {
-            base.OnEnable();
-            UpdateState();
-            _onSkipItChanged ??= _ => UpdateState();
-            GameEvents.SkipItChanged -= _onSkipItChanged;
-            GameEvents.SkipItChanged += _onSkipItChanged;
-        }
-
-        protected override void OnDisable()
-        {
-            base.OnDisable();
-            if (_onSkipItChanged is not null && GameEvents.SkipItChanged is not null) GameEvents.SkipItChanged -= _onSkipItChanged;
-        }
-
-        public void UpdateState()
-        {
-            var hasTicket = CounterManager.values is not null && CounterManager.skipit > 0;
-            ads?.sceneObject.SetActive(!hasTicket);
-            skipIts?.sceneObject.SetActive(hasTicket);
-        }
-
-        /// <summary>The skip-it spending effect from the symbol's place.</summary>
-        public void ConsumeEffect(int value)
-        {
-            var effect = Quarn.Packages.Pools.Managers.PoolsManager.CreateElement<Quarn.FloatingText.ConsumeSkipItEffect>();
-            if (effect is null) return;
-            var canvas = Quarn.Managers.CanvasManager.canvas;
-            if (canvas is not null) effect.transform.SetParent(canvas.transform, false);
-            effect.transform.Position = transform.Position;
-            effect.Activate(value);
-        }
-    }
-
-    /// <summary>
-    /// A song's unlock by video, skip-it first: with a skip-it held one is spent and the reward is granted at once;
-    /// otherwise a rewarded video is asked for ("reward" song_unlock, the song's name, the place), and its answer
-    /// unlocks input and grants the reward, or names why there was no video (no video available, no internet).
-    /// </summary>
+    /// <summary>A song's unlock by video, skip-it first, as the song rows and the boss labels ask for it.</summary>
     public static class SongVideoUnlock
     {
         /// <summary><paramref name="location"/> is both the skip-it spending place and the video's location.</summary>
-        public static void Request(SongItem song, string location, VideoSymbol? icon, Action rewarded)
+        public static void Request(SongItem song, string location, IconAds? icon, Action rewarded)
         {
             Log.i(" OnVideoUnlockClicked - ");
-            if (CounterManager.TryConsumeSkipIt(location))
-            {
-                icon?.ConsumeEffect(1);
-                rewarded();
-                return;
-            }
             var info = new Dictionary<string, object>
             {
                 ["reward"] = "song_unlock",
                 ["song_name"] = song.name,
                 ["location"] = location,
             };
-            Incentivized.Show((watched, status) =>
-            {
-                Log.i(string.Format(CultureInfo.InvariantCulture, " Incentivized Result - {0} {1}", watched, status));
-                GameEvents.UnlockControlRequest.Call();
-                if (watched)
-                {
-                    rewarded();
-                    return;
-                }
-                if (status == (int)Incentivized.Status.NotAvailable) GameEvents.Notification.Call(L2.Text(K.content_no_video_ads), null);
-                else if (status == (int)Incentivized.Status.NoInternet) GameEvents.Notification.Call(L2.Text(K.content_no_internet), null);
-            }, info);
+            SkipItFirst.Claim(location, icon, info, _ => rewarded(),
+                onResult: (watched, status) => Log.i(string.Format(CultureInfo.InvariantCulture, " Incentivized Result - {0} {1}", watched, status)));
         }
     }
 

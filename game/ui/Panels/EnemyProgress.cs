@@ -408,7 +408,7 @@ namespace Tavik.Application.UI
         public UiBurst? particle;
         public Node? lockNode, bgActive, baseNode, enemyDestroyed, currentTarget, bossIcon;
         public AlertMark? notification;
-        public VideoSymbol? iconAds;
+        public IconAds? iconAds;
         [NonSerialized] public SongItem? _songItem;
 
         public override void OnCreate()

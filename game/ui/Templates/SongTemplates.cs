@@ -359,7 +359,7 @@ namespace Tavik.Application.Prefabs
             row.unlockHint = hintText;
 
             var ads = UiKit.Box(c, "Video", UiKit.Right, new Vector2(-290f, 0f), new Vector2(170f, 70f));
-            var symbol = ads.SceneObject.AddComponent<VideoSymbol>();
+            var symbol = ads.SceneObject.AddComponent<IconAds>();
             var video = Pill(ads.Transform, "Ad", "▶ AD", UiStyle.Magenta, UiKit.Center, Vector2.Zero, new Vector2(150f, 62f), UiStyle.White);
             var ticketPill = Pill(ads.Transform, "SkipIt", "SKIP-IT", UiStyle.Cyan, UiKit.Center, Vector2.Zero, new Vector2(170f, 62f));
             symbol.ads = NodeOf(video);
@@ -592,7 +592,7 @@ namespace Tavik.Application.Prefabs
             var lockRt = Padlock(baseRt.Transform, "Lock", UiKit.Center, Vector2.Zero, 40f, UiStyle.Muted);
             label.lockNode = NodeOf(lockRt);
             var ads = UiKit.Box(baseRt.Transform, "Video", UiKit.Center, Vector2.Zero, new Vector2(60f, 30f));
-            var symbol = ads.SceneObject.AddComponent<VideoSymbol>();
+            var symbol = ads.SceneObject.AddComponent<IconAds>();
             symbol.ads = NodeOf(Pill(ads.Transform, "Ad", "AD", UiStyle.Magenta, UiKit.Center, Vector2.Zero, new Vector2(56f, 28f), UiStyle.White));
             symbol.skipIts = NodeOf(Pill(ads.Transform, "SkipIt", "SKIP", UiStyle.Cyan, UiKit.Center, Vector2.Zero, new Vector2(60f, 28f)));
             label.iconAds = symbol;

@@ -190,12 +190,14 @@ public sealed class SongScreenTests
         Assert.Equal(1, loads);
 
         Assert.True(game.Until(M.IsFinishState, 60 * 200), "no finish: " + game.State);
-        game.Frames(120);
+        game.Frames(2);
         AutoPlayManager.forced = false;
+        game.Tap("Complete/Skip");
+        Assert.True(game.UntilTappable("Complete/Buttons/Home", 120), "no buttons: " + string.Join(" | ", game.ScreenTexts()));
+        game.Tap("Complete/Buttons/Home");
 
-        // Back to the menu, then the songs again: the row is unlocked, and shows the play count and stars its record
-        // holds (the row reads the song's stored record on every refill).
-        if (!M.IsMenuState()) BaseGlobalStateMachine.ChangeInstanceState<M.Menu>();
+        // Home to the menu, then the songs again: the row is unlocked and played, with the stars and best score its
+        // record holds (the row reads the song's stored record on every refill).
         Assert.True(game.Until(M.IsMenuState, 600), game.State);
         OpenSongs(game);
         Assert.True(game.Until(() => game.IsShown(Row(song.id)), 120), "the bought song is not in view");
@@ -206,7 +208,11 @@ public sealed class SongScreenTests
         var stored = new SongItem { id = song.id };
         stored.Load();
         Assert.True(stored.IsUnlocked());
-        Assert.Equal(stored.playCount > 0, game.IsShown(Row(song.id) + "/Card/StarAndScore"));
-        Assert.Equal(System.Math.Min(stored.stars, row.stars.Count), row.stars.Count(s => s.IsOn));
+        Assert.True(stored.playCount >= 1);
+        Assert.InRange(stored.stars, 1, 3);
+        Assert.True(game.IsShown(Row(song.id) + "/Card/StarAndScore"));
+        Assert.Equal(stored.stars, row.stars.Count(s => s.IsOn));
+        Assert.True(game.IsShown(Row(song.id) + "/Card/StarAndScore/Best"));
+        Assert.Equal(stored.highScore.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), row.highScore!.Value);
     }
 }
