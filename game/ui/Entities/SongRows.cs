@@ -48,7 +48,7 @@ namespace Tavik.Application.UI
         public UiText? highScore;
         public List<Tavik.Application.Entities.Star> stars = new();
         public Node? superEasyLabel, easyLabel, normalLabel, hardLabel, extremeLabel;
-        public TargetPreview targetPreview;
+        public TargetPreview targetPreview = new();
         public UiImage? bossPreview, bossPreviewDisable;
         public Node? starAndScore, baseReward, bossDefeat, bossHpNode, skipItNode;
         public UiText? coinBossReward, skipBossReward, unlockHint, bossHpText;
@@ -119,9 +119,12 @@ namespace Tavik.Application.UI
             }
         }
 
-        /// <summary>The four pictures of the song's targets (creeps, then bullets; normal, then strong).</summary>
+        /// <summary>
+        /// The four pictures of the song's targets (creeps, then bullets; normal, then strong). A class, not a value:
+        /// a clone of the row re-points the references of serialisable objects to its own pictures, not those of a value.
+        /// </summary>
         [Serializable]
-        public struct TargetPreview
+        public class TargetPreview
         {
             public UiImage? target1, target2, target3, target4;
 

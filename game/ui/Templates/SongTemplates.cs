@@ -119,8 +119,9 @@ namespace Tavik.Application.Prefabs
             var top = UiKit.Box(safe.Transform, "Top", UiKit.Top, Vector2.Zero, new Vector2(1080f, 200f));
             top.Pivot = UiKit.Top;
             top.SceneObject.AddComponent<TopButtonPanel>().parent = screen;
-            var title = UiKit.Box(top.Transform, "Title", UiKit.Center, new Vector2(0f, -10f), new Vector2(600f, 90f));
-            UiKit.Label(title, "SONGS", UiStyle.FontTitle, UiStyle.Cyan);
+            // The title stands beside Back: the currency bar takes the top bar's right half.
+            var title = UiKit.Box(top.Transform, "Title", UiKit.Left, new Vector2(290f, -10f), new Vector2(300f, 90f));
+            UiKit.Label(title, "SONGS", UiStyle.FontTitle, UiStyle.Cyan, TextAnchor.MiddleLeft);
             var back = Button(top.Transform, "Back", "BACK", UiStyle.Magenta, UiKit.Left, new Vector2(40f, -10f), new Vector2(220f, 110f));
             back.GetComponent<RectTransform>()!.Pivot = UiKit.Left;
             screen.backButton = back;
