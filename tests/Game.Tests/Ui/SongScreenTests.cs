@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Game.Tests.Ui.Driver;
 using Quarn;
 using Tavik.Application.Data.Items;
@@ -33,6 +34,42 @@ public sealed class SongScreenTests
         game.Frames(2);
     }
 
+    /// <summary>A finger for a drag: down where it is set, up when cleared.</summary>
+    private sealed class Finger : IInputSource
+    {
+        public readonly Dictionary<int, System.Numerics.Vector2> Down = new();
+
+        public void Poll(InputState input, ScreenState screen, float deltaSeconds) => input.SetPointersDown(Down);
+    }
+
+    /// <summary>
+    /// Drags the list up by <paramref name="pixels"/> (screen pixels) from the viewport's middle, in steps, as a finger
+    /// does; the driver's own input is put back afterwards.
+    /// </summary>
+    private static void DragListUp(GameDriver game, float pixels)
+    {
+        var view = game.Find("Song/SafeArea/Pager/Pages/SongList/Viewport").GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
+        var from = new System.Numerics.Vector2(view.X + view.Width * 0.2f, view.Y + view.Height * 0.3f);
+        var saved = game.Runtime.InputSource;
+        var finger = new Finger();
+        game.Runtime.InputSource = finger;
+        try
+        {
+            const int steps = 12;
+            for (var i = 0; i <= steps; i++)
+            {
+                finger.Down[GameDriver.TapPointer] = from + new System.Numerics.Vector2(0f, pixels * i / steps);
+                game.Frames(1);
+            }
+            finger.Down.Clear();
+            game.Frames(1);
+        }
+        finally
+        {
+            game.Runtime.InputSource = saved;
+        }
+    }
+
     private static bool PreviewPlays(int id) =>
         MusicManager.GetMusicPreview() is { source.IsPlaying: true } && MusicManager.GetPreviewReference()?.id == id;
 
@@ -61,6 +98,9 @@ public sealed class SongScreenTests
         Assert.True(row.previewButton.isSelected && row.previewButton.isPlay);
         Assert.True(game.IsShown(Row(7) + "/Selected"));
         Assert.True(game.IsShown(Row(7) + "/Card/Cover/PreviewDisc/PauseIcon"));
+        // The row's pictures are its own (not its template's).
+        Assert.Contains(GameDriver.PathOf(row.sceneObject), GameDriver.PathOf(row.targetPreview.target1!.SceneObject));
+        Assert.Same(SongIcons.Creep, row.targetPreview.target1!.OverrideSprite);
         // A locked song of a locked chapter looks locked.
         Assert.True(game.IsShown(Row(7) + "/Card/LockedShade"));
     }
@@ -171,11 +211,22 @@ public sealed class SongScreenTests
         Assert.NotNull(song);
         var coins = CounterManager.coins;
 
-        // Scroll to it and buy it: the coins go, the song is chosen and loads (once).
-        var adapter = Adapter(game);
+        // Scroll to it with a finger and buy it: the coins go, the song is chosen and loads (once).
         var index = game.Find("Song/SafeArea/Pager/Pages/SongList").GetComponent<TabSongList>()!.GetIndexInAdapterData(song);
-        adapter.SmoothScrollTo(index, 0.25f, 0.5f, 0f, overrideCurrent: true);
-        game.Frames(30);
+        // First away to the list's end, where the song's row is gone (recycled), then back to it.
+        DragListUp(game, 900f);
+        game.Frames(90);
+        DragListUp(game, 900f);
+        game.Frames(90);
+        Assert.False(game.IsShown(Row(song.id)), "the list did not scroll away from the song");
+        Assert.True(Adapter(game).ScrollOffset > 0f);
+        for (var drags = 0; drags < 10 && !game.IsTappable(Row(song.id) + "/Card/CoinUnlock"); drags++)
+        {
+            // Up moves the list toward its end: drag up while the song lies below the view, down while above it.
+            var below = Adapter(game).GetItemOffset(index) > Adapter(game).ScrollOffset;
+            DragListUp(game, below ? 250f : -250f);
+            game.Frames(60);
+        }
         Assert.True(game.IsTappable(Row(song.id) + "/Card/CoinUnlock"), string.Join(" | ", game.ScreenTexts()));
         var loads = 0;
         GameEvents.LockControlRequest += () => loads++;
