@@ -35,12 +35,17 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildFinishScreen,
             UiTemplates.BuildPauseScreen,
             UiTemplates.BuildSongScreen,
+            UiTemplates.BuildShopScreen,
+            UiTemplates.BuildStoreScreen,
+            UiTemplates.BuildDailyMissionScreen,
         };
 
         /// <summary>The builders of the panels, in drawing order.</summary>
         public static readonly Action<Transform>[] Panels =
         {
             UiTemplates.BuildBackground,
+            UiTemplates.BuildShopPanel,
+            UiTemplates.BuildDailyMissionPanel,
             UiTemplates.BuildProgress,
             UiTemplates.BuildHealthBar,
             UiTemplates.BuildHealthBar2,
@@ -52,9 +57,14 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildComplete,
             UiTemplates.BuildLose,
             UiTemplates.BuildSurrender,
-            UiTemplates.BuildCurrency,
+            UiTemplates.BuildSongInfo,
+            UiTemplates.BuildMenuPanel,
             UiTemplates.BuildEnemyInfo,
             UiTemplates.BuildEnemyProgress,
+            UiTemplates.BuildStatusBar,
+            UiTemplates.BuildTabBar,
+            UiTemplates.BuildSettingsButton,
+            UiTemplates.BuildCurrency,
             UiTemplates.BuildLoadingPanel,
         };
 
