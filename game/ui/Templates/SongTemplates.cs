@@ -119,10 +119,8 @@ namespace Tavik.Application.Prefabs
             var top = UiKit.Box(safe.Transform, "Top", UiKit.Top, Vector2.Zero, new Vector2(1080f, 200f));
             top.Pivot = UiKit.Top;
             top.SceneObject.AddComponent<TopButtonPanel>().parent = screen;
-            // The title stands beside Back: the currency bar takes the top bar's right half.
-            var title = UiKit.Box(top.Transform, "Title", UiKit.Left, new Vector2(290f, -10f), new Vector2(300f, 90f));
-            UiKit.Label(title, "SONGS", UiStyle.FontTitle, UiStyle.Cyan, TextAnchor.MiddleLeft);
-            var back = Button(top.Transform, "Back", "BACK", UiStyle.Magenta, UiKit.Left, new Vector2(40f, -10f), new Vector2(220f, 110f));
+            // Back stands right of the settings button in the corner; the currency bar takes the top bar's right half.
+            var back = Button(top.Transform, "Back", "BACK", UiStyle.Magenta, UiKit.Left, new Vector2(170f, -10f), new Vector2(210f, 110f));
             back.GetComponent<RectTransform>()!.Pivot = UiKit.Left;
             screen.backButton = back;
 
@@ -130,13 +128,16 @@ namespace Tavik.Application.Prefabs
             var tabs = UiKit.Box(safe.Transform, "Tabs", UiKit.Top, new Vector2(0f, -200f), new Vector2(1000f, 90f));
             tabs.Pivot = UiKit.Top;
             var navigation = tabs.SceneObject.AddComponent<TabNavigation>();
+            var title = UiKit.Box(tabs.Transform, "Title", UiKit.Left, Vector2.Zero, new Vector2(300f, 90f));
+            UiKit.Label(title, "SONGS", UiStyle.FontLarge, UiStyle.Cyan, TextAnchor.MiddleLeft);
             var tab = BuildTabButton(tabs.Transform, "Tab.All", "ALL", 0);
             navigation.tabs.Add("ALL");
             _ = tab;
 
+            // The pager fills the screen between the tabs and the menu's tab bar.
             var pagerRt = UiKit.Fill(safe.Transform, "Pager");
             pagerRt.OffsetMax = new Vector2(0f, -310f);
-            pagerRt.OffsetMin = new Vector2(0f, 210f);
+            pagerRt.OffsetMin = new Vector2(0f, TabBarHeight + 10f);
             var pagerScroll = pagerRt.SceneObject.AddComponent<ScrollRect>();
             pagerScroll.Vertical = false;
             pagerScroll.Horizontal = true;
@@ -153,8 +154,9 @@ namespace Tavik.Application.Prefabs
             pager.pages.Add(list);
             screen.songList = list;
 
-            var play = Button(safe.Transform, "Play", "PLAY", UiStyle.Cyan, UiKit.Bottom, new Vector2(0f, 50f), new Vector2(520f, 140f));
-            play.GetComponent<RectTransform>()!.Pivot = UiKit.Bottom;
+            // Play sits at the right end of the tab strip (the menu's tab bar takes the screen's bottom).
+            var play = Button(tabs.Transform, "Play", "PLAY", UiStyle.Magenta, UiKit.Right, new Vector2(0f, 0f), new Vector2(220f, 84f));
+            play.GetComponent<RectTransform>()!.Pivot = UiKit.Right;
             screen.playButton = play;
         }
 

@@ -9,7 +9,6 @@ using Tavik.Application.UI;
 using Tavik.Application.UI.ChapterList;
 using GameEvents = Tavik.Application.Events;
 using M = Quarn.Application.Controllers.GlobalStateMachine;
-using TabCategory = Tavik.Application.Panels.TabBar.TabCategory;
 
 namespace Game.Tests.Ui;
 
@@ -25,11 +24,12 @@ public sealed class SongScreenTests
 
     private static ItemSongButton Button(GameDriver game, int id) => game.Find(Row(id)).GetComponent<ItemSongButton>()!;
 
-    /// <summary>From the menu, the Chapter tab opens the Song screen (the tab bar raises this when its tab is pressed).</summary>
+    /// <summary>From the menu, the tab bar's Chapter tab opens the Song screen.</summary>
     private static void OpenSongs(GameDriver game)
     {
         Assert.True(M.IsMenuState(), game.State);
-        GameEvents.TabBarChanged.Call(TabCategory.Chapter);
+        Assert.True(game.UntilTappable("TabBar/Bar/Tabs/TabChapter", 300), string.Join(" | ", game.ScreenTexts()));
+        game.Tap("TabBar/Bar/Tabs/TabChapter");
         Assert.True(game.Until(() => M.IsSongState() && game.IsTappable("Song/SafeArea/Top/Back")), "no Song screen: " + game.State);
         game.Frames(2);
     }
