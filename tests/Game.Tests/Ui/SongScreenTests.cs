@@ -125,6 +125,17 @@ public sealed class SongScreenTests
     }
 
     [Fact]
+    public void Play_on_the_screen_loads_the_current_song_before_the_run()
+    {
+        using var game = GameDriver.Boot();
+        OpenSongs(game);
+        Assert.Empty(LevelsManager.noteDatas);
+        game.Tap("Song/SafeArea/Tabs/Play");
+        Assert.True(game.Until(M.IsPrepareState, 3600), game.State);
+        Assert.NotEmpty(LevelsManager.noteDatas);
+    }
+
+    [Fact]
     public void Back_returns_to_the_menu()
     {
         using var game = GameDriver.Boot();
