@@ -18,7 +18,7 @@ public static class Reader
     [Quarn.NoReset("set at the start of every read")] private static bool s_isCustomPrimitiveArray;
 
     /// <summary>The name of the text being read, for the errors of its rows (a file name; "the table" when none is given).</summary>
-    [Quarn.NoReset("scoped: each ReadingFrom puts it back when disposed")] private static string s_source = DefaultSource;
+    [Quarn.NoReset("restored by the scope that set it")] private static string s_source = DefaultSource;
 
     private const string DefaultSource = "the table";
 

@@ -363,14 +363,14 @@ namespace Tavik.Application.Prefabs
         }
 
         /// <summary>The video or skip-it symbol of a rewarded button: both drawn, the one that applies shown.</summary>
-        private static Node IconAdsBadge(Transform parent, Vector2 position)
+        private static IconAds IconAdsBadge(Transform parent, Vector2 position)
         {
             var rt = UiKit.Box(parent, "IconAds", UiKit.Center, position, new Vector2(96f, 64f));
             var video = UiKit.Box(rt.Transform, "Ads", UiKit.Center, Vector2.Zero, new Vector2(96f, 64f));
             UiKit.Image(video, MenuIcons.Video, UiStyle.White);
             var ticket = UiKit.Box(rt.Transform, "SkipIts", UiKit.Center, Vector2.Zero, new Vector2(96f, 64f));
             UiKit.Image(ticket, MenuIcons.Ticket, UiStyle.Cyan);
-            var badge = rt.SceneObject.AddComponent<RewardIcon>();
+            var badge = rt.SceneObject.AddComponent<IconAds>();
             badge.ads = video.SceneObject.AddComponent<Node>();
             badge.skipIts = ticket.SceneObject.AddComponent<Node>();
             return badge;

@@ -137,10 +137,21 @@ public sealed class MenuHubTests
         game.Find(block).GetComponent<Tavik.Application.UI.ShopScreen.DailyBonusCoin>()!.OnFreeButtonClicked();
         Assert.Equal(coins + free, CounterManager.coins);
 
-        // No skip-it and no video: the second reward is refused with a notification.
+        // No skip-it: the second, larger amount comes after a rewarded video watched to its end.
+        var second = Tavik.Application.UI.ShopScreen.DailyBonusCoin.SecondAmount;
+        Assert.True(second > free);
         game.Tap(block + "Claim");
-        game.Frames(10);
-        Assert.True(game.Shows(Tavik.Application.l2.L2.Text(Tavik.Application.l2.K.content_no_video_ads)), string.Join(" | ", game.ScreenTexts()));
-        Assert.Equal(coins + free, CounterManager.coins);
+        Assert.True(game.Until(() => DailyRewardManager.DailyFreeReward.oneReward, 60 * 60), "the video did not pay");
+        Assert.Equal(coins + free + second, CounterManager.coins);
+        Assert.Equal(new[] { "free", "ads" }, game.Events("daily_claim").Select(e => e["type"]));
+
+        // Both taken: the block says so with the hours left, and neither button pays again today.
+        game.Frames(30);
+        Assert.True(game.IsShown(block + "Received/Hours"));
+        Assert.False(game.IsShown(block + "Claim"));
+        var bonus = game.Find(block).GetComponent<Tavik.Application.UI.ShopScreen.DailyBonusCoin>()!;
+        bonus.OnFreeButtonClicked();
+        bonus.ClaimBonusCoin();
+        Assert.Equal(coins + free + second, CounterManager.coins);
     }
 }
