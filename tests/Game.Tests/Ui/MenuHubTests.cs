@@ -86,6 +86,11 @@ public sealed class MenuHubTests
         var mission = DailyMissionManager.LoadMission(1)!;
         Assert.Equal(4, mission.chapter);
         Assert.False(game.IsShown("DailyMission/Card1/Claim"));
+        // The creep mission shows its target's note icon once it has loaded; the boss has no picture, its badge stays.
+        Assert.True(game.Until(() => game.IsShown("DailyMission/Card1/Target/Icon"), 120), "no target picture");
+        Assert.NotNull(game.Find("DailyMission/Card1/Target/Icon").GetComponent<Engine.UI.Image>()!.OverrideSprite);
+        Assert.False(game.IsShown("DailyMission/Card3/Target/Icon"));
+        Assert.True(game.IsShown("DailyMission/Card3/Target/Badge"));
         Assert.True(game.IsShown("DailyMission/Card1/Skip"));
 
         // A run's hits were booked: the first stage is complete.
