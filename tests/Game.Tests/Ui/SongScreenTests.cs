@@ -100,7 +100,8 @@ public sealed class SongScreenTests
         Assert.True(game.IsShown(Row(7) + "/Card/Cover/PreviewDisc/PauseIcon"));
         // The row's pictures are its own (not its template's).
         Assert.Contains(GameDriver.PathOf(row.sceneObject), GameDriver.PathOf(row.targetPreview.target1!.SceneObject));
-        Assert.Same(SongIcons.Creep, row.targetPreview.target1!.OverrideSprite);
+        // The creep target shows the creep's picture from the content (the generic icon only where it has none).
+        Assert.Equal("creep_3_normal", row.targetPreview.target1!.OverrideSprite?.Name);
         // A locked song of a locked chapter looks locked.
         Assert.True(game.IsShown(Row(7) + "/Card/LockedShade"));
     }
