@@ -438,17 +438,9 @@ namespace Tavik.Application.UI
         /// <summary>song_click with the play type chapter, recorded on the current song.</summary>
         private static void SendSongClick()
         {
-            var current = SongsManager.currentItem;
-            if (current is not null) current.songPlayType = SongPlayType.chapter;
             try
             {
-                var parameters = new List<AnalyticsParameter> { new("play_type", nameof(SongPlayType.chapter)) };
-                if (current is not null)
-                {
-                    parameters.Add(new AnalyticsParameter("song_id", current.id.ToString(CultureInfo.InvariantCulture)));
-                    parameters.Add(new AnalyticsParameter("song_name", current.name));
-                }
-                PlatformBackends.Current.Analytics.LogEvent("song_click", parameters.ToArray());
+                AnalyticsManager.Events.SongEngagementEvents.SongClick(SongPlayType.chapter);
             }
             catch (Exception failure)
             {
