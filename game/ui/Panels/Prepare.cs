@@ -113,14 +113,12 @@ namespace Tavik.Application.Panels
             player.SceneObject.SetActive(true);
             StopTweens(false);
             SoundManager.OnLastChange();
-            var clips = new[] { ChapterStartClip, ChapterLoopClip, ChapterLoopClip, ChapterLoopClip, ChapterEndClip };
-            foreach (var name in clips)
-            {
-                var clip = player.GetClip(name);
-                Callback(() => player.Play(name));
-                Delay(clip?.Length ?? 0f);
-            }
+            player.Stop();
+            foreach (var name in ChapterClips) player.Queue(name);
         }
+
+        /// <summary>The boss-chapter warning's clips, queued one after another.</summary>
+        public static readonly string[] ChapterClips = { ChapterStartClip, ChapterLoopClip, ChapterLoopClip, ChapterLoopClip, ChapterEndClip };
 
         public void OnHomeButtonClicked() => BaseGlobalStateMachine.ChangeInstanceState<MenuState>();
 
