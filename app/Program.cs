@@ -11,7 +11,7 @@ namespace Brazenloop;
 /// <summary>What the command line asked for.</summary>
 internal sealed record LaunchOptions(bool Headless, int? Frames, string? Screenshot, string DataDir, int Seed,
     bool Offline = false, string? CountryLookup = null, int? PlaySong = null, bool AutoPlay = false, string? UntilState = null,
-    TimeSpan? ClockOffset = null);
+    TimeSpan? ClockOffset = null, AdLaunchOptions? Ads = null);
 
 public static class Program
 {
@@ -62,6 +62,7 @@ public static class Program
         {
             headless, frames, screenshot, dataDir, seed, offline, countryLookup, play, autoplay, until, clock,
         };
+        foreach (var option in AdOptions.All) root.Options.Add(option);
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -104,7 +105,8 @@ public static class Program
                 result.GetValue(play),
                 result.GetValue(autoplay),
                 result.GetValue(until),
-                result.GetValue(clock) is { } when && ClockOption.TryParse(when, DateTime.Now, out var offset) ? offset : null);
+                result.GetValue(clock) is { } when && ClockOption.TryParse(when, DateTime.Now, out var offset) ? offset : null,
+                AdOptions.Read(result));
             return Launch(options);
         });
         return parsed.Invoke();
@@ -248,7 +250,8 @@ public static class Program
     /// <summary>The local platform services as the options ask: reachability and the country lookup's address.</summary>
     internal static void ConfigurePlatform(Runtime runtime, LaunchOptions options)
     {
-        PlatformBackends.Of(runtime).Reachability = new LocalReachability { Connected = !options.Offline };
+        PlatformBackends.Of(runtime).Reachability = new LocalReachability { Connected = !options.Offline, NetworkReachable = !options.Offline };
+        AdOptions.Configure(runtime, options.Ads ?? new AdLaunchOptions());
         IpCheck.ServiceAddress = options.CountryLookup ?? string.Empty;
     }
 
@@ -267,7 +270,8 @@ public static class Program
 
 /// <summary>
 /// The options <c>--play</c> and <c>--autoplay</c>: once the game has booted into its first state, autoplay is
-/// switched on for this run, and the song is selected and its loading requested, as a song row's Play button does.
+/// switched on for this run, the open popups are closed, and the song is selected and its loading requested, as a
+/// song row's Play button does.
 /// While no loading panel answers the request, the song is loaded here through the music manager and the game
 /// enters the prepare state. Both thumbs down (or autoplay) then start the run. A song id that does not exist, or a
 /// song the player has not unlocked, is refused: an error on stderr, the selection left as it was, and the game
@@ -326,11 +330,13 @@ internal sealed class PlayRequest
             return;
         }
         Tavik.Application.Managers.SongsManager.SelectItem(song);
+        // A player closes the open popups (the first menu's greeting) before a Play button can be reached.
+        Quarn.BaseUIStateMachine.GetInstance()?.CloseAllPopups();
         Result = RunResult.Listen();
         IDisposable? watch = null;
         watch = _runtime.AddSystem(FramePhase.EndOfFrame, 1, () =>
         {
-            if (!RunResult.Reached()) return;
+            if (Result?.Reached() != true) return;
             watch?.Dispose();
             ResultReached = true;
             ResultFrame = _runtime.FrameCount;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tavik.Application.Managers;
-using Flow = Quarn.Application.Controllers.GlobalStateMachine;
 using GameEvents = Tavik.Application.Events;
 
 namespace Brazenloop;
@@ -20,14 +19,15 @@ internal sealed class RunResult
         var result = new RunResult();
         GameEvents.PlayerHitNote += (_, note) => result._hits.Add(note);
         GameEvents.PlayerMissNote += _ => result._misses++;
+        // The result panel raises it as it starts to show, after paying the run.
+        GameEvents.FinishWithCoin += _ => result._shown = true;
         return result;
     }
 
-    /// <summary>
-    /// The moment a run's result is reached. For now the flow's <c>Finish</c> state; when the result panel exists, the
-    /// moment it shows.
-    /// </summary>
-    public static bool Reached() => Quarn.BaseGlobalStateMachine.instance?.GetCurrentState() is Flow.Finish;
+    private bool _shown;
+
+    /// <summary>The run's result is reached: the result panel (complete, lose or surrender) has shown.</summary>
+    public bool Reached() => _shown;
 
     public int Hits => _hits.Count;
     public int Misses => _misses;

@@ -395,7 +395,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         _overlay.Clear();
         for (var i = 0; i < frame.Rects.Count; i++) _overlay.Add(new OverlayItem(frame.Rects[i].Order, 0, i));
         for (var i = 0; i < frame.Texts.Count; i++) _overlay.Add(new OverlayItem(frame.Texts[i].Order, 1, i));
-        _overlay.Sort(OverlayItem.DrawOrder);
+        _overlay.Sort();
         foreach (var item in _overlay)
         {
             if (item.Kind == 0) DrawRect(frame.Rects[item.Index], area, sx, sy);
@@ -405,10 +405,11 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     private readonly List<OverlayItem> _overlay = new();
 
-    private readonly record struct OverlayItem(int Order, int Kind, int Index)
+    /// <summary>An overlay item in drawing order (comparable itself, so sorting allocates nothing).</summary>
+    private readonly record struct OverlayItem(int Order, int Kind, int Index) : IComparable<OverlayItem>
     {
-        public static readonly IComparer<OverlayItem> DrawOrder = Comparer<OverlayItem>.Create(static (a, b) =>
-            a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Index.CompareTo(b.Index));
+        public int CompareTo(OverlayItem b) =>
+            Order != b.Order ? Order.CompareTo(b.Order) : Kind != b.Kind ? Kind.CompareTo(b.Kind) : Index.CompareTo(b.Index);
     }
 
     private static void DrawRect(in RectDraw draw, GameArea area, float sx, float sy)

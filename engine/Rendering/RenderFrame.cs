@@ -191,7 +191,7 @@ public sealed partial class RenderFrame
             if (shape.Glow > 0f) Halos.Add(i);
             if (!shape.Transparent) _keys[opaque++] = new DepthKey(Vector3.Dot(shape.World.Translation - eye, forward), i);
         }
-        Array.Sort(_keys, 0, opaque, DepthKey.NearestFirst);
+        Array.Sort(_keys, 0, opaque);
         for (var i = 0; i < opaque; i++) Opaque.Add(_keys[i].Index);
 
         var transparent = 0;
@@ -200,21 +200,17 @@ public sealed partial class RenderFrame
             var shape = Shapes[i];
             if (shape.Transparent) _keys[transparent++] = new DepthKey(-Vector3.Dot(shape.World.Translation - eye, forward), i);
         }
-        Array.Sort(_keys, 0, transparent, DepthKey.NearestFirst);
+        Array.Sort(_keys, 0, transparent);
         for (var i = 0; i < transparent; i++) Transparent.Add(_keys[i].Index);
     }
 
-    private readonly record struct DepthKey(float Depth, int Index)
+    /// <summary>A sort key: depth, then collection order (comparable itself, so sorting needs no comparer and allocates nothing).</summary>
+    private readonly record struct DepthKey(float Depth, int Index) : IComparable<DepthKey>
     {
-        public static readonly IComparer<DepthKey> NearestFirst = new Comparer();
-
-        private sealed class Comparer : IComparer<DepthKey>
+        public int CompareTo(DepthKey other)
         {
-            public int Compare(DepthKey a, DepthKey b)
-            {
-                var c = a.Depth.CompareTo(b.Depth);
-                return c != 0 ? c : a.Index.CompareTo(b.Index);
-            }
+            var c = Depth.CompareTo(other.Depth);
+            return c != 0 ? c : Index.CompareTo(other.Index);
         }
     }
 

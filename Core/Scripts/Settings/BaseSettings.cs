@@ -41,6 +41,9 @@ namespace Quarn.Settings.Application
     /// <summary>The application's settings asset; once loaded it listens to <see cref="Quarn.Events.RemoteParametersReceived"/>.</summary>
     public class Application : BaseSettings
     {
+        /// <summary>The application's package identifier, as the store knows it (the rating popup's store address).</summary>
+        public string packageIdentifier = "app.brazenloop";
+
         public override void OnLoad()
         {
             Subscribe();

@@ -18,7 +18,11 @@ namespace Tavik.Application.Managers
             if (!SettingsManager.parameter.show_tutorial_complete_enable) return;
             if (SongsManager.currentItem?.IsTutorial == true) return;
             if (StorageManager.GetBool(TutorialCompleteShowedKey)) return;
-            BaseUIStateMachine.GetInstance()?.ShowPopup(typeof(TutorialCompleted));
+            var machine = BaseUIStateMachine.GetInstance();
+            machine?.ShowPopup(typeof(TutorialCompleted));
+            // Stored only once the popup is really on screen: without one (or when it could not show) it is offered again.
+            var popup = machine?.FindPopup(nameof(TutorialCompleted));
+            if (popup is null || !popup.sceneObject.ActiveInHierarchy) return;
             StorageManager.SetBool(TutorialCompleteShowedKey, true);
             StorageManager.Save();
         }

@@ -34,12 +34,18 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildReviveScreen,
             UiTemplates.BuildFinishScreen,
             UiTemplates.BuildPauseScreen,
+            UiTemplates.BuildSongScreen,
+            UiTemplates.BuildShopScreen,
+            UiTemplates.BuildStoreScreen,
+            UiTemplates.BuildDailyMissionScreen,
         };
 
         /// <summary>The builders of the panels, in drawing order.</summary>
         public static readonly Action<Transform>[] Panels =
         {
             UiTemplates.BuildBackground,
+            UiTemplates.BuildShopPanel,
+            UiTemplates.BuildDailyMissionPanel,
             UiTemplates.BuildProgress,
             UiTemplates.BuildHealthBar,
             UiTemplates.BuildHealthBar2,
@@ -47,6 +53,18 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildGameEnding,
             UiTemplates.BuildGuide,
             UiTemplates.BuildPreparePanel,
+            UiTemplates.BuildRevive,
+            UiTemplates.BuildComplete,
+            UiTemplates.BuildLose,
+            UiTemplates.BuildSurrender,
+            UiTemplates.BuildSongInfo,
+            UiTemplates.BuildMenuPanel,
+            UiTemplates.BuildEnemyInfo,
+            UiTemplates.BuildEnemyProgress,
+            UiTemplates.BuildStatusBar,
+            UiTemplates.BuildTabBar,
+            UiTemplates.BuildSettingsButton,
+            UiTemplates.BuildCurrency,
             UiTemplates.BuildLoadingPanel,
         };
 
@@ -56,6 +74,10 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildMessagePopup,
             UiTemplates.BuildActionPopup,
             UiTemplates.BuildAbout,
+            UiTemplates.BuildRewardProgression,
+            UiTemplates.BuildTutorialCompleted,
+            UiTemplates.BuildRating,
+            UiTemplates.BuildGoalDetailPopup,
             UiTemplates.BuildQuitGame,
             UiTemplates.BuildNotification,
             UiTemplates.BuildLoadingPopup,

@@ -31,13 +31,21 @@ namespace Tavik.Application.Prefabs
             ("Background", "Finish"),
             ("Background", "Revive"),
             ("Prepare", "Prepare"),
+            ("Revive", "Revive"),
+            ("Complete", "Finish"),
+            ("Lose", "Finish"),
+            ("Surrender", "Finish"),
+            ("EnemyProgress", "Menu"),
+            ("EnemyInfo", "Prepare"),
         };
 
-        /// <summary>Registers the marker texts of <see cref="Markers"/>.</summary>
+        /// <summary>Registers the marker texts of <see cref="Markers"/>, and the currency bar's on each of <see cref="CurrencyScreens"/>.</summary>
         public static void RegisterMarkers()
         {
-            foreach (var (panel, screen) in Markers)
+            foreach (var (panel, screen) in Markers.Concat(MenuHubMarkers))
                 Templates.RegisterText(Quarn.BaseUIStateMachine.MarkerPath(panel, screen), string.Empty);
+            foreach (var screen in CurrencyScreens)
+                Templates.RegisterText(Quarn.BaseUIStateMachine.MarkerPath("Currency", screen), string.Empty);
         }
 
         // ---- shared pieces ----

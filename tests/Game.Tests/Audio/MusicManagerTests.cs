@@ -43,7 +43,7 @@ public sealed class MusicManagerTests : IDisposable
     private SongItem PackagedSong(double seconds, string file = "song.mp3", int id = 7)
     {
         File.WriteAllBytes(Path.Combine(_folder, "assets", file), AudioKit.Wav((int)(seconds * 8000)));
-        return new SongItem { id = id, name = "Tune", fileMp3 = file, version = 1 };
+        return new SongItem { id = id, name = "Tune", fileMp3 = file, version = 1, fileMidi = AudioKit.ShippedChart, speeds = new[] { 10f, 12f, 14f } };
     }
 
     /// <summary>Loads the current song to its end; the one result.</summary>
@@ -87,7 +87,7 @@ public sealed class MusicManagerTests : IDisposable
         Assert.Equal((true, "OK"), Assert.Single(answers)); // before LoadMusic returned
 
         _notifications.Clear();
-        var missing = new SongItem { id = 8, name = "Gone", fileMp3 = "gone.mp3", version = 1 };
+        var missing = new SongItem { id = 8, name = "Gone", fileMp3 = "gone.mp3", version = 1, fileMidi = AudioKit.ShippedChart, speeds = new[] { 10f, 12f, 14f } };
         Assert.Equal((false, "Error downloading file :: gone.mp3"), Load(missing));
         var expected = PlatformBackends.Current.Reachability.IsConnected
             ? "Can't load song Gone. Please try another song!."

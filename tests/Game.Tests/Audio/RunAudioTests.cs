@@ -193,7 +193,10 @@ public sealed class RunAudioTests
         }
         foreach (var frame in record.Defeats) Assert.Contains((frame, "bossExplodes"), played);
         var explained = new HashSet<string> { "oneThumb", "bothThumb", "star", "reload_1", "reload_2", "reload_3", "boomFalling", "boomExplodes", "bossExplodes" };
-        Assert.All(record.Sounds, s => Assert.True(explained.Contains(s.Slot), $"{s.Slot} played at frame {s.Frame} (hits that frame: {record.Hits.Count(h => h == s.Frame)})"));
+        // From the finish on, the result panel plays its own sounds: the victory first.
+        var run = record.Sounds.Where(s => s.Frame < record.FinishState!.Value).ToList();
+        Assert.All(run, s => Assert.True(explained.Contains(s.Slot), $"{s.Slot} played at frame {s.Frame} (hits that frame: {record.Hits.Count(h => h == s.Frame)})"));
+        Assert.Contains(record.Sounds, s => s.Frame >= record.FinishState!.Value && s.Slot == "victory");
         Assert.Contains(record.Sounds, s => s.Frame == 0 && s.Slot == "bothThumb");
 
         // A boom's falling sound ends with its clip or is cut when the boom explodes; every other sound goes back to its

@@ -24,6 +24,8 @@ public sealed class DesktopThumbStartTests
         using var world = new TestWorld();
         var keys = new Keys();
         world.Runtime.InputSource = new DesktopPointerMapper(keys);
+        // The first menu's greeting would cover the pads: a player who has had it.
+        world.Store.SetInt(world.Stored(PopupsManager.TutorialCompleteShowedKey), 1);
         ManagerWiring.Boot(world);
         SongsManager.SelectItem(SongsManager.songItems.Find(s => s.id == 2)!);
         Tavik.Application.Events.LoadingShowRequest.Call(() => { });

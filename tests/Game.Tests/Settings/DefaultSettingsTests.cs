@@ -19,7 +19,7 @@ public sealed class DefaultSettingsTests
         typeof(ItemSettings), typeof(SongSettings), typeof(DailyMissionSettings), typeof(CreepSettings), typeof(BulletSettings),
         typeof(BossSettings), typeof(BackgroundSettings), typeof(EndingSettings), typeof(MusicSettings), typeof(SoundSettings),
         typeof(EffectsSettings), typeof(LocalizationSettings), typeof(BossAnimationConfig), typeof(GenerationSettings),
-        typeof(InventorSettings), typeof(DebugSettings),
+        typeof(InventorSettings), typeof(DebugSettings), typeof(AdsSettings),
     };
 
     [Fact]

@@ -16,7 +16,7 @@ namespace Game.Tests.Ui.Driver;
 /// using var game = GameDriver.Boot();             // fixed seed, a fresh temporary data folder, the shipped content
 /// game.Play(2, autoplay: true);                   // select song 2 and load it as a Play button does; until Game
 /// Assert.True(game.Until(M.IsFinishState, 60 * 150));
-/// game.Until(() => game.IsTappable("Complete/Buttons/Next"));
+/// Assert.True(game.UntilTappable("Complete/Buttons/Next")); // shown, on top and at rest
 /// game.Tap("Complete/Buttons/Next");              // pointer down and up at the button's centre
 /// Assert.Contains("VICTORY", game.ScreenTexts());
 /// </code>
@@ -53,7 +53,7 @@ internal sealed class GameDriver : IDisposable
 
     /// <summary>
     /// A new game: a test world on a fresh temporary data folder with the fixed seed; <paramref name="beforeBoot"/> may
-    /// set stored values (the tutorial is marked finished unless <paramref name="tutorialDone"/> is false); then the
+    /// set stored values (the tutorial is marked finished and greeted unless <paramref name="tutorialDone"/> is false); then the
     /// boot from the splash until <c>FinishLoaded</c>.
     /// </summary>
     public static GameDriver Boot(bool tutorialDone = true, Action<TestWorld>? beforeBoot = null)
@@ -64,11 +64,20 @@ internal sealed class GameDriver : IDisposable
         var driver = new GameDriver(world, folder);
         try
         {
-            if (tutorialDone) world.Store.SetInt(world.Stored(LevelsManager.TutorialFinishedKey), 1);
+            if (tutorialDone)
+            {
+                // A player past the tutorial, who has had its greeting.
+                world.Store.SetInt(world.Stored(LevelsManager.TutorialFinishedKey), 1);
+                world.Store.SetInt(world.Stored(PopupsManager.TutorialCompleteShowedKey), 1);
+            }
             LevelsManager.isTutorial = !tutorialDone;
             beforeBoot?.Invoke(world);
             ManagerWiring.Boot(world);
-            world.Frames(5);
+            // The localisation subscribes to the start-up only at its first use in the process: load it as that boot did.
+            if (!Tavik.Application.Managers.LocalizationManager.IsInitialize)
+                Tavik.Application.Managers.LocalizationManager.Initialize(SettingsManager.localization);
+            // Until the loading screen has faded and gone, as a player waits for it.
+            world.FramesUntil(() => SceneObject.FindFirstObjectOfType<Tavik.Application.Screens.Preloader>(true) is null, 300);
         }
         catch
         {
@@ -171,6 +180,30 @@ internal sealed class GameDriver : IDisposable
         if (hit is null || !IsSelfOrBelow(hit, obj)) return false;
         var button = obj.GetComponent<Quarn.Entities.Button>();
         return button is null || button.interactable;
+    }
+
+    /// <summary>
+    /// Frames until the button at <paramref name="path"/> is tappable and has come to rest (its box the same in two
+    /// frames running, so an entrance animation does not move it away between the tap's down and up).
+    /// </summary>
+    public bool UntilTappable(string path, int limit = 600)
+    {
+        Rect? last = null;
+        for (var i = 0; i <= limit; i++)
+        {
+            if (IsTappable(path))
+            {
+                var box = Find(path).GetComponent<RectTransform>()!.ScreenRect;
+                if (last == box) return true;
+                last = box;
+            }
+            else
+            {
+                last = null;
+            }
+            Frames(1);
+        }
+        return false;
     }
 
     private static bool IsSelfOrBelow(SceneObject hit, SceneObject obj)
