@@ -119,9 +119,8 @@ namespace Tavik.Application.Prefabs
             var top = UiKit.Box(safe.Transform, "Top", UiKit.Top, Vector2.Zero, new Vector2(1080f, 200f));
             top.Pivot = UiKit.Top;
             top.SceneObject.AddComponent<TopButtonPanel>().parent = screen;
-            var title = UiKit.Box(top.Transform, "Title", UiKit.Center, new Vector2(0f, -10f), new Vector2(600f, 90f));
-            UiKit.Label(title, "SONGS", UiStyle.FontTitle, UiStyle.Cyan);
-            var back = Button(top.Transform, "Back", "BACK", UiStyle.Magenta, UiKit.Left, new Vector2(40f, -10f), new Vector2(220f, 110f));
+            // Back stands right of the settings button in the corner; the currency bar takes the top bar's right half.
+            var back = Button(top.Transform, "Back", "BACK", UiStyle.Magenta, UiKit.Left, new Vector2(170f, -10f), new Vector2(210f, 110f));
             back.GetComponent<RectTransform>()!.Pivot = UiKit.Left;
             screen.backButton = back;
 
@@ -129,13 +128,16 @@ namespace Tavik.Application.Prefabs
             var tabs = UiKit.Box(safe.Transform, "Tabs", UiKit.Top, new Vector2(0f, -200f), new Vector2(1000f, 90f));
             tabs.Pivot = UiKit.Top;
             var navigation = tabs.SceneObject.AddComponent<TabNavigation>();
+            var title = UiKit.Box(tabs.Transform, "Title", UiKit.Left, Vector2.Zero, new Vector2(300f, 90f));
+            UiKit.Label(title, "SONGS", UiStyle.FontLarge, UiStyle.Cyan, TextAnchor.MiddleLeft);
             var tab = BuildTabButton(tabs.Transform, "Tab.All", "ALL", 0);
             navigation.tabs.Add("ALL");
             _ = tab;
 
+            // The pager fills the screen between the tabs and the menu's tab bar.
             var pagerRt = UiKit.Fill(safe.Transform, "Pager");
             pagerRt.OffsetMax = new Vector2(0f, -310f);
-            pagerRt.OffsetMin = new Vector2(0f, 210f);
+            pagerRt.OffsetMin = new Vector2(0f, TabBarHeight + 10f);
             var pagerScroll = pagerRt.SceneObject.AddComponent<ScrollRect>();
             pagerScroll.Vertical = false;
             pagerScroll.Horizontal = true;
@@ -152,8 +154,9 @@ namespace Tavik.Application.Prefabs
             pager.pages.Add(list);
             screen.songList = list;
 
-            var play = Button(safe.Transform, "Play", "PLAY", UiStyle.Cyan, UiKit.Bottom, new Vector2(0f, 50f), new Vector2(520f, 140f));
-            play.GetComponent<RectTransform>()!.Pivot = UiKit.Bottom;
+            // Play sits at the right end of the tab strip (the menu's tab bar takes the screen's bottom).
+            var play = Button(tabs.Transform, "Play", "PLAY", UiStyle.Magenta, UiKit.Right, new Vector2(0f, 0f), new Vector2(220f, 84f));
+            play.GetComponent<RectTransform>()!.Pivot = UiKit.Right;
             screen.playButton = play;
         }
 
@@ -359,7 +362,7 @@ namespace Tavik.Application.Prefabs
             row.unlockHint = hintText;
 
             var ads = UiKit.Box(c, "Video", UiKit.Right, new Vector2(-290f, 0f), new Vector2(170f, 70f));
-            var symbol = ads.SceneObject.AddComponent<VideoSymbol>();
+            var symbol = ads.SceneObject.AddComponent<IconAds>();
             var video = Pill(ads.Transform, "Ad", "▶ AD", UiStyle.Magenta, UiKit.Center, Vector2.Zero, new Vector2(150f, 62f), UiStyle.White);
             var ticketPill = Pill(ads.Transform, "SkipIt", "SKIP-IT", UiStyle.Cyan, UiKit.Center, Vector2.Zero, new Vector2(170f, 62f));
             symbol.ads = NodeOf(video);
@@ -438,7 +441,7 @@ namespace Tavik.Application.Prefabs
         {
             var (rt, panel, group) = Presentation<EnemyInfo>(root, "EnemyInfo", 30);
             panel.group = group;
-            var card = UiKit.Box(rt.Transform, "Card", UiKit.Top, new Vector2(0f, -200f), new Vector2(960f, 330f));
+            var card = UiKit.Box(rt.Transform, "Card", UiKit.Top, new Vector2(0f, -230f), new Vector2(960f, 330f));
             card.Pivot = UiKit.Top;
             UiKit.Panel(card);
             panel.foreground = NodeOf(card);
@@ -592,7 +595,7 @@ namespace Tavik.Application.Prefabs
             var lockRt = Padlock(baseRt.Transform, "Lock", UiKit.Center, Vector2.Zero, 40f, UiStyle.Muted);
             label.lockNode = NodeOf(lockRt);
             var ads = UiKit.Box(baseRt.Transform, "Video", UiKit.Center, Vector2.Zero, new Vector2(60f, 30f));
-            var symbol = ads.SceneObject.AddComponent<VideoSymbol>();
+            var symbol = ads.SceneObject.AddComponent<IconAds>();
             symbol.ads = NodeOf(Pill(ads.Transform, "Ad", "AD", UiStyle.Magenta, UiKit.Center, Vector2.Zero, new Vector2(56f, 28f), UiStyle.White));
             symbol.skipIts = NodeOf(Pill(ads.Transform, "SkipIt", "SKIP", UiStyle.Cyan, UiKit.Center, Vector2.Zero, new Vector2(60f, 28f)));
             label.iconAds = symbol;
