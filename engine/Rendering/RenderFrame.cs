@@ -45,7 +45,8 @@ public sealed class RenderFrame
     /// <summary>The shapes left out because they lie wholly outside the camera's view.</summary>
     public int Culled { get; private set; }
 
-    private DepthKey[] _keys = new DepthKey[64];
+    private float[] _depths = new float[64];
+    private int[] _order = new int[64];
     private ViewVolume _view;
     private bool _cull;
 
@@ -170,41 +171,53 @@ public sealed class RenderFrame
     public ReadOnlySpan<Vector3> PointsOf(in LineDraw line) =>
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(LinePoints).Slice(line.Start, line.Count);
 
-    /// <summary>Fills <see cref="Opaque"/> nearest first, <see cref="Transparent"/> farthest first (ties in collection order) and <see cref="Halos"/>.</summary>
+    /// <summary>
+    /// Fills <see cref="Opaque"/> nearest first and <see cref="Transparent"/> farthest first, each with ties in
+    /// collection order, and <see cref="Halos"/>. Sorted on the depths alone (no comparer), then each run of equal
+    /// depths put back in collection order.
+    /// </summary>
     private void Order()
     {
         if (Shapes.Count == 0) return;
         var eye = Camera?.Position ?? Vector3.Zero;
         var forward = Camera?.Forward ?? Vector3.UnitZ;
-        if (_keys.Length < Shapes.Count) _keys = new DepthKey[Math.Max(Shapes.Count, _keys.Length * 2)];
+        if (_depths.Length < Shapes.Count)
+        {
+            _depths = new float[Math.Max(Shapes.Count, _depths.Length * 2)];
+            _order = new int[_depths.Length];
+        }
         var opaque = 0;
         for (var i = 0; i < Shapes.Count; i++)
         {
             var shape = Shapes[i];
             if (shape.Glow > 0f) Halos.Add(i);
-            if (!shape.Transparent) _keys[opaque++] = new DepthKey(Vector3.Dot(shape.World.Translation - eye, forward), i);
+            if (shape.Transparent) continue;
+            _depths[opaque] = Vector3.Dot(shape.World.Translation - eye, forward);
+            _order[opaque++] = i;
         }
-        Array.Sort(_keys, 0, opaque);
-        for (var i = 0; i < opaque; i++) Opaque.Add(_keys[i].Index);
-
+        SortInto(opaque, Opaque);
         var transparent = 0;
         for (var i = 0; i < Shapes.Count; i++)
         {
             var shape = Shapes[i];
-            if (shape.Transparent) _keys[transparent++] = new DepthKey(-Vector3.Dot(shape.World.Translation - eye, forward), i);
+            if (!shape.Transparent) continue;
+            _depths[transparent] = -Vector3.Dot(shape.World.Translation - eye, forward);
+            _order[transparent++] = i;
         }
-        Array.Sort(_keys, 0, transparent);
-        for (var i = 0; i < transparent; i++) Transparent.Add(_keys[i].Index);
+        SortInto(transparent, Transparent);
     }
 
-    /// <summary>A sort key: depth, then collection order (comparable itself, so sorting needs no comparer and allocates nothing).</summary>
-    private readonly record struct DepthKey(float Depth, int Index) : IComparable<DepthKey>
+    private void SortInto(int count, List<int> into)
     {
-        public int CompareTo(DepthKey other)
+        Array.Sort(_depths, _order, 0, count);
+        for (var start = 0; start < count;)
         {
-            var c = Depth.CompareTo(other.Depth);
-            return c != 0 ? c : Index.CompareTo(other.Index);
+            var end = start + 1;
+            while (end < count && _depths[end] == _depths[start]) end++;
+            if (end - start > 1) Array.Sort(_order, start, end - start);
+            start = end;
         }
+        for (var i = 0; i < count; i++) into.Add(_order[i]);
     }
 
     private static Vector3 SafeNormal(Vector3 v) => v.LengthSquared() < 1e-12f ? -Vector3.UnitY : Vector3.Normalize(v);

@@ -1,14 +1,11 @@
-using System.Globalization;
-using Engine;
 using Quarn;
-using Quarn.Managers;
-using Tavik.Platform;
+using Tavik.Application.Managers;
 
 namespace Tavik.Application.Analytics
 {
     /// <summary>
-    /// The analytics events of the menu hub (tab bar, settings button, shop and missions): each goes to the analytics
-    /// service with its parameters as text. A failure to send is logged and never reaches the caller.
+    /// The analytics events of the menu hub (tab bar, settings button, shop and missions), sent through the analytics
+    /// manager's families (counters and totals included). A failure to send is logged and never reaches the caller.
     /// </summary>
     public static class MenuAnalytics
     {
@@ -28,56 +25,66 @@ namespace Tavik.Application.Analytics
         public const string LocationDailyClaim = "daily_claim";
 
         /// <summary>home_click with its "feature".</summary>
-        public static void SendHomeClick(string feature) => Send(HomeClick, ("feature", feature));
+        public static void SendHomeClick(string feature) =>
+            Send(() => AnalyticsManager.Events.WeaponEvents.Send(AnalyticsManager.Events.WeaponEvents.Event.home_click,
+                new Dictionary<string, object> { ["feature"] = feature ?? string.Empty }));
 
         /// <summary>A funnel event goes out once per device: its stored flag, named like the event, says it went.</summary>
         public static void FunnelOnce(string name)
         {
-            try
+            var member = Array.Find(Enum.GetValues<AnalyticsManager.FnFireEvent>(), e => e.ToString() == name);
+            if (member.ToString() != name)
             {
-                if (StorageManager.GetBool(name)) return;
-                StorageManager.SetBool(name, true);
-                StorageManager.Save();
-            }
-            catch (Exception failure)
-            {
-                Log.e(failure);
+                Log.e("Unknown funnel event " + name);
                 return;
             }
-            Send(name);
+            Send(() => AnalyticsManager.Events.FnEvents.Send(member));
         }
 
         /// <summary>coin_earned at <paramref name="location"/>; an amount of 0 or less sends nothing.</summary>
         public static void SendCoinEarned(string location, int amount, int total)
         {
             if (amount <= 0) return;
-            Send(CoinEarned, ("location", location), ("amount_earned", Text(amount)), ("total_current_coin", Text(total)));
+            Send(() => AnalyticsManager.Events.CoinEvents.Send(AnalyticsManager.Events.CoinEvents.Event.coin_earned, new Dictionary<string, object>
+            {
+                ["location"] = location ?? string.Empty,
+                ["amount_earned"] = amount,
+                ["total_current_coin"] = total,
+            }));
         }
 
         /// <summary>skipits_earned at <paramref name="location"/>; an amount of 0 or less sends nothing.</summary>
         public static void SendSkipItsEarned(string location, int amount, int total)
         {
             if (amount <= 0) return;
-            Send(SkipItsEarned, ("location", location), ("amount_earned", Text(amount)), ("total_current_skipits", Text(total)));
+            Send(() => AnalyticsManager.Events.SkipItEvents.Send(AnalyticsManager.Events.SkipItEvents.Event.skipits_earned, new Dictionary<string, object>
+            {
+                ["location"] = location ?? string.Empty,
+                ["amount_earned"] = amount,
+                ["total_current_skipits"] = total,
+            }));
         }
 
         /// <summary>daily_claim of the shop's daily bonus ("free" or "ads").</summary>
-        public static void SendDailyClaim(string type, string day) => Send(DailyClaim, ("type", type), ("time_in_day", "1"), ("day", day));
+        public static void SendDailyClaim(string type, string day) =>
+            Send(() => AnalyticsManager.Events.CoinEvents.Send(AnalyticsManager.Events.CoinEvents.Event.daily_claim, new Dictionary<string, object>
+            {
+                ["type"] = type ?? string.Empty,
+                ["time_in_day"] = "1",
+                ["day"] = day ?? string.Empty,
+            }));
 
-        private static void Send(string name, params (string Key, string Value)[] parameters)
+        /// <summary>Through the game's one send path; a failure is logged and never reaches the caller.</summary>
+        private static void Send(Action send)
         {
             try
             {
-                var list = new AnalyticsParameter[parameters.Length];
-                for (var i = 0; i < parameters.Length; i++) list[i] = new AnalyticsParameter(parameters[i].Key, parameters[i].Value);
-                PlatformBackends.Current.Analytics.LogEvent(name, list);
+                send();
             }
             catch (Exception failure)
             {
                 Log.e(failure);
             }
         }
-
-        private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
     }
 }

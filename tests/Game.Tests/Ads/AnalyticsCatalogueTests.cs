@@ -77,6 +77,9 @@ public sealed class AnalyticsCatalogueTests : IDisposable
         { "FunnelTwice", new[] { "fn_upgrade_tutorial" } },
         { "WeaponUpgraded", new[] { "fn_gun_upgrade" } },
         { "Impression", new[] { "ad_impression ad_source=net value=0.25" } },
+        { "MenuDailyClaim", new[] { "daily_claim accumulated_count=1 type=ads time_in_day=1 day=2026-01-02" } },
+        { "MenuHomeClick", new[] { "home_click feature=shop" } },
+        { "MenuSkipItsEarned", new[] { "skipits_earned accummulated_earn=2 location=mission amount_earned=2 total_current_skipits=5" } },
     };
 
     [Theory]
@@ -120,6 +123,9 @@ public sealed class AnalyticsCatalogueTests : IDisposable
                 A.Events.FnEvents.Send(A.FnFireEvent.fn_upgrade_tutorial);
                 break;
             case "WeaponUpgraded": GameEvents.WeaponLevelUpgraded.Call(new WeaponItem { id = 1 }); break;
+            case "MenuDailyClaim": Tavik.Application.Analytics.MenuAnalytics.SendDailyClaim("ads", "2026-01-02"); break;
+            case "MenuHomeClick": Tavik.Application.Analytics.MenuAnalytics.SendHomeClick("shop"); break;
+            case "MenuSkipItsEarned": Tavik.Application.Analytics.MenuAnalytics.SendSkipItsEarned("mission", 2, 5); break;
             case "Impression":
                 var given = new Dictionary<string, object> { [" ad_source "] = "net", ["value"] = 0.25 };
                 A.Events.Send(A.AdsEvent.ad_impression, given);
