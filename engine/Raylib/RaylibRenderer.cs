@@ -10,7 +10,7 @@ namespace Engine.Raylib;
 /// Draws a <see cref="RenderFrame"/> into the game area of the window: the world through the frame's camera,
 /// lit by one fixed directional light, then the overlay scaled from reference units, then the UI's draw list.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IDisposable
+public sealed unsafe partial class RaylibRenderer : IDisposable
 {
     private const float Ambient = 0.35f;
     private const float OutlineShade = 0.45f;
@@ -28,6 +28,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public RaylibRenderer(RaylibFonts fonts, RaylibTextures textures)
     {
         _fonts = fonts;
+        _textures = textures;
         _ui = new RaylibUiRenderer(fonts, textures);
     }
 
@@ -38,6 +39,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Draw(RenderFrame frame, GameArea area, int framebufferWidth, int framebufferHeight)
     {
         if (area.IsEmpty) return;
+        DrawTargets(frame);
         RL.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
         var clear = (frame.Camera?.ClearColor ?? EmptyColor) with { A = 1f };
         RL.ClearBackground(ToRaylib(clear));

@@ -16,7 +16,7 @@ public readonly record struct CameraView(Vector3 Position, Vector3 Forward, Vect
     Color FogColor = default);
 
 /// <summary>Everything one frame draws, gathered from the scene; backends only draw what is here.</summary>
-public sealed class RenderFrame
+public sealed partial class RenderFrame
 {
     public CameraView? Camera { get; private set; }
     /// <summary>The light of the frame (the first enabled <see cref="DirectionalLight"/>), or null for the backend's own.</summary>
@@ -64,6 +64,15 @@ public sealed class RenderFrame
     /// </summary>
     public void Refill(Runtime runtime)
     {
+        var screen = runtime.Screen;
+        Fill(runtime, Engine.Camera.Main, screen.Width, screen.Height);
+        Ui = UI.UiSystem.Find(runtime)?.DrawList;
+        RefillTargets(runtime);
+    }
+
+    /// <summary>Empties this frame and gathers what <paramref name="camera"/> sees in a view of the given size.</summary>
+    private void Fill(Runtime runtime, Camera? camera, int width, int height)
+    {
         Shapes.Clear();
         Lines.Clear();
         LinePoints.Clear();
@@ -76,7 +85,7 @@ public sealed class RenderFrame
         Culled = 0;
         Camera = null;
         Light = null;
-        var camera = Engine.Camera.Main;
+        Ui = null;
         _cull = false;
         if (camera is not null)
         {
@@ -85,10 +94,8 @@ public sealed class RenderFrame
                 camera.OrthographicSize, camera.NearClip, camera.FarClip, camera.ClearColor, camera.CullingMask,
                 camera.FogStart, camera.FogEnd, camera.FogColor);
             Camera = view;
-            var screen = runtime.Screen;
-            _cull = screen.Width > 0 && screen.Height > 0 && ViewVolume.TryCreate(view, screen.Width / (float)screen.Height, out _view);
+            _cull = width > 0 && height > 0 && ViewVolume.TryCreate(view, width / (float)height, out _view);
         }
-        Ui = UI.UiSystem.Find(runtime)?.DrawList;
         var mask = camera?.CullingMask ?? -1;
         // The active scene, then the kept one; each tree in pre-order. An inactive object's whole subtree is inactive.
         Walk(runtime.ActiveScene.Roots, mask);
