@@ -135,6 +135,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         var shapes = frame.Shapes;
         var forward = RaylibSpace.Mirror(camera.Forward);
         var gpu = Gpu;
+        var viewProjection = RaylibSpace.View(camera) * RaylibSpace.Projection(camera, area.Width / (float)area.Height);
         if (gpu.Available)
         {
             // From the meshes on the GPU, one instanced draw per mesh; outlines stay on the immediate path.
@@ -143,7 +144,6 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
                 var shape = shapes[index];
                 gpu.Add(shape, RaylibSpace.Mirror(shape.World));
             }
-            var viewProjection = RaylibSpace.View(camera) * RaylibSpace.Projection(camera, area.Width / (float)area.Height);
             gpu.Flush(viewProjection, _light, _lightColor, _ambient, _eye, _fog, _fogStart, _fogEnd);
             Rlgl.DisableBackfaceCulling();
             foreach (var index in frame.Opaque)
@@ -174,7 +174,31 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var index in frame.Transparent) DrawShape(shapes[index]);
+            if (gpu.Available)
+            {
+                // Farthest first across meshes: each run of shapes of one mesh is one instanced draw, both sides shown.
+                var run = -1;
+                foreach (var index in frame.Transparent)
+                {
+                    var shape = shapes[index];
+                    var model = RaylibSpace.Mirror(shape.World);
+                    var key = GpuShapes.KeyOf(shape, model);
+                    if (key != run && run >= 0) gpu.Flush(viewProjection, _light, _lightColor, _ambient, _eye, _fog, _fogStart, _fogEnd, cullBackFaces: false);
+                    run = key;
+                    gpu.Add(shape, model);
+                }
+                gpu.Flush(viewProjection, _light, _lightColor, _ambient, _eye, _fog, _fogStart, _fogEnd, cullBackFaces: false);
+                Rlgl.DisableBackfaceCulling();
+                foreach (var index in frame.Transparent)
+                {
+                    var shape = shapes[index];
+                    if (shape.Outline) DrawShape(shape, outlineOnly: true);
+                }
+            }
+            else
+            {
+                foreach (var index in frame.Transparent) DrawShape(shapes[index]);
+            }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
