@@ -219,7 +219,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             foreach (var system in frame.Particles) if (!system.Additive && system.Look != ParticleLook.Shard) DrawParticles(system, right, up, forward);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
-            foreach (var system in frame.Particles) if (system.Look == ParticleLook.Shard) DrawShards(system);
+            foreach (var system in frame.Particles) if (system.Look == ParticleLook.Shard) DrawShards(system, gpu);
+            if (gpu.Available) gpu.Flush(viewProjection, _light, _lightColor, _ambient, _eye, _fog, _fogStart, _fogEnd);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -407,7 +408,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         }
     }
 
-    private void DrawShards(ParticleSystem system)
+    /// <summary>Tumbling shards as small cubes: queued for the GPU's instanced draw where it is there, else drawn at once.</summary>
+    private void DrawShards(ParticleSystem system, GpuShapes gpu)
     {
         foreach (ref readonly var p in system.Particles)
         {
@@ -415,7 +417,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             if (size <= 0f) continue;
             var angle = p.Age * p.Spin * 9f;
             var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromYawPitchRoll(angle, angle * 0.7f, p.Spin) * Matrix4x4.CreateTranslation(p.Position);
-            DrawShape(new ShapeDraw(ShapeKind.Cube, world, system.ColorOf(p) with { A = 1f }, false, 0.6f));
+            var shard = new ShapeDraw(ShapeKind.Cube, world, system.ColorOf(p) with { A = 1f }, false, 0.6f);
+            if (gpu.Available) gpu.Add(shard, RaylibSpace.Mirror(world));
+            else DrawShape(shard);
         }
     }
 
