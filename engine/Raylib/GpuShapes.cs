@@ -140,12 +140,7 @@ internal sealed unsafe class GpuShapes : IDisposable
     }
 
     /// <summary>The instanced draw a shape goes in: its mesh, and for a closed mesh whether its placement mirrors.</summary>
-    public static int KeyOf(in ShapeDraw shape, in Matrix4x4 model)
-    {
-        var meshKey = ShapeMeshes.Key(shape.Kind, ShapeMeshes.ThicknessStep(shape.Kind, shape.Thickness));
-        var mirrored = ShapeMeshes.IsClosed(shape.Kind) && Determinant3(model) < 0f;
-        return meshKey * 2 + (mirrored ? 1 : 0);
-    }
+    public static int KeyOf(in ShapeDraw shape, in Matrix4x4 model) => ShapeMeshes.DrawKey(shape.Kind, shape.Thickness, model);
 
     /// <summary>
     /// Draws the queued shapes (one draw per mesh and winding, in the order the draws were first queued) with the view
@@ -245,9 +240,6 @@ internal sealed unsafe class GpuShapes : IDisposable
         _meshes[key] = mesh;
         return mesh;
     }
-
-    internal static float Determinant3(in Matrix4x4 m) =>
-        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
 
     public void Dispose()
     {

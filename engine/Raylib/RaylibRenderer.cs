@@ -271,7 +271,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         }
 
         // A mirrored placement turns the winding around: swap two corners of each triangle so its front stays outside.
-        var mirrored = GpuShapes.Determinant3(model) < 0f;
+        var mirrored = ShapeMeshes.Mirrors(model);
         var second = mirrored ? 2 : 1;
         var third = mirrored ? 1 : 2;
 
