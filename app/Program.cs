@@ -188,7 +188,8 @@ public static class Program
                 var reached = false;
                 var host = new HeadlessHost(runtime)
                 {
-                    StopWhen = () => play?.Failed == true || untilResult && play!.ResultReached ||
+                    // Nobody can press the button of a stop message headless: the run ends there (exit code 1).
+                    StopWhen = () => play?.Failed == true || untilResult && play!.ResultReached || StopFault.Of(runtime).Message is not null ||
                                      options.UntilState is { } state && (reached = FlowStates.IsIn(state)),
                 };
                 var ran = host.Run(options.Frames);
@@ -263,7 +264,8 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineConsole.LogError("Preferences could not be saved: " + e.Message);
+            // Said once per run: a save that failed before has been reported already.
+            PreferenceSaveFailures.Of(runtime).Report(e, runtime.Preferences);
         }
     }
 }

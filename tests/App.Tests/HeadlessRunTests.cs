@@ -80,6 +80,58 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains("error: the game did not reach the state Game within 200 frames.", missed.Error);
     }
 
+    [Fact]
+    public void A_second_instance_on_a_data_folder_in_use_says_so_and_exits_1()
+    {
+        using (Engine.DataFolder.Lock(_data))
+        {
+            var (code, _, error) = Run("--headless", "--frames", "5");
+            Assert.Equal(1, code);
+            Assert.Contains("error: The data folder " + _data + " is in use by another instance of the game.", error);
+        }
+        Assert.Equal(0, Run("--headless", "--frames", "5").Code);
+    }
+
+    [Fact]
+    public void Saves_that_fail_are_reported_once_on_stderr_and_the_game_still_boots()
+    {
+        Directory.CreateDirectory(Path.Combine(_data, "preferences.json"));
+
+        var (code, output, error) = Run("--headless", "--until", "Tutorial", "--frames", "3000");
+
+        Assert.True(code == 0, error);
+        Assert.Matches(@"Reached Tutorial after [0-9]+ frames\.", output);
+        Assert.Single(error.Split('\n'), l => l.Contains("saved", StringComparison.Ordinal));
+        Assert.Contains("The progress cannot be saved to " + Path.Combine(_data, "preferences.json"), error);
+    }
+
+    [Fact]
+    public void A_garbled_manifest_ends_a_headless_run_with_its_message_and_exit_code_1()
+    {
+        var content = Path.Combine(_data, "app");
+        Directory.CreateDirectory(content);
+        foreach (var file in Directory.GetFiles(AppContext.BaseDirectory))
+            File.Copy(file, Path.Combine(content, Path.GetFileName(file)));
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), Path.Combine(content, "content"));
+        File.WriteAllText(Path.Combine(content, "content", "DefaultPackage", "manifest.json"), "{ \"assets\": [");
+        var start = StartInfo(new[] { "--headless" });
+        start.ArgumentList[0] = Path.Combine(content, "brazenloop.dll");
+
+        var (code, _, error) = Finish(Process.Start(start)!, new[] { "--headless" });
+
+        Assert.Equal(1, code);
+        Assert.Contains("error: The game cannot start: the file DefaultPackage/manifest.json is missing or cannot be read", error);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 

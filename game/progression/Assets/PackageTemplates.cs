@@ -57,14 +57,14 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildComplete,
             UiTemplates.BuildLose,
             UiTemplates.BuildSurrender,
-            UiTemplates.BuildCurrency,
-            UiTemplates.BuildEnemyInfo,
-            UiTemplates.BuildEnemyProgress,
             UiTemplates.BuildSongInfo,
             UiTemplates.BuildMenuPanel,
+            UiTemplates.BuildEnemyInfo,
+            UiTemplates.BuildEnemyProgress,
             UiTemplates.BuildStatusBar,
             UiTemplates.BuildTabBar,
             UiTemplates.BuildSettingsButton,
+            UiTemplates.BuildCurrency,
             UiTemplates.BuildLoadingPanel,
         };
 

@@ -159,12 +159,15 @@ public sealed class AwaitTests
     {
         var mainThread = Environment.CurrentManagedThreadId;
         int? workedOn = null, resumedOn = null;
+        // The work waits until the routine is awaiting it, so the await really resumes from another thread.
+        using var release = new ManualResetEventSlim();
         _rt.Post(() => Routines.Start(async () =>
         {
-            await Task.Run(() => { workedOn = Environment.CurrentManagedThreadId; });
+            await Task.Run(() => { release.Wait(); workedOn = Environment.CurrentManagedThreadId; });
             resumedOn = Environment.CurrentManagedThreadId;
         }));
         _rt.Step(0.016f); // starts the routine
+        release.Set();
         // The pool thread posts the continuation when its work ends; the next frame runs it.
         Assert.True(SpinWait.SpinUntil(() => _rt.Context.Pending > 0, TimeSpan.FromSeconds(30)), "nothing was posted back");
         _rt.Step(0.016f);

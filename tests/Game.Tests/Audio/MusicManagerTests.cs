@@ -77,6 +77,17 @@ public sealed class MusicManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_packaged_song_loads_when_the_data_folder_cannot_be_written()
+    {
+        // A file where the data folder should be: no download cache can be made there.
+        var data = Path.Combine(_folder, "data");
+        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        File.WriteAllText(data, "not a folder");
+
+        Assert.Equal((true, "OK"), Load(PackagedSong(2)));
+    }
+
+    [Fact]
     public void Loading_the_song_already_loaded_answers_at_once_and_a_missing_file_fails_once_with_a_notification()
     {
         var song = PackagedSong(2);

@@ -117,10 +117,15 @@ public sealed class MenuHubTests
         Assert.Equal(coins + chest.number, CounterManager.coins);
     }
 
-    [Fact]
-    public void The_daily_bonus_is_taken_once_a_day_and_refused_the_second_time()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_daily_bonus_is_taken_once_a_day_and_refused_the_second_time(bool videoToGive)
     {
-        using var game = Menu();
+        using var game = Menu(world =>
+        {
+            if (!videoToGive) ((Engine.LocalAdMediation)world.Backends.Ads).Mode = Engine.AdFillMode.Empty;
+        });
         game.Tap(Tabs + "TabShop");
         Assert.True(game.Until(M.IsShopState, 120), game.State);
         game.Frames(20);
@@ -139,13 +144,24 @@ public sealed class MenuHubTests
         // The free reward is gone for today: its button is replaced by the second reward's, and asking again pays nothing.
         Assert.False(game.IsShown(block + "Free"));
         Assert.True(game.IsTappable(block + "Claim"));
-        game.Find(block).GetComponent<Tavik.Application.UI.ShopScreen.DailyBonusCoin>()!.OnFreeButtonClicked();
+        var bonus = game.Find(block).GetComponent<Tavik.Application.UI.ShopScreen.DailyBonusCoin>()!;
+        bonus.OnFreeButtonClicked();
         Assert.Equal(coins + free, CounterManager.coins);
 
-        // No skip-it: the second, larger amount comes after a rewarded video watched to its end.
         var second = Tavik.Application.UI.ShopScreen.DailyBonusCoin.SecondAmount;
         Assert.True(second > free);
         game.Tap(block + "Claim");
+        if (!videoToGive)
+        {
+            // No skip-it and no video: the second reward is refused with a notification.
+            Assert.True(game.Until(() => game.Shows(Tavik.Application.l2.L2.Text(Tavik.Application.l2.K.content_no_video_ads)), 600),
+                string.Join(" | ", game.ScreenTexts()));
+            Assert.Equal(coins + free, CounterManager.coins);
+            Assert.False(DailyRewardManager.DailyFreeReward.oneReward);
+            return;
+        }
+
+        // No skip-it: the second, larger amount comes after a rewarded video watched to its end.
         Assert.True(game.Until(() => DailyRewardManager.DailyFreeReward.oneReward, 60 * 60), "the video did not pay");
         Assert.Equal(coins + free + second, CounterManager.coins);
         Assert.Equal(new[] { "free", "ads" }, game.Events("daily_claim").Select(e => e["type"]));
@@ -154,9 +170,9 @@ public sealed class MenuHubTests
         game.Frames(30);
         Assert.True(game.IsShown(block + "Received/Hours"));
         Assert.False(game.IsShown(block + "Claim"));
-        var bonus = game.Find(block).GetComponent<Tavik.Application.UI.ShopScreen.DailyBonusCoin>()!;
         bonus.OnFreeButtonClicked();
         bonus.ClaimBonusCoin();
         Assert.Equal(coins + free + second, CounterManager.coins);
     }
+
 }
