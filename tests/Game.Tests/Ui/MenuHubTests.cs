@@ -175,4 +175,29 @@ public sealed class MenuHubTests
         Assert.Equal(coins + free + second, CounterManager.coins);
     }
 
+    [Fact]
+    public void The_shop_scrolls_to_the_section_a_request_names_and_back_to_its_top()
+    {
+        using var game = Menu();
+        game.Tap(Tabs + "TabShop");
+        Assert.True(game.Until(M.IsShopState, 120), game.State);
+        game.Frames(20);
+        var shop = game.Find("panels/Shop").GetComponent<Tavik.Application.Panels.Shop>()!;
+        var content = shop.contentRectTransform!;
+        var label = shop.containerPositions[Tavik.Application.Panels.Shop.Container.SkipIts];
+
+        Tavik.Application.Events.MoveToContainer.Call(Tavik.Application.Panels.Shop.Container.Coins);
+        game.Frames(5); // a second request during the scroll replaces it
+        Tavik.Application.Events.MoveToContainer.Call(Tavik.Application.Panels.Shop.Container.SkipIts);
+        game.Frames(120);
+        // The page scrolls toward the label; a page too short to bring it to the top stops at its end.
+        var viewport = content.Transform.Parent!.SceneObject.GetComponent<Engine.UI.RectTransform>()!;
+        var end = content.SizeDelta.Y - viewport.Rect.Height;
+        Assert.Equal(System.Math.Min(-label.AnchoredPosition.Y - 180f, end), content.AnchoredPosition.Y, 0);
+        Assert.True(game.IsTappable(Tabs + "TabMenu"), "input stayed locked after the scroll");
+
+        Tavik.Application.Events.MoveToContainer.Call(Tavik.Application.Panels.Shop.Container.None);
+        game.Frames(120);
+        Assert.Equal(0f, content.AnchoredPosition.Y, 0);
+    }
 }
