@@ -448,6 +448,7 @@ namespace Tavik.Application.Prefabs
             UiKit.Image(fallback, index == 2 ? UiStyle.Skull : MenuIcons.Flag, accent);
             var picture = UiKit.Box(frame.Transform, "Icon", UiKit.Center, Vector2.Zero, new Vector2(130f, 130f));
             card.icon = UiKit.Image(picture, null, Color.White);
+            card.iconBadge = fallback.SceneObject;
 
             var text = UiKit.Box(t, "Text", UiKit.TopLeft, new Vector2(210f, -30f), new Vector2(460f, 110f));
             text.Pivot = new Vector2(0f, 1f);

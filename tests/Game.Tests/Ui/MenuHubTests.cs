@@ -89,6 +89,8 @@ public sealed class MenuHubTests
         // The creep mission shows its target's note icon once it has loaded; the boss has no picture, its badge stays.
         Assert.True(game.Until(() => game.IsShown("DailyMission/Card1/Target/Icon"), 120), "no target picture");
         Assert.NotNull(game.Find("DailyMission/Card1/Target/Icon").GetComponent<Engine.UI.Image>()!.OverrideSprite);
+        game.Frames(2);
+        Assert.False(game.IsShown("DailyMission/Card1/Target/Badge"));
         Assert.False(game.IsShown("DailyMission/Card3/Target/Icon"));
         Assert.True(game.IsShown("DailyMission/Card3/Target/Badge"));
         Assert.True(game.IsShown("DailyMission/Card1/Skip"));
