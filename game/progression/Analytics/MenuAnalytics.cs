@@ -1,4 +1,3 @@
-using System.Globalization;
 using Quarn;
 using Tavik.Application.Managers;
 using Fn = Tavik.Application.Managers.AnalyticsManager.FnFireEvent;
@@ -33,8 +32,8 @@ namespace Tavik.Application.Analytics
             Guard(() => AnalyticsManager.Events.CoinEvents.Send(CoinEvent.coin_earned, new Dictionary<string, object>
             {
                 ["location"] = location,
-                ["amount_earned"] = Text(amount),
-                ["total_current_coin"] = Text(total),
+                ["amount_earned"] = amount,
+                ["total_current_coin"] = total,
             }));
 
         /// <summary>skipits_earned at <paramref name="location"/>.</summary>
@@ -42,8 +41,8 @@ namespace Tavik.Application.Analytics
             Guard(() => AnalyticsManager.Events.SkipItEvents.Send(SkipItEvent.skipits_earned, new Dictionary<string, object>
             {
                 ["location"] = location,
-                ["amount_earned"] = Text(amount),
-                ["total_current_skipits"] = Text(total),
+                ["amount_earned"] = amount,
+                ["total_current_skipits"] = total,
             }));
 
         /// <summary>daily_claim of the shop's daily bonus ("free" or "ads").</summary>
@@ -67,6 +66,5 @@ namespace Tavik.Application.Analytics
             }
         }
 
-        private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
     }
 }
