@@ -26,7 +26,12 @@ public sealed class MenuHubTests
     /// <summary>A booted game in the menu, once the loading screen has faded away.</summary>
     private static GameDriver Menu(Action<TestWorld>? beforeBoot = null)
     {
-        var game = GameDriver.Boot(beforeBoot: beforeBoot);
+        // Past the level-up guide, which otherwise takes over the weapons screen of a player who never started it.
+        var game = GameDriver.Boot(beforeBoot: world =>
+        {
+            world.Store.SetInt(world.Stored(GuideManager.GuideLevelUpKey), 2);
+            beforeBoot?.Invoke(world);
+        });
         Assert.True(game.Until(() => M.IsMenuState() && game.IsTappable("Menu/Start"), 600), game.State);
         return game;
     }
