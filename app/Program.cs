@@ -11,7 +11,7 @@ namespace Brazenloop;
 /// <summary>What the command line asked for.</summary>
 internal sealed record LaunchOptions(bool Headless, int? Frames, string? Screenshot, string DataDir, int Seed,
     bool Offline = false, string? CountryLookup = null, int? PlaySong = null, bool AutoPlay = false, string? UntilState = null,
-    TimeSpan? ClockOffset = null, AdLaunchOptions? Ads = null);
+    TimeSpan? ClockOffset = null, AdLaunchOptions? Ads = null, bool UnlockAll = false);
 
 public static class Program
 {
@@ -30,6 +30,7 @@ public static class Program
         var countryLookup = new Option<string?>("--country-lookup") { Description = "Ask URL for the country of this machine's public address (default: no lookup).", HelpName = "URL" };
         var play = new Option<int?>("--play") { Description = "Once the game has booted, select the song with id SONG_ID and load it.", HelpName = "SONG_ID", CustomParser = r => WholeNumber(r, "--play", 1) };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the game play the run by itself (this run only)." };
+        var unlockAll = new Option<bool>("--unlock-all") { Description = "With --autoplay: every song counts as unlocked (this run only)." };
         var clock = new Option<string?>("--clock") { Description = "Set the local clock to a date-time (2026-12-31T23:59:30) or move it by an offset (+1d, -90m, +2h30m).", HelpName = "WHEN" };
         var until = new Option<string?>("--until") { Description = "Headless: stop once the game flow is in STATE (for example Menu); an error if it never gets there.", HelpName = "STATE" };
         until.Validators.Add(r =>
@@ -60,7 +61,7 @@ public static class Program
 
         var root = new RootCommand("Brazenloop, a music shooter. Without options it opens the game window.")
         {
-            headless, frames, screenshot, dataDir, seed, offline, countryLookup, play, autoplay, until, clock,
+            headless, frames, screenshot, dataDir, seed, offline, countryLookup, play, autoplay, until, clock, unlockAll,
         };
         foreach (var option in AdOptions.All) root.Options.Add(option);
         var parsed = root.Parse(args);
@@ -75,6 +76,12 @@ public static class Program
             if (result.GetValue(headless) && result.GetValue(screenshot) is not null)
             {
                 Console.Error.WriteLine("error: --screenshot needs the window; it cannot be combined with --headless.");
+                return ExitUsage;
+            }
+            if (result.GetValue(unlockAll) && !result.GetValue(autoplay))
+            {
+                // Only an autoplayed run is sure to store nothing, so the unlocks cannot outlive it.
+                Console.Error.WriteLine("error: --unlock-all needs --autoplay.");
                 return ExitUsage;
             }
             if (result.GetValue(headless) && result.GetValue(autoplay) && result.GetValue(play) is null &&
@@ -106,7 +113,8 @@ public static class Program
                 result.GetValue(autoplay),
                 result.GetValue(until),
                 result.GetValue(clock) is { } when && ClockOption.TryParse(when, DateTime.Now, out var offset) ? offset : null,
-                AdOptions.Read(result));
+                AdOptions.Read(result),
+                result.GetValue(unlockAll));
             return Launch(options);
         });
         return parsed.Invoke();
@@ -313,6 +321,8 @@ internal sealed class PlayRequest
             boot?.Dispose();
             // Not before: the managers take their places in the start-up's order.
             if (options.AutoPlay) Tavik.Application.Managers.AutoPlayManager.forced = true;
+            // The developer switch that unlocks every song, for this run (an autoplayed run stores nothing).
+            if (options.UnlockAll) Tavik.Application.Managers.SettingsManager.parameter.UnlockAll = true;
             if (options.PlaySong is { } id) request.Play(id);
         });
         return request;

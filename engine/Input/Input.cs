@@ -73,7 +73,7 @@ public sealed class InputState
         // Swap the two sets rather than copying into a new one: a frame allocates nothing.
         (_previousHeld, _held) = (_held, _previousHeld);
         _held.Clear();
-        _held.UnionWith(_previousHeld);
+        foreach (var key in _previousHeld) _held.Add(key);
         _previousMouseHeld = _mouseHeld;
         TypedText = string.Empty;
         // Pointers keep their last state until a source reports again; Ended ones are gone.

@@ -149,6 +149,12 @@ public interface IAttributionService
 
     /// <summary>Logs a named in-app event without parameters.</summary>
     void LogEvent(string name);
+
+    /// <summary>Whether the service logs its own debugging lines (the game turns it on in developer mode).</summary>
+    bool DebugLogging { get; set; }
+
+    /// <summary>Whether the ad-revenue reporting logs its own debugging lines.</summary>
+    bool AdRevenueDebugLogging { get; set; }
 }
 
 /// <summary>The platform's tracking-consent facility.</summary>
@@ -261,6 +267,12 @@ public sealed class LocalAnalyticsService : IAnalyticsService, IAttributionServi
     }
 
     void IAttributionService.LogEvent(string name) => Record("attribution", name ?? string.Empty);
+
+    /// <summary>Kept only: the stand-in has no debugging lines of its own.</summary>
+    public bool DebugLogging { get; set; }
+
+    /// <summary>Kept only: the stand-in has no debugging lines of its own.</summary>
+    public bool AdRevenueDebugLogging { get; set; }
 
     public void RegisterAppForAdNetworkAttribution() => Record("consent", "register_ad_network_attribution");
 

@@ -28,7 +28,7 @@ public sealed class HeadlessRunTests : IDisposable
 
     private (int Code, string Output, string Error) Run(params string[] args) => Finish(Process.Start(StartInfo(args))!, args);
 
-    private static (int Code, string Output, string Error) Finish(Process process, string[] args)
+    internal static (int Code, string Output, string Error) Finish(Process process, string[] args)
     {
         using var _ = process;
         var output = process.StandardOutput.ReadToEndAsync();

@@ -82,6 +82,7 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildQuitGame,
             UiTemplates.BuildNotification,
             UiTemplates.BuildLoadingPopup,
+            UiTemplates.BuildGuideLevelUp,
             UiTemplates.BuildLockControl,
         };
 
@@ -89,7 +90,7 @@ namespace Tavik.Application.Assets
         public static void Register()
         {
             Templates.Register(PlayerPath, "Player", Tavik.Application.Prefabs.PlayerTemplate.Build);
-            Templates.Register(PreviewPath, "Preview", _ => { });
+            Templates.Register(PreviewPath, "Preview", UiTemplates.BuildPreview);
             Templates.Register(CanvasPath, "Canvas", BuildCanvas);
             Templates.Register(ScreensPath, "Screens", root => BuildRoot(root, Screens));
             Templates.Register(PanelsPath, "Panels", root => BuildRoot(root, Panels));

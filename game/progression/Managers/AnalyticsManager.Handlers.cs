@@ -267,8 +267,6 @@ namespace Tavik.Application.Managers
             lastNote = null;
             fn_song_15s_check = false;
             song_15s_check = false;
-            Song.ResetForTests();
-            TrackCounter.ResetForTests();
         }
     }
 }

@@ -11,6 +11,7 @@ namespace Tavik.Application.Managers
     {
         public static partial class Events
         {
+            [StaticState]
             public static partial class SongEngagementEvents
             {
                 [Quarn.NoReset("scratch every send clears first")] public static readonly Dictionary<string, object> parameters = new();

@@ -72,6 +72,7 @@ namespace Tavik.Application.Managers
             var items = SettingsManager.items;
             foreach (var weapon in items.weaponItemConfig.weaponItems) weapon.Load();
             foreach (var skin in items.weaponSkinConfig.weaponSkins) skin.Load();
+            Tavik.Application.UI.SkinLooks.Dress(items.weaponSkinConfig, items.weaponItemConfig);
             EquipFirstWhenMissing(WeaponType.Unit);
             EquipFirstWhenMissing(WeaponType.Short);
             EquipFirstWhenMissing(WeaponType.Strong);

@@ -33,7 +33,7 @@ namespace Tavik.Application.UI
         public Node? lockNode, lockIcon;
 
         /// <summary>The video symbol of an ADS song (and the skip-it symbol that stands in for it).</summary>
-        public VideoSymbol? iconAds;
+        public IconAds? iconAds;
 
         public global::Entities.TextAnimation? titleText;
         public UiText? artitsText;
@@ -48,7 +48,7 @@ namespace Tavik.Application.UI
         public UiText? highScore;
         public List<Tavik.Application.Entities.Star> stars = new();
         public Node? superEasyLabel, easyLabel, normalLabel, hardLabel, extremeLabel;
-        public TargetPreview targetPreview;
+        public TargetPreview targetPreview = new();
         public UiImage? bossPreview, bossPreviewDisable;
         public Node? starAndScore, baseReward, bossDefeat, bossHpNode, skipItNode;
         public UiText? coinBossReward, skipBossReward, unlockHint, bossHpText;
@@ -119,9 +119,12 @@ namespace Tavik.Application.UI
             }
         }
 
-        /// <summary>The four pictures of the song's targets (creeps, then bullets; normal, then strong).</summary>
+        /// <summary>
+        /// The four pictures of the song's targets (creeps, then bullets; normal, then strong). A class, not a value:
+        /// a clone of the row re-points the references of serialisable objects to its own pictures, not those of a value.
+        /// </summary>
         [Serializable]
-        public struct TargetPreview
+        public class TargetPreview
         {
             public UiImage? target1, target2, target3, target4;
 
@@ -432,28 +435,7 @@ namespace Tavik.Application.UI
             {
                 return;
             }
-            SendSongClick();
-        }
-
-        /// <summary>song_click with the play type chapter, recorded on the current song.</summary>
-        private static void SendSongClick()
-        {
-            var current = SongsManager.currentItem;
-            if (current is not null) current.songPlayType = SongPlayType.chapter;
-            try
-            {
-                var parameters = new List<AnalyticsParameter> { new("play_type", nameof(SongPlayType.chapter)) };
-                if (current is not null)
-                {
-                    parameters.Add(new AnalyticsParameter("song_id", current.id.ToString(CultureInfo.InvariantCulture)));
-                    parameters.Add(new AnalyticsParameter("song_name", current.name));
-                }
-                PlatformBackends.Current.Analytics.LogEvent("song_click", parameters.ToArray());
-            }
-            catch (Exception failure)
-            {
-                Log.e(failure);
-            }
+            AnalyticsManager.Events.SongEngagementEvents.SongClick(SongPlayType.chapter);
         }
 
         /// <summary>The click step: a playable song asks the list to choose it (once per click).</summary>
@@ -515,31 +497,7 @@ namespace Tavik.Application.UI
         {
             var song = item;
             if (song is null) return;
-            Log.i(" OnVideoUnlockClicked - ");
-            if (CounterManager.TryConsumeSkipIt(SkipItLocationChapter))
-            {
-                iconAds?.ConsumeEffect(1);
-                UnlockSong(song);
-                return;
-            }
-            var info = new Dictionary<string, object>
-            {
-                ["reward"] = "song_unlock",
-                ["song_name"] = song.name,
-                ["location"] = "chapter",
-            };
-            Incentivized.Show((rewarded, status) =>
-            {
-                Log.i(string.Format(CultureInfo.InvariantCulture, " Incentivized Result - {0} {1}", rewarded, status));
-                GameEvents.UnlockControlRequest.Call();
-                if (rewarded)
-                {
-                    UnlockSong(song);
-                    return;
-                }
-                if (status == (int)Incentivized.Status.NotAvailable) GameEvents.Notification.Call(L2.Text(K.content_no_video_ads), null);
-                else if (status == (int)Incentivized.Status.NoInternet) GameEvents.Notification.Call(L2.Text(K.content_no_internet), null);
-            }, info);
+            SongVideoUnlock.Request(song, SkipItLocationChapter, iconAds, () => UnlockSong(song));
         }
 
         /// <summary>The skip-it spending place of the song list.</summary>
@@ -592,46 +550,21 @@ namespace Tavik.Application.UI
         private void OnPreviewPause(int songId) => previewButton.ChangeState(false);
     }
 
-    /// <summary>
-    /// The video symbol on a button that a rewarded video pays for, or the skip-it symbol when the player holds a
-    /// skip-it: the player sees in advance whether a tap spends a ticket or starts a video.
-    /// </summary>
-    public class VideoSymbol : Node
+    /// <summary>A song's unlock by video, skip-it first, as the song rows and the boss labels ask for it.</summary>
+    public static class SongVideoUnlock
     {
-        public Node? ads, skipIts;
-        [NonSerialized] private Quarn.Event<int>.Subscriber? _onSkipItChanged;
-
-        protected override void OnEnable()
+        /// <summary><paramref name="location"/> is both the skip-it spending place and the video's location.</summary>
+        public static void Request(SongItem song, string location, IconAds? icon, Action rewarded)
         {
-            base.OnEnable();
-            UpdateState();
-            _onSkipItChanged ??= _ => UpdateState();
-            GameEvents.SkipItChanged -= _onSkipItChanged;
-            GameEvents.SkipItChanged += _onSkipItChanged;
-        }
-
-        protected override void OnDisable()
-        {
-            base.OnDisable();
-            if (_onSkipItChanged is not null && GameEvents.SkipItChanged is not null) GameEvents.SkipItChanged -= _onSkipItChanged;
-        }
-
-        public void UpdateState()
-        {
-            var hasTicket = CounterManager.values is not null && CounterManager.skipit > 0;
-            ads?.sceneObject.SetActive(!hasTicket);
-            skipIts?.sceneObject.SetActive(hasTicket);
-        }
-
-        /// <summary>The skip-it spending effect from the symbol's place.</summary>
-        public void ConsumeEffect(int value)
-        {
-            var effect = Quarn.Packages.Pools.Managers.PoolsManager.CreateElement<Quarn.FloatingText.ConsumeSkipItEffect>();
-            if (effect is null) return;
-            var canvas = Quarn.Managers.CanvasManager.canvas;
-            if (canvas is not null) effect.transform.SetParent(canvas.transform, false);
-            effect.transform.Position = transform.Position;
-            effect.Activate(value);
+            Log.i(" OnVideoUnlockClicked - ");
+            var info = new Dictionary<string, object>
+            {
+                ["reward"] = "song_unlock",
+                ["song_name"] = song.name,
+                ["location"] = location,
+            };
+            SkipItFirst.Claim(location, icon, info, _ => rewarded(),
+                onResult: (watched, status) => Log.i(string.Format(CultureInfo.InvariantCulture, " Incentivized Result - {0} {1}", watched, status)));
         }
     }
 

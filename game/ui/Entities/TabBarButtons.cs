@@ -96,7 +96,7 @@ namespace Tavik.Application.UI.TabBar
             switch (tab)
             {
                 case TabCategory.Weapons:
-                    MenuAnalytics.FunnelOnce(MenuAnalytics.UpgradeTutorialFunnel);
+                    MenuAnalytics.UpgradeTutorial();
                     feature = "weapons";
                     break;
                 case TabCategory.Menu: feature = "battle"; break;

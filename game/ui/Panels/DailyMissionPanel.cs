@@ -24,7 +24,7 @@ namespace Tavik.Application.Panels
     {
         public List<MissionCard> cards = new();
         public List<MissionChest> chests = new();
-        public Node? iconAds;
+        public IconAds? iconAds;
         public Quarn.Entities.Button? buttonRenew;
         public Node? buttonLock;
         public UiText? countdownText;
@@ -92,8 +92,7 @@ namespace Tavik.Application.Panels
         }
 
         /// <summary>New missions for a skip-it or a video; the new missions reload the page.</summary>
-        public void OnRenewMissionsButtonClicked() =>
-            RewardedVideo.SkipItFirst(iconAds, MenuAnalytics.LocationMission, MissionCard.AdInfo(), DailyMissionManager.RenewMissions, lockControl: true);
+        public void OnRenewMissionsButtonClicked() => MissionCard.Rewarded(iconAds, DailyMissionManager.RenewMissions);
     }
 }
 
@@ -116,7 +115,7 @@ namespace Tavik.Application.UI.Missions
         public UiText? bonusValue;
         public Quarn.Entities.Button? buttonClaim;
         public Quarn.Entities.Button? buttonSkip;
-        public Node? iconAds;
+        public IconAds? iconAds;
         public Node? adsNumber;
         public UiText? adsNumberValue;
 
@@ -127,12 +126,20 @@ namespace Tavik.Application.UI.Missions
             buttonSkip?.pointerClick.AddListener(OnSkipButtonClicked);
         }
 
-        /// <summary>The video information of the missions page's rewarded videos.</summary>
-        public static Dictionary<string, object> AdInfo() => new()
+        /// <summary>
+        /// The missions page's rewarded controls: a skip-it first, else a video (input locked while it is asked for;
+        /// its answer is logged); <paramref name="reward"/> follows either.
+        /// </summary>
+        public static void Rewarded(IconAds? icon, Action reward)
         {
-            ["reward"] = "others",
-            ["location"] = "mission",
-        };
+            if (!CounterManager.HasSkipIt()) GameEvents.LockControlRequest.Call();
+            SkipItFirst.Claim(MenuAnalytics.LocationMission, icon, new Dictionary<string, object>
+            {
+                ["reward"] = "others",
+                ["location"] = "mission",
+            }, _ => reward(), onResult: (result, status) =>
+                Quarn.Log.i(string.Format(CultureInfo.InvariantCulture, " Incentivized Result - {0} {1}", result, status)));
+        }
 
         public void SetData(DailyMissionItem? mission)
         {
@@ -189,13 +196,13 @@ namespace Tavik.Application.UI.Missions
         {
             var mission = item;
             if (mission is null || mission.IsFull) return;
-            RewardedVideo.SkipItFirst(iconAds, MenuAnalytics.LocationMission, AdInfo(), () =>
+            Rewarded(iconAds, () =>
             {
                 mission.adsCount += 1;
                 UpdateTextAdsNumber();
                 mission.Save();
                 if (mission.adsCount >= mission.ads) ClaimItem();
-            }, lockControl: true);
+            });
         }
 
         /// <summary>Pays the stage's reward (it flies to the balance), closes the stage and starts the next one.</summary>

@@ -408,7 +408,7 @@ namespace Tavik.Application.UI
         public UiBurst? particle;
         public Node? lockNode, bgActive, baseNode, enemyDestroyed, currentTarget, bossIcon;
         public AlertMark? notification;
-        public VideoSymbol? iconAds;
+        public IconAds? iconAds;
         [NonSerialized] public SongItem? _songItem;
 
         public override void OnCreate()
@@ -489,34 +489,7 @@ namespace Tavik.Application.UI
             }
         }
 
-        private void VideoUnlock(SongItem song)
-        {
-            Log.i(" OnVideoUnlockClicked - ");
-            if (CounterManager.TryConsumeSkipIt(SkipItLocationHome))
-            {
-                iconAds?.ConsumeEffect(1);
-                Rewarded(song);
-                return;
-            }
-            var info = new Dictionary<string, object>
-            {
-                ["reward"] = "song_unlock",
-                ["song_name"] = song.name,
-                ["location"] = "home",
-            };
-            Incentivized.Show((rewarded, status) =>
-            {
-                Log.i(string.Format(CultureInfo.InvariantCulture, " Incentivized Result - {0} {1}", rewarded, status));
-                GameEvents.UnlockControlRequest.Call();
-                if (rewarded)
-                {
-                    Rewarded(song);
-                    return;
-                }
-                if (status == (int)Incentivized.Status.NotAvailable) GameEvents.Notification.Call(L2.Text(K.content_no_video_ads), null);
-                else if (status == (int)Incentivized.Status.NoInternet) GameEvents.Notification.Call(L2.Text(K.content_no_internet), null);
-            }, info);
-        }
+        private void VideoUnlock(SongItem song) => SongVideoUnlock.Request(song, SkipItLocationHome, iconAds, () => Rewarded(song));
 
         /// <summary>The skip-it spending place of the chapter row on the menu.</summary>
         public const string SkipItLocationHome = "home";

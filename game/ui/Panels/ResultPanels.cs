@@ -238,7 +238,16 @@ namespace Tavik.Application.Panels
     public class Lose : Finish
     {
         public Node? baseButtonFirstDefeat;
+        public Quarn.Entities.Button? firstDefeatHomeButton;
+        public Quarn.Entities.Button? firstDefeatReplayButton;
         [NonSerialized] public bool _isFirstDefeat;
+
+        protected override void Awake()
+        {
+            base.Awake();
+            firstDefeatHomeButton?.pointerClick.AddListener(OnHomeButtonClicked);
+            firstDefeatReplayButton?.pointerClick.AddListener(() => OnReplayButtonClicked());
+        }
 
         public override bool IsShowAvailable() => LevelsManager.currentLevelCompleted && BossManager.bossLive;
 

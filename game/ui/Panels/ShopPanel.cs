@@ -86,7 +86,7 @@ namespace Tavik.Application.UI.ShopScreen
         public Quarn.Entities.Button? freeButton;
         public Node? receivedReward;
         public Node? iconPosition;
-        public Node? iconAds;
+        public IconAds? iconAds;
 
         protected override void Awake()
         {
@@ -161,12 +161,12 @@ namespace Tavik.Application.UI.ShopScreen
             var record = Record;
             record.CheckFreeReward();
             if (!record.freeReward || record.oneReward) return;
-            RewardedVideo.SkipItFirst(iconAds, "shop", new Dictionary<string, object>
+            SkipItFirst.Claim("shop", iconAds, new Dictionary<string, object>
             {
                 ["reward"] = "daily_claim",
                 ["item_id"] = "0",
                 ["location"] = "shop",
-            }, ClaimBonusCoin, lockControl: false);
+            }, _ => ClaimBonusCoin());
         }
 
         public void ClaimBonusCoin()

@@ -111,7 +111,11 @@ namespace Tavik.Application.Screens
             BaseGlobalStateMachine.GetInstance()?.BackToPreviousState();
         }
 
-        public void OnPlayButtonClicked() => BaseGlobalStateMachine.ChangeInstanceState<Flow.Prepare>();
+        /// <summary>
+        /// Plays the current song as the menu's Play does: through the loading flow, which loads its chart and music and
+        /// then enters <c>Prepare</c>. (Entering <c>Prepare</c> straight away would start a run without a chart.)
+        /// </summary>
+        public void OnPlayButtonClicked() => GameEvents.LoadingShowRequest.Call(() => { });
 
         public void UpdateCollectableItems()
         {

@@ -90,7 +90,7 @@ namespace Tavik.Application.UI
         /// <summary>Forgets the drawn pictures (for tests).</summary>
         internal static void ResetForTests() => _cache = new Dictionary<string, Sprite>();
 
-        private static Sprite Get(string name, int width, int height, Func<float, float, float> coverage)
+        internal static Sprite Get(string name, int width, int height, Func<float, float, float> coverage)
         {
             if (_cache.TryGetValue(name, out var sprite)) return sprite;
             var pixels = new Color[width * height];
@@ -110,23 +110,23 @@ namespace Tavik.Application.UI
             return sprite;
         }
 
-        private static float Max(params float[] values)
+        internal static float Max(params float[] values)
         {
             var m = 0f;
             foreach (var v in values) m = MathF.Max(m, v);
             return m;
         }
 
-        private static float Disc(float x, float y, float cx, float cy, float r) =>
+        internal static float Disc(float x, float y, float cx, float cy, float r) =>
             System.Math.Clamp(r - MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) + 0.5f, 0f, 1f);
 
         private static float Ring(float x, float y, float cx, float cy, float r, float half) =>
             System.Math.Clamp(half - MathF.Abs(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r) + 0.5f, 0f, 1f);
 
-        private static float Box(float x, float y, float cx, float cy, float hw, float hh) =>
+        internal static float Box(float x, float y, float cx, float cy, float hw, float hh) =>
             System.Math.Clamp(MathF.Min(hw - MathF.Abs(x - cx), hh - MathF.Abs(y - cy)) + 0.5f, 0f, 1f);
 
-        private static float RoundBox(float x, float y, float cx, float cy, float hw, float hh, float r)
+        internal static float RoundBox(float x, float y, float cx, float cy, float hw, float hh, float r)
         {
             var qx = MathF.Abs(x - cx) - (hw - r);
             var qy = MathF.Abs(y - cy) - (hh - r);
@@ -142,7 +142,7 @@ namespace Tavik.Application.UI
             return System.Math.Clamp(half - Vector2.Distance(p, a + ab * t) + 0.5f, 0f, 1f);
         }
 
-        private static float Polygon(float x, float y, Vector2[] points)
+        internal static float Polygon(float x, float y, Vector2[] points)
         {
             var inside = false;
             for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)

@@ -16,7 +16,7 @@ namespace Tavik.Application.Prefabs
     // The menu hub: the menu panel, the bars around the menu screens, the shop and missions pages and their screens.
     public static partial class UiTemplates
     {
-        /// <summary>Which of the menu hub's panels show on which screen.</summary>
+        /// <summary>Which of the menu hub's panels show on which screen (the currency bar's are in <see cref="CurrencyScreens"/>).</summary>
         public static readonly (string Panel, string Screen)[] MenuHubMarkers =
         {
             ("Menu", "Menu"),
@@ -24,8 +24,6 @@ namespace Tavik.Application.Prefabs
             ("StatusBar", "Menu"),
             ("SettingsButton", "Song"), ("SettingsButton", "Equipment"), ("SettingsButton", "Shop"), ("SettingsButton", "DailyMission"),
             ("SongInfo", "Menu"), ("SongInfo", "Prepare"), ("SongInfo", "Pause"), ("SongInfo", "Tutorial"),
-            ("Currency", "Menu"), ("Currency", "Song"), ("Currency", "Equipment"), ("Currency", "Shop"), ("Currency", "DailyMission"),
-            ("Currency", "Settings"), ("Currency", "Finish"), ("Currency", "Revive"), ("Currency", "Prepare"),
             ("Shop", "Shop"),
             ("DailyMission", "DailyMission"),
         };
@@ -68,8 +66,8 @@ namespace Tavik.Application.Prefabs
             UiKit.Image(arrow, MenuIcons.Play, UiStyle.White);
             panel.startButton = start;
 
-            panel.settingButton = CornerButton(t, "Setting", MenuIcons.Gear, UiStyle.InkLight, new Vector2(0f, -330f));
-            var rating = CornerButton(t, "Rating", UiStyle.Star, UiStyle.Gold, new Vector2(0f, -470f));
+            panel.settingButton = CornerButton(t, "Setting", MenuIcons.Gear, UiStyle.InkLight, new Vector2(0f, -520f));
+            var rating = CornerButton(t, "Rating", UiStyle.Star, UiStyle.Gold, new Vector2(0f, -660f));
             panel.ratingButton = rating;
             var badge = UiKit.Box(rating.transform, "Bonus", UiKit.TopRight, new Vector2(-6f, -6f), new Vector2(56f, 56f));
             UiKit.Image(badge, UiStyle.Coin, UiStyle.Gold);
@@ -172,18 +170,18 @@ namespace Tavik.Application.Prefabs
             panel.group = group;
             panel.showingAnimationTime = 0.25f;
             panel.hidingAnimationTime = 0.2f;
-            var holder = UiKit.Box(rt.Transform, "Holder", UiKit.Top, new Vector2(0f, -150f), new Vector2(1000f, 96f));
-            var bar = UiKit.Box(holder.Transform, "Bar", UiKit.Center, Vector2.Zero, new Vector2(1000f, 96f));
+            var holder = UiKit.Box(rt.Transform, "Holder", UiKit.TopLeft, new Vector2(20f, -50f), new Vector2(580f, 86f));
+            holder.Pivot = new Vector2(0f, 1f);
+            holder.AnchoredPosition = new Vector2(20f, -50f);
+            var bar = UiKit.Box(holder.Transform, "Bar", UiKit.Center, Vector2.Zero, new Vector2(580f, 86f));
             UiKit.Panel(bar, UiStyle.Ink);
             panel.barNode = bar.SceneObject.AddComponent<Tweener>();
 
-            var note = UiKit.Box(bar.Transform, "Note", UiKit.Left, new Vector2(56f, 0f), new Vector2(56f, 56f));
+            var note = UiKit.Box(bar.Transform, "Note", UiKit.Left, new Vector2(20f, 0f), new Vector2(50f, 50f));
             UiKit.Image(note, MenuIcons.Note, UiStyle.Cyan);
-            var songBox = UiKit.Box(bar.Transform, "Song", UiKit.Left, new Vector2(100f, 0f), new Vector2(680f, 80f));
-            songBox.Pivot = new Vector2(0f, 0.5f);
-            songBox.AnchoredPosition = new Vector2(100f, 0f);
+            var songBox = UiKit.Box(bar.Transform, "Song", UiKit.Left, new Vector2(80f, 0f), new Vector2(340f, 80f));
             songBox.SceneObject.AddComponent<RectMask>();
-            var songLabelRt = UiKit.Box(songBox.Transform, "Text", UiKit.Left, Vector2.Zero, new Vector2(680f, 80f));
+            var songLabelRt = UiKit.Box(songBox.Transform, "Text", UiKit.Left, Vector2.Zero, new Vector2(340f, 80f));
             songLabelRt.Pivot = new Vector2(0f, 0.5f);
             songLabelRt.AnchoredPosition = Vector2.Zero;
             var songLabel = UiKit.Label(songLabelRt, string.Empty, UiStyle.FontSmall, UiStyle.White, TextAnchor.MiddleLeft);
@@ -192,9 +190,9 @@ namespace Tavik.Application.Prefabs
             slide.defaultAlignment = global::Entities.TextAnimation.Alignment.Left;
             panel.songText = slide;
 
-            var crown = UiKit.Box(bar.Transform, "Crown", UiKit.Right, new Vector2(-130f, 2f), new Vector2(60f, 60f));
+            var crown = UiKit.Box(bar.Transform, "Crown", UiKit.Right, new Vector2(-90f, 2f), new Vector2(54f, 54f));
             UiKit.Image(crown, UiStyle.Crown, UiStyle.Gold);
-            var medal = UiKit.Box(bar.Transform, "Medal", UiKit.Right, new Vector2(-40f, 0f), new Vector2(90f, 70f));
+            var medal = UiKit.Box(bar.Transform, "Medal", UiKit.Right, new Vector2(-14f, 0f), new Vector2(76f, 70f));
             panel.medal = UiKit.Label(medal, "0", UiStyle.FontBody, UiStyle.Gold);
         }
 
@@ -222,11 +220,11 @@ namespace Tavik.Application.Prefabs
         {
             var (rt, panel, group) = Presentation<Tavik.Application.Panels.SongInfo>(root, "SongInfo", 21);
             panel.group = group;
-            panel.positionMenu = 600f;
+            panel.positionMenu = 160f;
             panel.positionPrepare = 640f;
             panel.positionPause = 560f;
             panel.positionTutorial = 640f;
-            var info = UiKit.Box(rt.Transform, "Info", UiKit.Center, new Vector2(0f, 600f), new Vector2(760f, 170f));
+            var info = UiKit.Box(rt.Transform, "Info", UiKit.Center, new Vector2(0f, 160f), new Vector2(760f, 170f));
             var titleBox = UiKit.Box(info.Transform, "Title", UiKit.Top, Vector2.Zero, new Vector2(760f, 90f));
             titleBox.SceneObject.AddComponent<RectMask>();
             var titleText = UiKit.Box(titleBox.Transform, "Text", UiKit.Center, Vector2.Zero, new Vector2(760f, 90f));
@@ -363,14 +361,14 @@ namespace Tavik.Application.Prefabs
         }
 
         /// <summary>The video or skip-it symbol of a rewarded button: both drawn, the one that applies shown.</summary>
-        private static Node IconAdsBadge(Transform parent, Vector2 position)
+        private static IconAds IconAdsBadge(Transform parent, Vector2 position)
         {
             var rt = UiKit.Box(parent, "IconAds", UiKit.Center, position, new Vector2(96f, 64f));
             var video = UiKit.Box(rt.Transform, "Ads", UiKit.Center, Vector2.Zero, new Vector2(96f, 64f));
             UiKit.Image(video, MenuIcons.Video, UiStyle.White);
             var ticket = UiKit.Box(rt.Transform, "SkipIts", UiKit.Center, Vector2.Zero, new Vector2(96f, 64f));
             UiKit.Image(ticket, MenuIcons.Ticket, UiStyle.Cyan);
-            var badge = rt.SceneObject.AddComponent<RewardIcon>();
+            var badge = rt.SceneObject.AddComponent<IconAds>();
             badge.ads = video.SceneObject.AddComponent<Node>();
             badge.skipIts = ticket.SceneObject.AddComponent<Node>();
             return badge;

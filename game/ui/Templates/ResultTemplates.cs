@@ -162,10 +162,8 @@ namespace Tavik.Application.Prefabs
             var first = UiKit.Box(panel.transform, "FirstDefeat", UiKit.Bottom, new Vector2(0f, 200f), new Vector2(1000f, 300f));
             var firstNode = first.SceneObject.AddComponent<Node>();
             Text(first.Transform, "Hint", UiKit.Top, new Vector2(0f, 0f), new Vector2(960f, 60f), "Stronger guns beat the boss", UiStyle.FontSmall, UiStyle.Gold, bold: false);
-            var upgrade = Button(first.Transform, "Home", "UPGRADE GUNS", UiStyle.Gold, UiKit.Center, new Vector2(0f, 10f), new Vector2(620f, 120f));
-            upgrade.pointerClick.AddListener(panel.OnHomeButtonClicked);
-            var replay = Button(first.Transform, "Replay", "REPLAY", UiStyle.InkLight, UiKit.Bottom, new Vector2(0f, -30f), new Vector2(360f, 100f));
-            replay.pointerClick.AddListener(() => panel.OnReplayButtonClicked());
+            panel.firstDefeatHomeButton = Button(first.Transform, "Home", "UPGRADE GUNS", UiStyle.Gold, UiKit.Center, new Vector2(0f, 10f), new Vector2(620f, 120f));
+            panel.firstDefeatReplayButton = Button(first.Transform, "Replay", "REPLAY", UiStyle.InkLight, UiKit.Bottom, new Vector2(0f, -30f), new Vector2(360f, 100f));
             panel.baseButtonFirstDefeat = firstNode;
             first.SceneObject.SetActive(false);
         }

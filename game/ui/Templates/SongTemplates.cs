@@ -119,9 +119,8 @@ namespace Tavik.Application.Prefabs
             var top = UiKit.Box(safe.Transform, "Top", UiKit.Top, Vector2.Zero, new Vector2(1080f, 200f));
             top.Pivot = UiKit.Top;
             top.SceneObject.AddComponent<TopButtonPanel>().parent = screen;
-            var title = UiKit.Box(top.Transform, "Title", UiKit.Center, new Vector2(0f, -10f), new Vector2(600f, 90f));
-            UiKit.Label(title, "SONGS", UiStyle.FontTitle, UiStyle.Cyan);
-            var back = Button(top.Transform, "Back", "BACK", UiStyle.Magenta, UiKit.Left, new Vector2(40f, -10f), new Vector2(220f, 110f));
+            // Back stands right of the settings button in the corner; the currency bar takes the top bar's right half.
+            var back = Button(top.Transform, "Back", "BACK", UiStyle.Magenta, UiKit.Left, new Vector2(170f, -10f), new Vector2(210f, 110f));
             back.GetComponent<RectTransform>()!.Pivot = UiKit.Left;
             screen.backButton = back;
 
@@ -129,13 +128,16 @@ namespace Tavik.Application.Prefabs
             var tabs = UiKit.Box(safe.Transform, "Tabs", UiKit.Top, new Vector2(0f, -200f), new Vector2(1000f, 90f));
             tabs.Pivot = UiKit.Top;
             var navigation = tabs.SceneObject.AddComponent<TabNavigation>();
+            var title = UiKit.Box(tabs.Transform, "Title", UiKit.Left, Vector2.Zero, new Vector2(300f, 90f));
+            UiKit.Label(title, "SONGS", UiStyle.FontLarge, UiStyle.Cyan, TextAnchor.MiddleLeft);
             var tab = BuildTabButton(tabs.Transform, "Tab.All", "ALL", 0);
             navigation.tabs.Add("ALL");
             _ = tab;
 
+            // The pager fills the screen between the tabs and the menu's tab bar.
             var pagerRt = UiKit.Fill(safe.Transform, "Pager");
             pagerRt.OffsetMax = new Vector2(0f, -310f);
-            pagerRt.OffsetMin = new Vector2(0f, 210f);
+            pagerRt.OffsetMin = new Vector2(0f, TabBarHeight + 10f);
             var pagerScroll = pagerRt.SceneObject.AddComponent<ScrollRect>();
             pagerScroll.Vertical = false;
             pagerScroll.Horizontal = true;
@@ -152,8 +154,9 @@ namespace Tavik.Application.Prefabs
             pager.pages.Add(list);
             screen.songList = list;
 
-            var play = Button(safe.Transform, "Play", "PLAY", UiStyle.Cyan, UiKit.Bottom, new Vector2(0f, 50f), new Vector2(520f, 140f));
-            play.GetComponent<RectTransform>()!.Pivot = UiKit.Bottom;
+            // Play sits at the right end of the tab strip (the menu's tab bar takes the screen's bottom).
+            var play = Button(tabs.Transform, "Play", "PLAY", UiStyle.Magenta, UiKit.Right, new Vector2(0f, 0f), new Vector2(220f, 84f));
+            play.GetComponent<RectTransform>()!.Pivot = UiKit.Right;
             screen.playButton = play;
         }
 
@@ -359,7 +362,7 @@ namespace Tavik.Application.Prefabs
             row.unlockHint = hintText;
 
             var ads = UiKit.Box(c, "Video", UiKit.Right, new Vector2(-290f, 0f), new Vector2(170f, 70f));
-            var symbol = ads.SceneObject.AddComponent<VideoSymbol>();
+            var symbol = ads.SceneObject.AddComponent<IconAds>();
             var video = Pill(ads.Transform, "Ad", "▶ AD", UiStyle.Magenta, UiKit.Center, Vector2.Zero, new Vector2(150f, 62f), UiStyle.White);
             var ticketPill = Pill(ads.Transform, "SkipIt", "SKIP-IT", UiStyle.Cyan, UiKit.Center, Vector2.Zero, new Vector2(170f, 62f));
             symbol.ads = NodeOf(video);
@@ -438,7 +441,7 @@ namespace Tavik.Application.Prefabs
         {
             var (rt, panel, group) = Presentation<EnemyInfo>(root, "EnemyInfo", 30);
             panel.group = group;
-            var card = UiKit.Box(rt.Transform, "Card", UiKit.Top, new Vector2(0f, -200f), new Vector2(960f, 330f));
+            var card = UiKit.Box(rt.Transform, "Card", UiKit.Top, new Vector2(0f, -230f), new Vector2(960f, 330f));
             card.Pivot = UiKit.Top;
             UiKit.Panel(card);
             panel.foreground = NodeOf(card);
@@ -517,22 +520,23 @@ namespace Tavik.Application.Prefabs
         {
             var (rt, panel, group) = Presentation<EnemyProgress>(root, "EnemyProgress", 31);
             panel.group = group;
-            var card = UiKit.Box(rt.Transform, "Chapter", UiKit.Top, new Vector2(0f, -190f), new Vector2(900f, 250f));
+            // Below the menu's song bar and clear of its corner buttons.
+            var card = UiKit.Box(rt.Transform, "Chapter", UiKit.Top, new Vector2(0f, -275f), new Vector2(760f, 215f));
             card.Pivot = UiKit.Top;
             UiKit.Panel(card);
             panel.chapterNode = NodeOf(card);
             var t = card.Transform;
-            var chapter = UiKit.Box(t, "Name", UiKit.Top, new Vector2(0f, -20f), new Vector2(600f, 56f));
+            var chapter = UiKit.Box(t, "Name", UiKit.Top, new Vector2(0f, -10f), new Vector2(520f, 50f));
             chapter.Pivot = UiKit.Top;
             panel.textChapter = UiKit.Label(chapter, string.Empty, UiStyle.FontBody, UiStyle.Cyan);
-            var songBox = UiKit.Box(t, "Song", UiKit.Top, new Vector2(0f, -76f), new Vector2(600f, 50f));
+            var songBox = UiKit.Box(t, "Song", UiKit.Top, new Vector2(0f, -58f), new Vector2(520f, 36f));
             songBox.Pivot = UiKit.Top;
-            var songLabel = UiKit.Box(songBox.Transform, "Text", UiKit.Center, Vector2.Zero, new Vector2(600f, 50f));
+            var songLabel = UiKit.Box(songBox.Transform, "Text", UiKit.Center, Vector2.Zero, new Vector2(520f, 36f));
             var songSlide = songBox.SceneObject.AddComponent<global::Entities.TextAnimation>();
-            songSlide.text = Small(songLabel, string.Empty, UiStyle.White, TextAnchor.MiddleCenter);
+            songSlide.text = Small(songLabel, string.Empty, UiStyle.White, TextAnchor.MiddleCenter, 28f);
             songSlide.defaultAlignment = global::Entities.TextAnimation.Alignment.Center;
             panel.songText = songSlide;
-            var sliderRt = UiKit.Box(t, "Labels", UiKit.Bottom, new Vector2(0f, 70f), new Vector2(400f, 80f));
+            var sliderRt = UiKit.Box(t, "Labels", UiKit.Bottom, new Vector2(0f, 52f), new Vector2(400f, 80f));
             var track = UiKit.Fill(sliderRt.Transform, "Track");
             track.SizeDelta = new Vector2(0f, -68f);
             UiKit.Image(track, UiStyle.Pill, UiStyle.Line.WithAlpha(0.7f));
@@ -541,7 +545,7 @@ namespace Tavik.Application.Prefabs
             var slider = sliderRt.SceneObject.AddComponent<EnemyProgressSlider>();
             slider.enemyLabelLayout = NodeOf(layout);
             panel.enemyProgressSlider = slider;
-            var shine = UiKit.Box(t, "Shine", UiKit.Center, Vector2.Zero, new Vector2(900f, 250f));
+            var shine = UiKit.Box(t, "Shine", UiKit.Center, Vector2.Zero, new Vector2(760f, 215f));
             UiKit.Image(shine, UiStyle.Glow, UiStyle.Cyan.WithAlpha(0.25f));
             var burst = shine.SceneObject.AddComponent<UiBurst>();
             burst.loop = true;
@@ -549,15 +553,15 @@ namespace Tavik.Application.Prefabs
 
             Quarn.Entities.Button Arrow(string name, string glyph, Vector2 anchor, float x, out Node on)
             {
-                var button = Button(t, name, glyph, UiStyle.InkLight, anchor, new Vector2(x, 0f), new Vector2(90f, 110f));
+                var button = Button(t, name, glyph, UiStyle.InkLight, anchor, new Vector2(x, -20f), new Vector2(80f, 100f));
                 var onRt = UiKit.Box(button.transform, "On", UiKit.Bottom, new Vector2(0f, -8f), new Vector2(50f, 8f));
                 UiKit.Image(onRt, UiStyle.RoundedSmall, UiStyle.Cyan);
                 on = NodeOf(onRt);
                 return button;
             }
-            panel.nextButton = Arrow("Next", ">", UiKit.Right, -70f, out var nextOn);
+            panel.nextButton = Arrow("Next", ">", UiKit.Right, -20f, out var nextOn);
             panel.nextOn = nextOn;
-            panel.previousButton = Arrow("Previous", "<", UiKit.Left, 70f, out var previousOn);
+            panel.previousButton = Arrow("Previous", "<", UiKit.Left, 20f, out var previousOn);
             panel.previousOn = previousOn;
         }
 
@@ -569,7 +573,7 @@ namespace Tavik.Application.Prefabs
             var label = o.AddComponent<EnemyLabel>();
             var baseRt = UiKit.Fill(rt.Transform, "Base");
             label.baseNode = NodeOf(baseRt);
-            var fx = UiKit.Box(baseRt.Transform, "Fx", UiKit.Center, Vector2.Zero, new Vector2(130f, 130f));
+            var fx = UiKit.Box(baseRt.Transform, "Fx", UiKit.Center, Vector2.Zero, new Vector2(110f, 110f));
             UiKit.Image(fx, UiStyle.Glow, UiStyle.White);
             var burst = fx.SceneObject.AddComponent<UiBurst>();
             burst.loop = true;
@@ -592,7 +596,7 @@ namespace Tavik.Application.Prefabs
             var lockRt = Padlock(baseRt.Transform, "Lock", UiKit.Center, Vector2.Zero, 40f, UiStyle.Muted);
             label.lockNode = NodeOf(lockRt);
             var ads = UiKit.Box(baseRt.Transform, "Video", UiKit.Center, Vector2.Zero, new Vector2(60f, 30f));
-            var symbol = ads.SceneObject.AddComponent<VideoSymbol>();
+            var symbol = ads.SceneObject.AddComponent<IconAds>();
             symbol.ads = NodeOf(Pill(ads.Transform, "Ad", "AD", UiStyle.Magenta, UiKit.Center, Vector2.Zero, new Vector2(56f, 28f), UiStyle.White));
             symbol.skipIts = NodeOf(Pill(ads.Transform, "SkipIt", "SKIP", UiStyle.Cyan, UiKit.Center, Vector2.Zero, new Vector2(60f, 28f)));
             label.iconAds = symbol;

@@ -265,6 +265,13 @@ public sealed class AdFlowTests
         Assert.Equal(new[] { (true, 0) }, answers);
         Assert.DoesNotContain("Lock", w.Raised);
         SettingsManager.parameter.DisableRewardAds = false;
+
+        // The answered callback is gone: a later failure of the service reaches no one.
+        w.Ads.Mode = AdFillMode.FailShow;
+        w.Ads.ShowRewardedVideo();
+        w.World.Frames(2);
+        Assert.Contains("IncentivizedFailed", w.Raised);
+        Assert.Equal(new[] { (true, 0) }, answers);
     }
 
     [Fact]

@@ -86,6 +86,11 @@ public sealed class MenuHubTests
         var mission = DailyMissionManager.LoadMission(1)!;
         Assert.Equal(4, mission.chapter);
         Assert.False(game.IsShown("DailyMission/Card1/Claim"));
+        // The creep mission shows its target's note icon once it has loaded; the boss has no picture, its badge stays.
+        Assert.True(game.Until(() => game.IsShown("DailyMission/Card1/Target/Icon"), 120), "no target picture");
+        Assert.NotNull(game.Find("DailyMission/Card1/Target/Icon").GetComponent<Engine.UI.Image>()!.OverrideSprite);
+        Assert.False(game.IsShown("DailyMission/Card3/Target/Icon"));
+        Assert.True(game.IsShown("DailyMission/Card3/Target/Badge"));
         Assert.True(game.IsShown("DailyMission/Card1/Skip"));
 
         // A run's hits were booked: the first stage is complete.
@@ -115,8 +120,7 @@ public sealed class MenuHubTests
     [Fact]
     public void The_daily_bonus_is_taken_once_a_day_and_refused_the_second_time()
     {
-        // The ad network has no video to give today.
-        using var game = Menu(world => ((Engine.LocalAdMediation)world.Backends.Ads).Mode = Engine.AdFillMode.Empty);
+        using var game = Menu();
         game.Tap(Tabs + "TabShop");
         Assert.True(game.Until(M.IsShopState, 120), game.State);
         game.Frames(20);
@@ -138,10 +142,21 @@ public sealed class MenuHubTests
         game.Find(block).GetComponent<Tavik.Application.UI.ShopScreen.DailyBonusCoin>()!.OnFreeButtonClicked();
         Assert.Equal(coins + free, CounterManager.coins);
 
-        // No skip-it and no video: the second reward is refused with a notification.
+        // No skip-it: the second, larger amount comes after a rewarded video watched to its end.
+        var second = Tavik.Application.UI.ShopScreen.DailyBonusCoin.SecondAmount;
+        Assert.True(second > free);
         game.Tap(block + "Claim");
-        game.Frames(10);
-        Assert.True(game.Shows(Tavik.Application.l2.L2.Text(Tavik.Application.l2.K.content_no_video_ads)), string.Join(" | ", game.ScreenTexts()));
-        Assert.Equal(coins + free, CounterManager.coins);
+        Assert.True(game.Until(() => DailyRewardManager.DailyFreeReward.oneReward, 60 * 60), "the video did not pay");
+        Assert.Equal(coins + free + second, CounterManager.coins);
+        Assert.Equal(new[] { "free", "ads" }, game.Events("daily_claim").Select(e => e["type"]));
+
+        // Both taken: the block says so with the hours left, and neither button pays again today.
+        game.Frames(30);
+        Assert.True(game.IsShown(block + "Received/Hours"));
+        Assert.False(game.IsShown(block + "Claim"));
+        var bonus = game.Find(block).GetComponent<Tavik.Application.UI.ShopScreen.DailyBonusCoin>()!;
+        bonus.OnFreeButtonClicked();
+        bonus.ClaimBonusCoin();
+        Assert.Equal(coins + free + second, CounterManager.coins);
     }
 }

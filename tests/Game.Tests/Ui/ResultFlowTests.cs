@@ -24,4 +24,53 @@ public sealed class ResultFlowTests
         Assert.True(game.Until(M.IsMenuState, 300), "not back in the menu: " + Screen(game) + string.Join("\n", game.World.Errors));
         Assert.DoesNotContain(game.World.Errors, e => true);
     }
+
+    /// <summary>A run without autoplay: both thumbs start it and, the guns left alone, the notes go by.</summary>
+    private static void StartByHand(GameDriver game)
+    {
+        game.Play(2, autoplay: false);
+        game.HoldThumbs();
+        Assert.True(game.Until(M.IsGameState, 30), "the thumbs did not start the run: " + Screen(game));
+    }
+
+    [Fact]
+    public void A_run_that_misses_reaches_revive_revives_by_coins_and_finishes()
+    {
+        using var game = GameDriver.Boot();
+        CounterManager.values.coins = 100;
+        CounterManager.Save();
+        StartByHand(game);
+        Assert.True(game.Until(M.IsReviveState, 60 * 60), "no revive offer: " + Screen(game));
+        Assert.True(game.UntilTappable("Revive/Content/Coin", 60), Screen(game));
+        game.Tap("Revive/Content/Coin");
+        Assert.Equal(80, CounterManager.coins);
+
+        // Back to the run: autoplay now takes the guns, and the thumbs (still down) carry on from the prepare state.
+        AutoPlayManager.forced = true;
+        game.ReleaseThumbs();
+        Assert.True(game.Until(() => M.IsPrepareState() || M.IsGameState(), 600), "no way back into the run: " + Screen(game));
+        if (M.IsPrepareState()) game.HoldThumbs();
+        Assert.True(game.Until(M.IsGameState, 60), Screen(game));
+        Assert.True(game.Until(M.IsFinishState, 60 * 150), "no finish: " + Screen(game));
+        game.Frames(2);
+        Assert.True(game.Shows("VICTORY") || game.Shows("DEFEAT"), Screen(game));
+    }
+
+    [Fact]
+    public void A_run_that_declines_the_revive_ends_on_surrender()
+    {
+        using var game = GameDriver.Boot();
+        StartByHand(game);
+        Assert.True(game.Until(M.IsReviveState, 60 * 60), "no revive offer: " + Screen(game));
+        game.ReleaseThumbs();
+        Assert.True(game.UntilTappable("Revive/Content/Skip", 180), Screen(game));
+        game.Tap("Revive/Content/Skip");
+        Assert.True(game.Until(M.IsFinishState, 10), Screen(game));
+        game.Frames(2);
+        Assert.True(game.Shows("GAVE UP"), Screen(game));
+        Assert.False(game.IsShown("Surrender/Buttons/Next"));
+        Assert.True(game.UntilTappable("Surrender/Buttons/Home", 300), Screen(game));
+        game.Tap("Surrender/Buttons/Home");
+        Assert.True(game.Until(M.IsMenuState, 60), Screen(game));
+    }
 }

@@ -1,13 +1,14 @@
 using Engine;
+using Engine.UI;
 using Game.Tests.Ui.Driver;
 using Quarn;
 using Tavik.Application.Data.Items;
 using Tavik.Application.Managers;
+using SettingsManager = Tavik.Application.Managers.SettingsManager;
 using Tavik.Application.UI;
 using Tavik.Application.UI.ChapterList;
 using GameEvents = Tavik.Application.Events;
 using M = Quarn.Application.Controllers.GlobalStateMachine;
-using TabCategory = Tavik.Application.Panels.TabBar.TabCategory;
 
 namespace Game.Tests.Ui;
 
@@ -23,13 +24,50 @@ public sealed class SongScreenTests
 
     private static ItemSongButton Button(GameDriver game, int id) => game.Find(Row(id)).GetComponent<ItemSongButton>()!;
 
-    /// <summary>From the menu, the Chapter tab opens the Song screen (the tab bar raises this when its tab is pressed).</summary>
+    /// <summary>From the menu, the tab bar's Chapter tab opens the Song screen.</summary>
     private static void OpenSongs(GameDriver game)
     {
         Assert.True(M.IsMenuState(), game.State);
-        GameEvents.TabBarChanged.Call(TabCategory.Chapter);
+        Assert.True(game.UntilTappable("TabBar/Bar/Tabs/TabChapter", 300), string.Join(" | ", game.ScreenTexts()));
+        game.Tap("TabBar/Bar/Tabs/TabChapter");
         Assert.True(game.Until(() => M.IsSongState() && game.IsTappable("Song/SafeArea/Top/Back")), "no Song screen: " + game.State);
         game.Frames(2);
+    }
+
+    /// <summary>A finger for a drag: down where it is set, up when cleared.</summary>
+    private sealed class Finger : IInputSource
+    {
+        public readonly Dictionary<int, System.Numerics.Vector2> Down = new();
+
+        public void Poll(InputState input, ScreenState screen, float deltaSeconds) => input.SetPointersDown(Down);
+    }
+
+    /// <summary>
+    /// Drags the list up by <paramref name="pixels"/> (screen pixels) from the viewport's middle, in steps, as a finger
+    /// does; the driver's own input is put back afterwards.
+    /// </summary>
+    private static void DragListUp(GameDriver game, float pixels)
+    {
+        var view = game.Find("Song/SafeArea/Pager/Pages/SongList/Viewport").GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
+        var from = new System.Numerics.Vector2(view.X + view.Width * 0.2f, view.Y + view.Height * 0.3f);
+        var saved = game.Runtime.InputSource;
+        var finger = new Finger();
+        game.Runtime.InputSource = finger;
+        try
+        {
+            const int steps = 12;
+            for (var i = 0; i <= steps; i++)
+            {
+                finger.Down[GameDriver.TapPointer] = from + new System.Numerics.Vector2(0f, pixels * i / steps);
+                game.Frames(1);
+            }
+            finger.Down.Clear();
+            game.Frames(1);
+        }
+        finally
+        {
+            game.Runtime.InputSource = saved;
+        }
     }
 
     private static bool PreviewPlays(int id) =>
@@ -60,6 +98,10 @@ public sealed class SongScreenTests
         Assert.True(row.previewButton.isSelected && row.previewButton.isPlay);
         Assert.True(game.IsShown(Row(7) + "/Selected"));
         Assert.True(game.IsShown(Row(7) + "/Card/Cover/PreviewDisc/PauseIcon"));
+        // The row's pictures are its own (not its template's).
+        Assert.Contains(GameDriver.PathOf(row.sceneObject), GameDriver.PathOf(row.targetPreview.target1!.SceneObject));
+        // The creep target shows the creep's picture from the content (the generic icon only where it has none).
+        Assert.Equal("creep_3_normal", row.targetPreview.target1!.OverrideSprite?.Name);
         // A locked song of a locked chapter looks locked.
         Assert.True(game.IsShown(Row(7) + "/Card/LockedShade"));
     }
@@ -84,12 +126,87 @@ public sealed class SongScreenTests
     }
 
     [Fact]
+    public void Play_on_the_screen_loads_the_current_song_before_the_run()
+    {
+        using var game = GameDriver.Boot();
+        OpenSongs(game);
+        Assert.Empty(LevelsManager.noteDatas);
+        game.Tap("Song/SafeArea/Tabs/Play");
+        Assert.True(game.Until(M.IsPrepareState, 3600), game.State);
+        Assert.NotEmpty(LevelsManager.noteDatas);
+    }
+
+    [Fact]
     public void Back_returns_to_the_menu()
     {
         using var game = GameDriver.Boot();
         OpenSongs(game);
         game.Tap("Song/SafeArea/Top/Back");
         Assert.True(game.Until(M.IsMenuState, 120), game.State);
+    }
+
+    [Fact]
+    public void A_second_loading_request_while_a_song_loads_is_ignored()
+    {
+        using var game = GameDriver.Boot();
+        SongsManager.SelectItem(SongsManager.songItems.Find(s => s.id == 2)!);
+        var locks = 0;
+        var actions = new List<string>();
+        GameEvents.LockControlRequest += () => locks++;
+        GameEvents.LoadingShowRequest.Call(() => actions.Add("first"));
+        game.Frames(5);
+        GameEvents.LoadingShowRequest.Call(() => actions.Add("second"));
+
+        Assert.True(game.Until(M.IsPrepareState, 3600), game.State);
+        game.Frames(30);
+        Assert.Equal(1, locks);
+        Assert.Equal(new[] { "first" }, actions);
+
+        // Once that load is over, a new request loads again.
+        Tavik.Application.Managers.AutoPlayManager.forced = false;
+        GameEvents.LoadingShowRequest.Call(() => actions.Add("third"));
+        Assert.True(game.Until(() => actions.Count == 2, 3600), game.State);
+        Assert.Equal(2, locks);
+    }
+
+    [Fact]
+    public void The_chapter_row_spaces_its_boss_labels_and_browses_only_to_open_chapters()
+    {
+        using var game = GameDriver.Boot();
+        Assert.True(M.IsMenuState());
+        var panel = game.Find("panels/EnemyProgress").GetComponent<Tavik.Application.Panels.EnemyProgress>()!;
+        var slider = panel.enemyProgressSlider!;
+        var songs = SongsManager.songItems.Take(5).ToList();
+
+        slider.SetData(songs);
+        var xs = Enumerable.Range(0, 5).Select(i => slider._enemyLabels[i].GetComponent<Engine.UI.RectTransform>()!).ToList();
+        var half = xs[0].SizeDelta.X / 2f;
+        Assert.Equal(new[] { 0f, 125f, 250f, 375f, 500f }.Select(x => x - half), xs.Select(r => r.AnchoredPosition.X));
+        Assert.Equal(500f, slider.GetComponent<Engine.UI.RectTransform>()!.SizeDelta.X);
+        slider.SetData(songs.Take(1).ToList());
+        Assert.Single(slider._enemyLabels);
+        Assert.Equal(-half, slider._enemyLabels[0].GetComponent<Engine.UI.RectTransform>()!.AnchoredPosition.X);
+
+        // No alert mark while the parameter is off; a label does nothing outside the menu.
+        var label = slider._enemyLabels[0];
+        label.notification!.SetAlert(true);
+        Assert.False(label.notification.sceneObject.ActiveSelf);
+        var other = SongsManager.songItems.First(s => s.IsUnlocked() && s.id != SongsManager.currentItem!.id && !s.IsTutorial);
+        _ = label.SetEnemyData(other);
+        BaseGlobalStateMachine.ChangeInstanceState<M.Song>();
+        label.OnChooseBossButtonClicked();
+        Assert.NotEqual(other.id, SongsManager.currentItem!.id);
+
+        // Chapter arrows: never to the tutorial chapter, nor to a chapter that is not available.
+        var chapters = SettingsManager.items.chapterConfig;
+        foreach (var chapter in chapters.chapterItems)
+        {
+            panel.UpdateChapter(chapter);
+            var next = chapters.FindByOder(chapter.order + 1);
+            var previous = chapters.FindByOder(chapter.order - 1);
+            Assert.Equal(!chapter.IsTutorial && next is { available: true, IsTutorial: false } && next.id > 1, panel.nextButton!.sceneObject.ActiveSelf);
+            Assert.Equal(!chapter.IsTutorial && previous is { available: true, IsTutorial: false } && previous.id > 1, panel.previousButton!.sceneObject.ActiveSelf);
+        }
     }
 
     /// <summary>
@@ -106,11 +223,22 @@ public sealed class SongScreenTests
         Assert.NotNull(song);
         var coins = CounterManager.coins;
 
-        // Scroll to it and buy it: the coins go, the song is chosen and loads (once).
-        var adapter = Adapter(game);
+        // Scroll to it with a finger and buy it: the coins go, the song is chosen and loads (once).
         var index = game.Find("Song/SafeArea/Pager/Pages/SongList").GetComponent<TabSongList>()!.GetIndexInAdapterData(song);
-        adapter.SmoothScrollTo(index, 0.25f, 0.5f, 0f, overrideCurrent: true);
-        game.Frames(30);
+        // First away to the list's end, where the song's row is gone (recycled), then back to it.
+        DragListUp(game, 900f);
+        game.Frames(90);
+        DragListUp(game, 900f);
+        game.Frames(90);
+        Assert.False(game.IsShown(Row(song.id)), "the list did not scroll away from the song");
+        Assert.True(Adapter(game).ScrollOffset > 0f);
+        for (var drags = 0; drags < 10 && !game.IsTappable(Row(song.id) + "/Card/CoinUnlock"); drags++)
+        {
+            // Up moves the list toward its end: drag up while the song lies below the view, down while above it.
+            var below = Adapter(game).GetItemOffset(index) > Adapter(game).ScrollOffset;
+            DragListUp(game, below ? 250f : -250f);
+            game.Frames(60);
+        }
         Assert.True(game.IsTappable(Row(song.id) + "/Card/CoinUnlock"), string.Join(" | ", game.ScreenTexts()));
         var loads = 0;
         GameEvents.LockControlRequest += () => loads++;
@@ -120,16 +248,19 @@ public sealed class SongScreenTests
         Assert.Equal(coins - song.coin, CounterManager.coins);
         Assert.True(song.IsUnlocked());
         Assert.Same(song, SongsManager.currentItem);
+        Assert.Equal(index, Quarn.Managers.StorageManager.GetInt(TabSongList.LastIndexKey + SongsManager.CATELOG_ALL, -1));
         Assert.True(game.Until(M.IsGameState, 3600), "the song did not start: " + game.State);
         Assert.Equal(1, loads);
 
         Assert.True(game.Until(M.IsFinishState, 60 * 200), "no finish: " + game.State);
-        game.Frames(120);
+        game.Frames(2);
         AutoPlayManager.forced = false;
+        game.Tap("Complete/Skip");
+        Assert.True(game.UntilTappable("Complete/Buttons/Home", 120), "no buttons: " + string.Join(" | ", game.ScreenTexts()));
+        game.Tap("Complete/Buttons/Home");
 
-        // Back to the menu, then the songs again: the row is unlocked, and shows the play count and stars its record
-        // holds (the row reads the song's stored record on every refill).
-        if (!M.IsMenuState()) BaseGlobalStateMachine.ChangeInstanceState<M.Menu>();
+        // Home to the menu, then the songs again: the row is unlocked and played, with the stars and best score its
+        // record holds (the row reads the song's stored record on every refill).
         Assert.True(game.Until(M.IsMenuState, 600), game.State);
         OpenSongs(game);
         Assert.True(game.Until(() => game.IsShown(Row(song.id)), 120), "the bought song is not in view");
@@ -140,7 +271,11 @@ public sealed class SongScreenTests
         var stored = new SongItem { id = song.id };
         stored.Load();
         Assert.True(stored.IsUnlocked());
-        Assert.Equal(stored.playCount > 0, game.IsShown(Row(song.id) + "/Card/StarAndScore"));
-        Assert.Equal(System.Math.Min(stored.stars, row.stars.Count), row.stars.Count(s => s.IsOn));
+        Assert.True(stored.playCount >= 1);
+        Assert.InRange(stored.stars, 1, 3);
+        Assert.True(game.IsShown(Row(song.id) + "/Card/StarAndScore"));
+        Assert.Equal(stored.stars, row.stars.Count(s => s.IsOn));
+        Assert.True(game.IsShown(Row(song.id) + "/Card/StarAndScore/Best"));
+        Assert.Equal(stored.highScore.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), row.highScore!.Value);
     }
 }
