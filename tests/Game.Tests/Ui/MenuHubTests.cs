@@ -73,10 +73,17 @@ public sealed class MenuHubTests
     {
         using var game = Menu();
         var current = SongsManager.currentItem!;
+        var info = game.Find("SongInfo/Info").GetComponent<Engine.UI.RectTransform>()!;
+        var panel = game.Find("panels/SongInfo").GetComponent<Tavik.Application.Panels.SongInfo>()!;
+        Assert.Equal(panel.positionMenu, info.AnchoredPosition.Y, 0);
         game.Tap("Menu/Start");
         Assert.True(game.Until(M.IsPrepareState, 600), "no prepare: " + game.State);
         Assert.Same(current, SongsManager.currentItem);
         Assert.NotEmpty(LevelsManager.noteDatas);
+        // The song information moves to the prepare screen's height; the tab bar is gone.
+        game.Frames(30);
+        Assert.Equal(panel.positionPrepare, info.AnchoredPosition.Y, 0);
+        Assert.False(game.IsShown("TabBar/Bar"));
     }
 
     [Fact]
@@ -206,5 +213,16 @@ public sealed class MenuHubTests
         Tavik.Application.Events.MoveToContainer.Call(Tavik.Application.Panels.Shop.Container.None);
         game.Frames(120);
         Assert.Equal(0f, content.AnchoredPosition.Y, 0);
+    }
+
+    [Fact]
+    public void The_tab_bar_stays_hidden_while_the_tutorial_song_is_current()
+    {
+        using var game = GameDriver.Boot(tutorialDone: false);
+        Assert.True(game.Until(M.IsTutorialState, 600), game.State);
+        game.Frames(120);
+        Assert.True(SongsManager.currentItem!.IsTutorial);
+        Assert.False(game.IsShown("TabBar/Bar"));
+        Assert.False(game.IsShown("StatusBar/Holder/Bar"));
     }
 }
