@@ -132,14 +132,17 @@ public sealed class MenuHubTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_daily_bonus_is_taken_once_a_day_and_refused_the_second_time(bool videoToGive)
+    [InlineData("video")]
+    [InlineData("no video")]
+    [InlineData("skip-it")]
+    public void The_daily_bonus_is_taken_once_a_day_and_refused_the_second_time(string second)
     {
+        var videoToGive = second != "no video";
         using var game = Menu(world =>
         {
             if (!videoToGive) ((Engine.LocalAdMediation)world.Backends.Ads).Mode = Engine.AdFillMode.Empty;
         });
+        if (second == "skip-it") CounterManager.AddSkipIt(1, true);
         game.Tap(Tabs + "TabShop");
         Assert.True(game.Until(M.IsShopState, 120), game.State);
         game.Frames(20);
@@ -162,8 +165,8 @@ public sealed class MenuHubTests
         bonus.OnFreeButtonClicked();
         Assert.Equal(coins + free, CounterManager.coins);
 
-        var second = Tavik.Application.UI.ShopScreen.DailyBonusCoin.SecondAmount;
-        Assert.True(second > free);
+        var amount = Tavik.Application.UI.ShopScreen.DailyBonusCoin.SecondAmount;
+        Assert.True(amount > free);
         game.Tap(block + "Claim");
         if (!videoToGive)
         {
@@ -175,18 +178,21 @@ public sealed class MenuHubTests
             return;
         }
 
-        // No skip-it: the second, larger amount comes after a rewarded video watched to its end.
+        // A held skip-it pays the second, larger amount at once; without one it comes after a video watched to its end.
+        if (second == "skip-it") Assert.True(DailyRewardManager.DailyFreeReward.oneReward, "the skip-it did not pay at once");
         Assert.True(game.Until(() => DailyRewardManager.DailyFreeReward.oneReward, 60 * 60), "the video did not pay");
-        Assert.Equal(coins + free + second, CounterManager.coins);
+        Assert.Equal(0, CounterManager.skipit);
+        Assert.Equal(coins + free + amount, CounterManager.coins);
         Assert.Equal(new[] { "free", "ads" }, game.Events("daily_claim").Select(e => e["type"]));
 
         // Both taken: the block says so with the hours left, and neither button pays again today.
         game.Frames(30);
         Assert.True(game.IsShown(block + "Received/Hours"));
+        Assert.Equal(DailyRewardManager.DailyRewardItem.HoursLeft() + "H", game.Find(block + "Received/Hours").GetComponent<Engine.UI.Text>()!.Value);
         Assert.False(game.IsShown(block + "Claim"));
         bonus.OnFreeButtonClicked();
         bonus.ClaimBonusCoin();
-        Assert.Equal(coins + free + second, CounterManager.coins);
+        Assert.Equal(coins + free + amount, CounterManager.coins);
     }
 
     [Fact]
