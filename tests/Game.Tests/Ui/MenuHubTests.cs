@@ -56,6 +56,7 @@ public sealed class MenuHubTests
         }
         Assert.Equal(new[] { "weapons", "battle", "chapter", "battle", "shop", "battle" },
             game.Events("home_click").Select(e => e["feature"]));
+        Assert.Single(game.Events("fn_upgrade_tutorial"));
 
         // The missions tab is locked: a tap shows who opens it, and the flow stays.
         game.Tap(Tabs + "TabDailyMission");
