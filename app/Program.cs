@@ -11,7 +11,7 @@ namespace Brazenloop;
 /// <summary>What the command line asked for.</summary>
 internal sealed record LaunchOptions(bool Headless, int? Frames, string? Screenshot, string DataDir, int Seed,
     bool Offline = false, string? CountryLookup = null, int? PlaySong = null, bool AutoPlay = false, string? UntilState = null,
-    TimeSpan? ClockOffset = null);
+    TimeSpan? ClockOffset = null, AdLaunchOptions? Ads = null, bool UnlockAll = false, bool Develop = false);
 
 public static class Program
 {
@@ -30,6 +30,8 @@ public static class Program
         var countryLookup = new Option<string?>("--country-lookup") { Description = "Ask URL for the country of this machine's public address (default: no lookup).", HelpName = "URL" };
         var play = new Option<int?>("--play") { Description = "Once the game has booted, select the song with id SONG_ID and load it.", HelpName = "SONG_ID", CustomParser = r => WholeNumber(r, "--play", 1) };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the game play the run by itself (this run only)." };
+        var develop = new Option<bool>("--develop") { Description = "Turn developer mode on before the game boots (stored, as the hidden gesture does)." };
+        var unlockAll = new Option<bool>("--unlock-all") { Description = "With --autoplay: every song counts as unlocked (this run only)." };
         var clock = new Option<string?>("--clock") { Description = "Set the local clock to a date-time (2026-12-31T23:59:30) or move it by an offset (+1d, -90m, +2h30m).", HelpName = "WHEN" };
         var until = new Option<string?>("--until") { Description = "Headless: stop once the game flow is in STATE (for example Menu); an error if it never gets there.", HelpName = "STATE" };
         until.Validators.Add(r =>
@@ -60,8 +62,9 @@ public static class Program
 
         var root = new RootCommand("Brazenloop, a music shooter. Without options it opens the game window.")
         {
-            headless, frames, screenshot, dataDir, seed, offline, countryLookup, play, autoplay, until, clock,
+            headless, frames, screenshot, dataDir, seed, offline, countryLookup, play, autoplay, until, clock, unlockAll, develop,
         };
+        foreach (var option in AdOptions.All) root.Options.Add(option);
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -74,6 +77,19 @@ public static class Program
             if (result.GetValue(headless) && result.GetValue(screenshot) is not null)
             {
                 Console.Error.WriteLine("error: --screenshot needs the window; it cannot be combined with --headless.");
+                return ExitUsage;
+            }
+            if (result.GetValue(unlockAll) && !result.GetValue(autoplay))
+            {
+                // Only an autoplayed run is sure to store nothing, so the unlocks cannot outlive it.
+                Console.Error.WriteLine("error: --unlock-all needs --autoplay.");
+                return ExitUsage;
+            }
+            if (result.GetValue(headless) && result.GetValue(autoplay) && result.GetValue(play) is null &&
+                result.GetValue(frames) is null && result.GetValue(until) is null)
+            {
+                // Nothing would end the run: autoplay plays a song it is given.
+                Console.Error.WriteLine("error: --headless --autoplay needs --play SONG_ID (or --frames N or --until STATE to end the run).");
                 return ExitUsage;
             }
             if (!result.GetValue(headless) && result.GetValue(until) is not null)
@@ -97,7 +113,10 @@ public static class Program
                 result.GetValue(play),
                 result.GetValue(autoplay),
                 result.GetValue(until),
-                result.GetValue(clock) is { } when && ClockOption.TryParse(when, DateTime.Now, out var offset) ? offset : null);
+                result.GetValue(clock) is { } when && ClockOption.TryParse(when, DateTime.Now, out var offset) ? offset : null,
+                AdOptions.Read(result),
+                result.GetValue(unlockAll),
+                result.GetValue(develop));
             return Launch(options);
         });
         return parsed.Invoke();
@@ -161,6 +180,7 @@ public static class Program
             runtime = CreateRuntime(options);
             ConfigurePlatform(runtime, options);
             GameScenes.Install();
+            Tavik.Application.Data.DevelopRequest.onStart = options.Develop;
             play = PlayRequest.Install(runtime, options);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -179,7 +199,8 @@ public static class Program
                 var reached = false;
                 var host = new HeadlessHost(runtime)
                 {
-                    StopWhen = () => play?.Failed == true || untilResult && play!.ResultReached ||
+                    // Nobody can press the button of a stop message headless: the run ends there (exit code 1).
+                    StopWhen = () => play?.Failed == true || untilResult && play!.ResultReached || StopFault.Of(runtime).Message is not null ||
                                      options.UntilState is { } state && (reached = FlowStates.IsIn(state)),
                 };
                 var ran = host.Run(options.Frames);
@@ -241,7 +262,8 @@ public static class Program
     /// <summary>The local platform services as the options ask: reachability and the country lookup's address.</summary>
     internal static void ConfigurePlatform(Runtime runtime, LaunchOptions options)
     {
-        PlatformBackends.Of(runtime).Reachability = new LocalReachability { Connected = !options.Offline };
+        PlatformBackends.Of(runtime).Reachability = new LocalReachability { Connected = !options.Offline, NetworkReachable = !options.Offline };
+        AdOptions.Configure(runtime, options.Ads ?? new AdLaunchOptions());
         IpCheck.ServiceAddress = options.CountryLookup ?? string.Empty;
     }
 
@@ -253,7 +275,8 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineConsole.LogError("Preferences could not be saved: " + e.Message);
+            // Said once per run: a save that failed before has been reported already.
+            PreferenceSaveFailures.Of(runtime).Report(e, runtime.Preferences);
         }
     }
 }
@@ -301,6 +324,8 @@ internal sealed class PlayRequest
             boot?.Dispose();
             // Not before: the managers take their places in the start-up's order.
             if (options.AutoPlay) Tavik.Application.Managers.AutoPlayManager.forced = true;
+            // The developer switch that unlocks every song, for this run (an autoplayed run stores nothing).
+            if (options.UnlockAll) Tavik.Application.Managers.SettingsManager.parameter.UnlockAll = true;
             if (options.PlaySong is { } id) request.Play(id);
         });
         return request;

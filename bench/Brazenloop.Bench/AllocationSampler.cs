@@ -15,13 +15,8 @@ public sealed class AllocationSampler : EventListener
 
     private readonly ConcurrentDictionary<string, int> _types = new();
     private volatile bool _on;
-    private int _mainThread;
 
-    public void Start()
-    {
-        _mainThread = Environment.CurrentManagedThreadId;
-        _on = true;
-    }
+    public void Start() => _on = true;
 
     /// <summary>Stops counting; gives the sampled types, most frequent first.</summary>
     public List<(string Type, int Count)> Stop()
@@ -42,7 +37,6 @@ public sealed class AllocationSampler : EventListener
         var index = e.PayloadNames?.IndexOf("TypeName") ?? -1;
         if (index < 0) return;
         var type = e.Payload[index] as string ?? "?";
-        _ = _mainThread;
         _types.AddOrUpdate(type, 1, (_, n) => n + 1);
     }
 }

@@ -45,10 +45,9 @@ public static class ChartLoadRatio
             loadTimes.Add(load);
         }
 
-        var ratio = Median(ratios);
         return string.Format(CultureInfo.InvariantCulture,
-            "Chart load of {0:N0} notes (ContentManager.LoadFile): {1:0.00} x NAudio.Midi's parse of the same bytes (median of {2} alternating blocks of {3}; parse {4:0} us, load {5:0} us; goal at most {6:0.0} x).",
-            ChartLoadBenchmark.NoteCount, ratio, rounds, perBlock, Median(parseTimes), Median(loadTimes), Goal);
+            "Chart load of {0:N0} notes (ContentManager.LoadFile): {1} x NAudio.Midi's parse of the same bytes ({2} alternating blocks of {3}; parse {4:0} us, load {5:0} us, medians; goal at most {6:0.0} x).",
+            ChartLoadBenchmark.NoteCount, Spread.Of(ratios).Format("0.00"), rounds, perBlock, Spread.Of(parseTimes).Median, Spread.Of(loadTimes).Median, Goal);
     }
 
     /// <summary>Microseconds per call over <paramref name="count"/> calls, from a collected heap.</summary>
@@ -62,10 +61,4 @@ public static class ChartLoadRatio
         return watch.Elapsed.TotalMicroseconds / count;
     }
 
-    private static double Median(List<double> values)
-    {
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
-    }
 }

@@ -9,22 +9,27 @@ using Tavik.Application.Managers;
 namespace Brazenloop.Bench;
 
 /// <summary>
-/// A whole default song simulated headless with autoplay, as <c>--headless --play 2 --autoplay</c> runs it: the game
-/// boots from its splash with the shipped content, plays the song once to its finish to warm up, then plays it again
-/// while every frame is timed and its managed allocations (on the game's thread) counted. Gives the simulation speed
-/// as times faster than real time (frames of 1/60 s over the wall-clock time they took) and the bytes allocated per
-/// frame in steady play: the frames from 5 s after the level starts to 5 s before the finish.
+/// A whole default song simulated headless with autoplay, as <c>--headless --play 2 --autoplay</c> runs it, with the
+/// window's per-frame work that needs no window attached: the render list is collected every frame (as the window's
+/// renderer does before drawing) and the input comes through the desktop mapping from an idle fake mouse and keyboard.
+/// The game boots from its splash with the shipped content and plays the song once to warm up. Then: the bytes
+/// allocated per frame in the menu state; the song played <see cref="Repeats"/> times, each timed frame by frame from
+/// its first frame in the game state to its result; and one more run counting the bytes allocated per frame over every
+/// thread of the process. Only when that count is not 0 is a further run made to find where (phase probes and the
+/// runtime's allocation samples, whose listener allocates on its own thread and so is kept out of the counted run).
 /// </summary>
 public static class RunBenchmark
 {
     public const int SongId = 2;
     public const double SpeedGoal = 500;
     public const float FrameSeconds = 1f / 60f;
+    public const int Repeats = 5;
 
-    /// <summary>Frames cut from each end of the measured run before the steady figures are taken.</summary>
+    /// <summary>Frames cut from each end of a run before the steady figures are taken.</summary>
     private const int SettleFrames = 5 * 60;
 
     private const int MaxRunFrames = 60 * 300;
+    private const int MenuFrames = 600;
 
     /// <summary>The phases of a frame, as the probes below split it.</summary>
     private static readonly string[] Phases =
@@ -34,7 +39,7 @@ public static class RunBenchmark
         "post-update systems",
         "late updates",
         "post-late-update systems (triggers, animation)",
-        "end of frame (awaits, systems, destroys)",
+        "render collection and end of frame (awaits, systems, destroys)",
     };
 
     public static IEnumerable<string> Measure()
@@ -56,9 +61,9 @@ public static class RunBenchmark
         }
     }
 
-    private static List<string> MeasureIn(string dataPath)
+    /// <summary>Boots the game headless with the window's frame work that needs no window: the render collection and the desktop input.</summary>
+    internal static Runtime Boot(string dataPath, QuietConsoleSink console)
     {
-        var console = new QuietConsoleSink();
         EngineConsole.Reset(console);
         var runtime = new Runtime(new RuntimeOptions
         {
@@ -69,84 +74,133 @@ public static class RunBenchmark
         });
         PlatformBackends.Of(runtime).Reachability = new LocalReachability { Connected = true };
         GameScenes.Install();
-
+        var frame = new RenderFrame();
+        runtime.Renderer = rt => frame.Refill(rt);
+        runtime.InputSource = new DesktopPointerMapper(new IdleDesktop());
         if (!Frames(runtime, Booted, 6000, sleep: true)) throw new InvalidOperationException("The game did not boot: " + State());
-        AutoPlayManager.forced = true;
+        return runtime;
+    }
 
+    private static List<string> MeasureIn(string dataPath)
+    {
+        var console = new QuietConsoleSink();
+        var runtime = Boot(dataPath, console);
+        var lines = new List<string>();
+
+        // The menu state: the road, the guns and the song's first notes in view, the menu's UI over them.
+        Frames(runtime, () => false, 120);
+        var menu = new long[MenuFrames];
+        for (var f = 0; f < MenuFrames; f++)
+        {
+            var before = GC.GetTotalAllocatedBytes(precise: true);
+            runtime.Step(FrameSeconds);
+            menu[f] = GC.GetTotalAllocatedBytes(precise: true) - before;
+        }
+
+        AutoPlayManager.forced = true;
         // The warm-up run: everything the run touches is loaded, jitted and pooled once.
         Play(runtime);
         if (!Frames(runtime, GlobalStateMachine.IsFinishState, MaxRunFrames)) throw new InvalidOperationException("The warm-up run did not finish: " + State());
         Frames(runtime, () => false, 60);
 
-        // The measured run.
+        var speeds = new List<double>();
+        var frames = 0;
+        for (var r = 0; r < Repeats; r++)
+        {
+            Play(runtime);
+            var ticks = 0L;
+            frames = 0;
+            while (!GlobalStateMachine.IsFinishState() && frames < MaxRunFrames)
+            {
+                var start = Stopwatch.GetTimestamp();
+                runtime.Step(FrameSeconds);
+                ticks += Stopwatch.GetTimestamp() - start;
+                frames++;
+            }
+            if (!GlobalStateMachine.IsFinishState()) throw new InvalidOperationException("A measured run did not finish: " + State());
+            speeds.Add(frames * (double)FrameSeconds / (ticks / (double)Stopwatch.Frequency));
+            Frames(runtime, () => false, 60);
+        }
+        var song = SongsManager.currentItem;
+        lines.Add(string.Format(CultureInfo.InvariantCulture,
+            "Run of song {0} ({1}) headless with autoplay and the render collection: {2:N0} frames = {3:0.0} s of play, {4} x faster than real time (goal at least {5:0} x).",
+            SongId, song?.name, frames, frames * FrameSeconds, Spread.Of(speeds).Format("0"), SpeedGoal));
+
+        // The counted run: every thread's allocations, frame by frame.
         Play(runtime);
+        var total = new long[MaxRunFrames];
+        var main = new long[MaxRunFrames];
+        frames = 0;
+        while (!GlobalStateMachine.IsFinishState() && frames < MaxRunFrames)
+        {
+            var before = GC.GetTotalAllocatedBytes(precise: true);
+            var beforeMain = GC.GetAllocatedBytesForCurrentThread();
+            runtime.Step(FrameSeconds);
+            main[frames] = GC.GetAllocatedBytesForCurrentThread() - beforeMain;
+            total[frames] = GC.GetTotalAllocatedBytes(precise: true) - before;
+            frames++;
+        }
+        if (!GlobalStateMachine.IsFinishState()) throw new InvalidOperationException("The counted run did not finish: " + State());
+        var steadyFrom = System.Math.Min(SettleFrames, frames);
+        var steadyTo = System.Math.Max(steadyFrom, frames - SettleFrames);
+        var steady = total[steadyFrom..steadyTo];
+        var steadyMain = main[steadyFrom..steadyTo];
+        var steadyMean = steady.Length == 0 ? 0 : steady.Average();
+        var menuSteady = menu[60..];
+        lines.Add(string.Format(CultureInfo.InvariantCulture,
+            "Managed bytes allocated per frame over every thread, render collection and desktop input included: in steady play (frames {0}-{1} of a run) {2:0.0} on average, {3} of {4} frames allocate, at most {5:N0}, game thread {6:0.0}; in the menu state {7:0.0} on average, {8} of {9} frames allocate (goal 0).",
+            steadyFrom, steadyTo, steadyMean, steady.Count(b => b > 0), steady.Length, steady.Length == 0 ? 0 : steady.Max(),
+            steadyMain.Length == 0 ? 0 : steadyMain.Average(), menuSteady.Average(), menuSteady.Count(b => b > 0), menuSteady.Length));
+
+        if (steadyMean > 0 || menuSteady.Any(b => b > 0)) lines.AddRange(Attribute(runtime));
+        if (console.ErrorCount > 0)
+            lines.Add(string.Format(CultureInfo.InvariantCulture, "  {0} error lines were logged, first: {1}", console.ErrorCount, string.Join(" | ", console.Errors)));
+        return lines;
+    }
+
+    /// <summary>One more run, split by the frame's phases (game thread) with the runtime's allocation samples by type.</summary>
+    private static List<string> Attribute(Runtime runtime)
+    {
+        Frames(runtime, () => false, 60);
+        Play(runtime);
+        var lines = new List<string>();
         var probes = new PhaseProbes(runtime);
-        var frameBytes = new long[MaxRunFrames];
-        var frameTicks = new long[MaxRunFrames];
         var phaseBytes = new long[MaxRunFrames, Phases.Length];
         var frames = 0;
         var sampler = new AllocationSampler();
         while (!GlobalStateMachine.IsFinishState() && frames < MaxRunFrames)
         {
-            var start = Stopwatch.GetTimestamp();
             var before = GC.GetAllocatedBytesForCurrentThread();
             probes.Begin(before);
             runtime.Step(FrameSeconds);
-            var after = GC.GetAllocatedBytesForCurrentThread();
-            frameTicks[frames] = Stopwatch.GetTimestamp() - start;
-            frameBytes[frames] = after - before;
-            probes.End(after);
+            probes.End(GC.GetAllocatedBytesForCurrentThread());
             for (var p = 0; p < Phases.Length; p++) phaseBytes[frames, p] = probes.Bytes[p];
             if (frames == SettleFrames) sampler.Start();
             frames++;
         }
         var sampled = sampler.Stop();
         probes.Dispose();
-        if (!GlobalStateMachine.IsFinishState()) throw new InvalidOperationException("The measured run did not finish: " + State());
-
-        var song = SongsManager.currentItem;
-        var seconds = frames * (double)FrameSeconds;
-        var wall = frameTicks.Take(frames).Sum() / (double)Stopwatch.Frequency;
-        var speed = seconds / wall;
         var steadyFrom = System.Math.Min(SettleFrames, frames);
         var steadyTo = System.Math.Max(steadyFrom, frames - SettleFrames);
-        var steady = frameBytes[steadyFrom..steadyTo];
-        var steadyMean = steady.Length == 0 ? 0 : steady.Average();
-        var allocating = steady.Count(b => b > 0);
-
-        var lines = new List<string>
+        for (var p = 0; p < Phases.Length; p++)
         {
-            string.Format(CultureInfo.InvariantCulture,
-                "Run of song {0} ({1}) headless with autoplay: {2:N0} frames = {3:0.0} s of play in {4:0.000} s: {5:0} x faster than real time (goal at least {6:0} x).",
-                SongId, song?.name, frames, seconds, wall, speed, SpeedGoal),
-            string.Format(CultureInfo.InvariantCulture,
-                "Managed bytes allocated per frame in steady play (frames {0}-{1} of the run, after a warm-up run): {2:0.0} on average, {3} of {4} frames allocate, at most {5:N0} (goal 0).",
-                steadyFrom, steadyTo, steadyMean, allocating, steady.Length, steady.Length == 0 ? 0 : steady.Max()),
-        };
-        if (steadyMean > 0)
-        {
-            for (var p = 0; p < Phases.Length; p++)
-            {
-                long sum = 0;
-                for (var f = steadyFrom; f < steadyTo; f++) sum += phaseBytes[f, p];
-                if (sum > 0)
-                    lines.Add(string.Format(CultureInfo.InvariantCulture, "  {0}: {1:0.0} bytes per frame", Phases[p], sum / (double)steady.Length));
-            }
-            foreach (var (type, count) in sampled.Take(8))
-                lines.Add(string.Format(CultureInfo.InvariantCulture, "  sampled allocation (every ~100 KB): {0} x {1}", count, type));
+            long sum = 0;
+            for (var f = steadyFrom; f < steadyTo; f++) sum += phaseBytes[f, p];
+            if (sum > 0)
+                lines.Add(string.Format(CultureInfo.InvariantCulture, "  {0}: {1:0.0} bytes per frame (game thread)", Phases[p], sum / (double)System.Math.Max(1, steadyTo - steadyFrom)));
         }
-        if (console.ErrorCount > 0)
-            lines.Add(string.Format(CultureInfo.InvariantCulture, "  {0} error lines were logged, first: {1}", console.ErrorCount, string.Join(" | ", console.Errors)));
+        foreach (var (type, count) in sampled.Take(8))
+            lines.Add(string.Format(CultureInfo.InvariantCulture, "  sampled allocation (every ~100 KB, any thread): {0} x {1}", count, type));
         return lines;
     }
 
     /// <summary>Start-up is over and the game has entered its first state, as the app's <c>--play</c> waits for.</summary>
-    private static bool Booted() =>
+    internal static bool Booted() =>
         Quarn.Managers.Director.isDirectorLoaded && GlobalStateMachine.IsApplicationLoaded &&
         (GlobalStateMachine.IsMenuState() || GlobalStateMachine.IsTutorialState() || GlobalStateMachine.IsFinishState());
 
     /// <summary>Selects the song and requests its loading as a Play button does; runs until the level is in <c>Game</c>.</summary>
-    private static void Play(Runtime runtime)
+    internal static void Play(Runtime runtime)
     {
         var song = SongsManager.songItems.Find(s => s.id == SongId) ?? throw new InvalidOperationException($"There is no song {SongId}.");
         SongsManager.SelectItem(song);
@@ -154,10 +208,10 @@ public static class RunBenchmark
         if (!Frames(runtime, GlobalStateMachine.IsGameState, 6000, sleep: true)) throw new InvalidOperationException("The run did not start: " + State());
     }
 
-    private static string State() => BaseGlobalStateMachine.GetInstanceCurrentState()?.GetName() ?? "no state";
+    internal static string State() => BaseGlobalStateMachine.GetInstanceCurrentState()?.GetName() ?? "no state";
 
     /// <summary>Steps frames until <paramref name="done"/>; with <paramref name="sleep"/> it leaves background loads a moment each frame.</summary>
-    private static bool Frames(Runtime runtime, Func<bool> done, int limit, bool sleep = false)
+    internal static bool Frames(Runtime runtime, Func<bool> done, int limit, bool sleep = false)
     {
         for (var i = 0; i < limit; i++)
         {
@@ -214,7 +268,7 @@ public static class RunBenchmark
     }
 
     /// <summary>A console that prints nothing but keeps the first errors: printing would cost the run time it does not cost a player.</summary>
-    private sealed class QuietConsoleSink : IConsoleSink
+    internal sealed class QuietConsoleSink : IConsoleSink
     {
         public readonly List<string> Errors = new();
         public int ErrorCount;
@@ -226,4 +280,14 @@ public static class RunBenchmark
             if (Errors.Count < 5) Errors.Add(entry.Message + (entry.Exception is null ? "" : " " + entry.Exception.Message));
         }
     }
+}
+
+/// <summary>A desktop mouse and keyboard nobody touches: the desktop input mapping runs every frame, as in the window.</summary>
+internal sealed class IdleDesktop : IDesktopDevices
+{
+    public System.Numerics.Vector2 MousePosition => System.Numerics.Vector2.Zero;
+    public bool MouseButtonHeld => false;
+    public bool IsKeyHeld(Key key) => false;
+    public IEnumerable<Key> HeldKeys => Array.Empty<Key>();
+    public void AddHeldKeys(HashSet<Key> into) { }
 }

@@ -30,6 +30,7 @@ public sealed class AnimationPlayer : Behaviour
     [NonSerialized] private AnimationTrack? _current;
     [NonSerialized] private AnimationSystem? _system;
     [NonSerialized] internal int SystemSlot = -1;
+    [NonSerialized] private Queue<AnimationClip>? _queue;
 
     private List<AnimationTrack> Tracks => _tracks ??= new List<AnimationTrack>(4);
 
@@ -115,6 +116,36 @@ public sealed class AnimationPlayer : Behaviour
         return new AnimationState(Start(clip, 1f));
     }
 
+    /// <summary>The clips waiting in the queue (<see cref="Queue(string)"/>).</summary>
+    public int QueuedCount => _queue?.Count ?? 0;
+
+    /// <summary>
+    /// Plays the clip <paramref name="name"/> after what is queued: at once when nothing plays (or the current play has
+    /// ended), otherwise when the current play of a clip that does not loop reaches its end and the clips queued
+    /// before it have played. A looping clip holds the queue until something else is played. <see cref="Play(string)"/>,
+    /// <see cref="CrossFade(string, float)"/> and <see cref="Stop()"/> empty the queue. An unknown name logs a warning
+    /// and queues nothing (false).
+    /// </summary>
+    public bool Queue(string name)
+    {
+        var clip = Find(name);
+        if (clip is null) return false;
+        if (_current is null || _current.Ended) PlayKeepingQueue(clip);
+        else (_queue ??= new Queue<AnimationClip>(4)).Enqueue(clip);
+        return true;
+    }
+
+    /// <summary>Forgets the queued clips; the current play goes on.</summary>
+    public void ClearQueue() => _queue?.Clear();
+
+    private void PlayKeepingQueue(AnimationClip clip)
+    {
+        var queue = _queue;
+        _queue = null;
+        Play(clip);
+        _queue = queue;
+    }
+
     /// <summary>
     /// Cross-fades to the clip <paramref name="name"/> of <see cref="Clips"/> over <paramref name="seconds"/>; an
     /// unknown name logs a warning, changes nothing and returns an invalid state.
@@ -135,6 +166,7 @@ public sealed class AnimationPlayer : Behaviour
         ArgumentNullException.ThrowIfNull(clip);
         if (float.IsNaN(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds));
         if (seconds <= 0) return Play(clip);
+        _queue?.Clear();
         var rt = Runtime.Current;
         var frame = rt.Stage == FrameStage.Idle ? -1 : rt.FrameCount;
         foreach (var t in Tracks) BeginFade(t, 0f, seconds, frame);
@@ -146,6 +178,7 @@ public sealed class AnimationPlayer : Behaviour
     /// <summary>Stops every play at once; no end callback is called.</summary>
     public void Stop()
     {
+        _queue?.Clear();
         if (_tracks is null) return;
         _current = null;
         for (var i = _tracks.Count - 1; i >= 0; i--) Recycle(_tracks[i]);
@@ -256,6 +289,8 @@ public sealed class AnimationPlayer : Behaviour
             try { callback(); }
             catch (Exception e) { EngineConsole.LogException(e, this); }
         }
+        // The next queued clip follows an ended play, unless the end callback has played something else.
+        if (ended is not null && ended == _current && _queue is { Count: > 0 } queue) PlayKeepingQueue(queue.Dequeue());
     }
 
     // ---- hooks ----

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Security.Cryptography;
 using NLayer;
 
 namespace Engine.Audio;
@@ -62,12 +64,35 @@ public static class AudioDecoder
             case AudioEncoding.Wav:
                 return WavReader.Read(data);
             case AudioEncoding.Mp3:
-                return DecodeMp3(data);
+                return ShareMp3Decodes ? Shared(data) : DecodeMp3(data);
             default:
                 var head = string.Join(" ", data.Take(8).Select(b => b.ToString("X2", CultureInfo.InvariantCulture)));
                 throw new InvalidDataException(
                     $"The audio data of '{name}' is neither MP3 nor WAV ({data.Length} bytes, starting with {(head.Length == 0 ? "nothing" : head)}).");
         }
+    }
+
+    /// <summary>
+    /// When on, MP3 data with the same bytes is decoded once for the whole process and every later decode gets its
+    /// own copy of those samples (copying is far cheaper than decoding). For test suites that load the same songs
+    /// run after run; off by default, since the decoded songs then stay in memory. A failed decode is not kept.
+    /// </summary>
+    public static bool ShareMp3Decodes { get; set; }
+
+    private static readonly ConcurrentDictionary<string, Lazy<PcmData>> SharedDecodes = new(StringComparer.Ordinal);
+
+    private static PcmData Shared(byte[] data)
+    {
+        var key = Convert.ToHexString(SHA256.HashData(data));
+        var shared = SharedDecodes.GetOrAdd(key, _ => new Lazy<PcmData>(() => DecodeMp3(data), LazyThreadSafetyMode.ExecutionAndPublication));
+        PcmData pcm;
+        try { pcm = shared.Value; }
+        catch
+        {
+            SharedDecodes.TryRemove(new KeyValuePair<string, Lazy<PcmData>>(key, shared));
+            throw;
+        }
+        return new PcmData((float[])pcm.Data.Clone(), pcm.Channels, pcm.Frequency);
     }
 
     private static PcmData DecodeMp3(byte[] data)

@@ -10,7 +10,7 @@ namespace Engine.Raylib;
 /// Draws a <see cref="RenderFrame"/> into the game area of the window: the world through the frame's camera,
 /// lit by one fixed directional light, then the overlay scaled from reference units, then the UI's draw list.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IDisposable
+public sealed unsafe partial class RaylibRenderer : IDisposable
 {
     private const float Ambient = 0.35f;
     private const float OutlineShade = 0.45f;
@@ -28,6 +28,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public RaylibRenderer(RaylibFonts fonts, RaylibTextures textures)
     {
         _fonts = fonts;
+        _textures = textures;
         _ui = new RaylibUiRenderer(fonts, textures);
     }
 
@@ -38,6 +39,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Draw(RenderFrame frame, GameArea area, int framebufferWidth, int framebufferHeight)
     {
         if (area.IsEmpty) return;
+        DrawTargets(frame);
         RL.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
         var clear = (frame.Camera?.ClearColor ?? EmptyColor) with { A = 1f };
         RL.ClearBackground(ToRaylib(clear));
@@ -83,11 +85,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    /// <summary>Frees the textures the world pass made; call before the window closes.</summary>
+    private GpuShapes? _gpu;
+
+    /// <summary>The meshes on the GPU and their shader, made at the first world drawn.</summary>
+    private GpuShapes Gpu => _gpu ??= new GpuShapes();
+
+    /// <summary>Frees the textures, meshes and shader the world pass made; call before the window closes.</summary>
     public void Dispose()
     {
         if (_softLoaded) RL.UnloadTexture(_soft);
         _softLoaded = false;
+        _gpu?.Dispose();
+        _gpu = null;
     }
 
     private void DrawWorld(RenderFrame frame, CameraView camera, GameArea area, int framebufferWidth, int framebufferHeight)
@@ -125,18 +134,39 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // particles (additive, no depth writes).
         var shapes = frame.Shapes;
         var forward = RaylibSpace.Mirror(camera.Forward);
-        Rlgl.EnableBackfaceCulling();
-        foreach (var index in frame.Opaque)
+        var gpu = Gpu;
+        if (gpu.Available)
         {
-            var shape = shapes[index];
-            if (ShapeMeshes.IsClosed(shape.Kind)) DrawShape(shape);
+            // From the meshes on the GPU, one instanced draw per mesh; outlines stay on the immediate path.
+            foreach (var index in frame.Opaque)
+            {
+                var shape = shapes[index];
+                gpu.Add(shape, RaylibSpace.Mirror(shape.World));
+            }
+            var viewProjection = RaylibSpace.View(camera) * RaylibSpace.Projection(camera, area.Width / (float)area.Height);
+            gpu.Flush(viewProjection, _light, _lightColor, _ambient, _eye, _fog, _fogStart, _fogEnd);
+            Rlgl.DisableBackfaceCulling();
+            foreach (var index in frame.Opaque)
+            {
+                var shape = shapes[index];
+                if (shape.Outline) DrawShape(shape, outlineOnly: true);
+            }
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        foreach (var index in frame.Opaque)
+        else
         {
-            var shape = shapes[index];
-            if (!ShapeMeshes.IsClosed(shape.Kind)) DrawShape(shape);
+            Rlgl.EnableBackfaceCulling();
+            foreach (var index in frame.Opaque)
+            {
+                var shape = shapes[index];
+                if (ShapeMeshes.IsClosed(shape.Kind)) DrawShape(shape);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+            foreach (var index in frame.Opaque)
+            {
+                var shape = shapes[index];
+                if (!ShapeMeshes.IsClosed(shape.Kind)) DrawShape(shape);
+            }
         }
         foreach (var line in frame.Lines) DrawLine(frame.PointsOf(line), line);
 
@@ -192,12 +222,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return Math.Clamp((d - _fogStart) / (_fogEnd - _fogStart), 0f, 1f);
     }
 
-    private void DrawShape(in ShapeDraw shape)
+    private void DrawShape(in ShapeDraw shape, bool outlineOnly = false)
     {
         var mesh = ShapeMeshes.Get(shape.Kind, shape.Thickness);
         var model = RaylibSpace.Mirror(shape.World);
         var positions = mesh.Positions;
-        var meshNormals = mesh.Normals;
         var color = shape.Color;
         var emissive = Math.Clamp(shape.Emissive, 0f, 1f);
 
@@ -217,13 +246,32 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
 
         // A mirrored placement turns the winding around: swap two corners of each triangle so its front stays outside.
-        var mirrored = Determinant3(model) < 0f;
+        var mirrored = GpuShapes.Determinant3(model) < 0f;
         var second = mirrored ? 2 : 1;
         var third = mirrored ? 1 : 2;
 
         Rlgl.PushMatrix();
         Multiply(model);
         Rlgl.CheckRenderBatchLimit(positions.Length + mesh.Edges.Length);
+        if (!outlineOnly) DrawSurface(shape, mesh, model, fogged, perVertexFog, fog, second, third);
+        if (shape.Outline && mesh.Edges.Length > 0)
+        {
+            var edge = emissive > 0.5f ? EColor.Lerp(color, EColor.White, 0.6f) : new EColor(color.R * OutlineShade, color.G * OutlineShade, color.B * OutlineShade, color.A);
+            if (fogged) edge = EColor.Lerp(edge, _fog with { A = edge.A }, fog);
+            Rlgl.Begin(DrawMode.Lines);
+            Rlgl.Color4ub(EColor.ToByte(edge.R), EColor.ToByte(edge.G), EColor.ToByte(edge.B), EColor.ToByte(edge.A));
+            foreach (var e in mesh.Edges) Rlgl.Vertex3f(e.X, e.Y, e.Z);
+            Rlgl.End();
+        }
+        Rlgl.PopMatrix();
+    }
+
+    private void DrawSurface(in ShapeDraw shape, ShapeMesh mesh, in Matrix4x4 model, bool fogged, bool perVertexFog, float fog, int second, int third)
+    {
+        var positions = mesh.Positions;
+        var meshNormals = mesh.Normals;
+        var color = shape.Color;
+        var emissive = Math.Clamp(shape.Emissive, 0f, 1f);
         Rlgl.Begin(DrawMode.Triangles);
         if (emissive >= 1f && !perVertexFog)
         {
@@ -257,20 +305,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
         }
         Rlgl.End();
-        if (shape.Outline && mesh.Edges.Length > 0)
-        {
-            var edge = emissive > 0.5f ? EColor.Lerp(color, EColor.White, 0.6f) : new EColor(color.R * OutlineShade, color.G * OutlineShade, color.B * OutlineShade, color.A);
-            if (fogged) edge = EColor.Lerp(edge, _fog with { A = edge.A }, fog);
-            Rlgl.Begin(DrawMode.Lines);
-            Rlgl.Color4ub(EColor.ToByte(edge.R), EColor.ToByte(edge.G), EColor.ToByte(edge.B), EColor.ToByte(edge.A));
-            foreach (var e in mesh.Edges) Rlgl.Vertex3f(e.X, e.Y, e.Z);
-            Rlgl.End();
-        }
-        Rlgl.PopMatrix();
     }
-
-    private static float Determinant3(in Matrix4x4 m) =>
-        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
 
     /// <summary>The colour of a surface whose local normal is <paramref name="normal"/>: ambient plus the light's share, mixed with its own glow.</summary>
     private EColor Lit(EColor color, Vector3 normal, in Matrix4x4 normals, float emissive)
@@ -393,7 +428,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _overlay.Clear();
         for (var i = 0; i < frame.Rects.Count; i++) _overlay.Add(new OverlayItem(frame.Rects[i].Order, 0, i));
         for (var i = 0; i < frame.Texts.Count; i++) _overlay.Add(new OverlayItem(frame.Texts[i].Order, 1, i));
-        _overlay.Sort(OverlayItem.DrawOrder);
+        _overlay.Sort();
         foreach (var item in _overlay)
         {
             if (item.Kind == 0) DrawRect(frame.Rects[item.Index], area, sx, sy);
@@ -403,10 +438,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private readonly List<OverlayItem> _overlay = new();
 
-    private readonly record struct OverlayItem(int Order, int Kind, int Index)
+    /// <summary>An overlay item in drawing order (comparable itself, so sorting allocates nothing).</summary>
+    private readonly record struct OverlayItem(int Order, int Kind, int Index) : IComparable<OverlayItem>
     {
-        public static readonly IComparer<OverlayItem> DrawOrder = Comparer<OverlayItem>.Create(static (a, b) =>
-            a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Index.CompareTo(b.Index));
+        public int CompareTo(OverlayItem b) =>
+            Order != b.Order ? Order.CompareTo(b.Order) : Kind != b.Kind ? Kind.CompareTo(b.Kind) : Index.CompareTo(b.Index);
     }
 
     private static void DrawRect(in RectDraw draw, GameArea area, float sx, float sy)

@@ -19,6 +19,8 @@ public sealed unsafe class RaylibTextures : IDisposable
         /// <summary>Weak, so that a texture the game dropped can be collected and its copy freed.</summary>
         public readonly WeakReference<Texture> Texture = new(texture);
         public Texture2D Gpu;
+        /// <summary>The drawing surface of a render target (its colour attachment is <see cref="Gpu"/>).</summary>
+        public RenderTexture2D Surface;
         public int Version;
         public bool Failed;
     }
@@ -56,8 +58,26 @@ public sealed unsafe class RaylibTextures : IDisposable
         return !entry.Failed;
     }
 
+    /// <summary>The drawing surface of the render target <paramref name="texture"/>, made first if needed; false for other textures.</summary>
+    public bool TryGetSurface(Texture texture, out RenderTexture2D surface)
+    {
+        surface = default;
+        if (!texture.IsRenderTarget || !TryGet(texture, out _)) return false;
+        surface = ((Entry)texture.BackendHandle!).Surface;
+        return surface.Id != 0;
+    }
+
     private static void Upload(Texture texture, Entry entry)
     {
+        if (texture.IsRenderTarget)
+        {
+            entry.Surface = RL.LoadRenderTexture(texture.Width, texture.Height);
+            entry.Gpu = entry.Surface.Texture;
+            entry.Failed = entry.Surface.Id == 0 || entry.Gpu.Id == 0;
+            if (entry.Failed) EngineConsole.LogWarning($"The render target '{texture.Name}' could not be made; it is not drawn.");
+            else RL.SetTextureFilter(entry.Gpu, TextureFilter.Bilinear);
+            return;
+        }
         entry.Gpu = texture.EncodedPng is { } png ? FromPng(png) : texture.Pixels is { } pixels ? FromPixels(pixels, texture.Width, texture.Height) : default;
         entry.Failed = entry.Gpu.Id == 0;
         if (entry.Failed)
@@ -130,7 +150,9 @@ public sealed unsafe class RaylibTextures : IDisposable
 
     private static void Unload(Entry entry)
     {
-        if (entry.Gpu.Id != 0) RL.UnloadTexture(entry.Gpu);
+        if (entry.Surface.Id != 0) RL.UnloadRenderTexture(entry.Surface);
+        else if (entry.Gpu.Id != 0) RL.UnloadTexture(entry.Gpu);
+        entry.Surface = default;
         entry.Gpu = default;
     }
 

@@ -83,17 +83,19 @@ internal sealed unsafe class RaylibUiRenderer
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         SetColor(q.Color);
-        Corner(q.V0, q.Uv0, area);
-        Corner(q.V1, q.Uv1, area);
-        Corner(q.V2, q.Uv2, area);
-        Corner(q.V3, q.Uv3, area);
+        // A render target's rows run from the bottom up, as the engine's v does: its coordinates go as they are.
+        var flip = q.Texture is not { IsRenderTarget: true };
+        Corner(q.V0, q.Uv0, area, flip);
+        Corner(q.V1, q.Uv1, area, flip);
+        Corner(q.V2, q.Uv2, area, flip);
+        Corner(q.V3, q.Uv3, area, flip);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private static void Corner(Vector2 position, Vector2 uv, GameArea area)
+    private static void Corner(Vector2 position, Vector2 uv, GameArea area, bool flip)
     {
-        var t = UiSpace.ToRaylibUv(uv);
+        var t = flip ? UiSpace.ToRaylibUv(uv) : uv;
         var p = UiSpace.ToWindow(position, area);
         Rlgl.TexCoord2f(t.X, t.Y);
         Rlgl.Vertex2f(p.X, p.Y);

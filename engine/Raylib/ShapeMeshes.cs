@@ -47,10 +47,17 @@ public static class ShapeMeshes
 
     private static readonly Dictionary<int, ShapeMesh> Cache = new();
 
+    /// <summary>The thickness step a shape's mesh is cached by (0 for kinds without a thickness).</summary>
+    public static int ThicknessStep(ShapeKind kind, float thickness) =>
+        kind is ShapeKind.Torus or ShapeKind.RoundedBox ? (int)MathF.Round(Math.Clamp(thickness, 0.05f, 0.95f) * 20f) : 0;
+
+    /// <summary>One number per cached mesh.</summary>
+    public static int Key(ShapeKind kind, int step) => (int)kind * 100 + step;
+
     public static ShapeMesh Get(ShapeKind kind, float thickness = 0.3f)
     {
-        var step = kind is ShapeKind.Torus or ShapeKind.RoundedBox ? (int)MathF.Round(Math.Clamp(thickness, 0.05f, 0.95f) * 20f) : 0;
-        var key = (int)kind * 100 + step;
+        var step = ThicknessStep(kind, thickness);
+        var key = Key(kind, step);
         lock (Cache)
         {
             if (Cache.TryGetValue(key, out var mesh)) return mesh;

@@ -25,6 +25,12 @@ public sealed class Camera : Behaviour
     public float FogEnd { get; set; }
     public Color FogColor { get; set; } = new(0.1f, 0.1f, 0.15f);
 
+    /// <summary>
+    /// Where the camera draws: null for the game screen, else a render target (<see cref="Texture.CreateRenderTarget"/>)
+    /// that a UI image can show. A camera with a target is never the main camera; it draws before the screen does.
+    /// </summary>
+    public Texture? TargetTexture { get; set; }
+
     /// <summary>The first enabled camera tagged "MainCamera", else the enabled camera of lowest depth.</summary>
     public static Camera? Main
     {
@@ -32,10 +38,10 @@ public sealed class Camera : Behaviour
         {
             var cameras = EnabledCameras;
             cameras.RemoveAll(static c => c.IsDestroyed || !c.IsActiveAndEnabled);
-            foreach (var c in cameras) if (c.SceneObject.Tag == "MainCamera") return c;
+            foreach (var c in cameras) if (c.TargetTexture is null && c.SceneObject.Tag == "MainCamera") return c;
             // The first of the lowest depth, without sorting (no allocation per frame).
             Camera? best = null;
-            foreach (var c in cameras) if (best is null || c.Depth < best.Depth) best = c;
+            foreach (var c in cameras) if (c.TargetTexture is null && (best is null || c.Depth < best.Depth)) best = c;
             return best;
         }
     }
@@ -52,7 +58,8 @@ public sealed class Camera : Behaviour
     protected override void OnEnable() { if (!EnabledCameras.Contains(this)) EnabledCameras.Add(this); }
     protected override void OnDisable() => EnabledCameras.Remove(this);
 
-    public float Aspect => Runtime.Current.Screen.Height == 0 ? 1f : Runtime.Current.Screen.Width / (float)Runtime.Current.Screen.Height;
+    public float Aspect => TargetTexture is { } target ? target.Width / (float)target.Height
+        : Runtime.Current.Screen.Height == 0 ? 1f : Runtime.Current.Screen.Width / (float)Runtime.Current.Screen.Height;
 
     /// <summary>World to camera space: x right, y up, z forward (distance in front of the camera).</summary>
     public Matrix4x4 WorldToCameraMatrix

@@ -16,7 +16,7 @@ public readonly record struct CameraView(Vector3 Position, Vector3 Forward, Vect
     Color FogColor = default);
 
 /// <summary>Everything one frame draws, gathered from the scene; backends only draw what is here.</summary>
-public sealed class RenderFrame
+public sealed partial class RenderFrame
 {
     public CameraView? Camera { get; private set; }
     /// <summary>The light of the frame (the first enabled <see cref="DirectionalLight"/>), or null for the backend's own.</summary>
@@ -45,7 +45,8 @@ public sealed class RenderFrame
     /// <summary>The shapes left out because they lie wholly outside the camera's view.</summary>
     public int Culled { get; private set; }
 
-    private DepthKey[] _keys = new DepthKey[64];
+    private float[] _depths = new float[64];
+    private int[] _order = new int[64];
     private ViewVolume _view;
     private bool _cull;
 
@@ -63,6 +64,15 @@ public sealed class RenderFrame
     /// </summary>
     public void Refill(Runtime runtime)
     {
+        var screen = runtime.Screen;
+        Fill(runtime, Engine.Camera.Main, screen.Width, screen.Height);
+        Ui = UI.UiSystem.Find(runtime)?.DrawList;
+        RefillTargets(runtime);
+    }
+
+    /// <summary>Empties this frame and gathers what <paramref name="camera"/> sees in a view of the given size.</summary>
+    private void Fill(Runtime runtime, Camera? camera, int width, int height)
+    {
         Shapes.Clear();
         Lines.Clear();
         LinePoints.Clear();
@@ -75,7 +85,7 @@ public sealed class RenderFrame
         Culled = 0;
         Camera = null;
         Light = null;
-        var camera = Engine.Camera.Main;
+        Ui = null;
         _cull = false;
         if (camera is not null)
         {
@@ -84,10 +94,8 @@ public sealed class RenderFrame
                 camera.OrthographicSize, camera.NearClip, camera.FarClip, camera.ClearColor, camera.CullingMask,
                 camera.FogStart, camera.FogEnd, camera.FogColor);
             Camera = view;
-            var screen = runtime.Screen;
-            _cull = screen.Width > 0 && screen.Height > 0 && ViewVolume.TryCreate(view, screen.Width / (float)screen.Height, out _view);
+            _cull = width > 0 && height > 0 && ViewVolume.TryCreate(view, width / (float)height, out _view);
         }
-        Ui = UI.UiSystem.Find(runtime)?.DrawList;
         var mask = camera?.CullingMask ?? -1;
         // The active scene, then the kept one; each tree in pre-order. An inactive object's whole subtree is inactive.
         Walk(runtime.ActiveScene.Roots, mask);
@@ -170,45 +178,53 @@ public sealed class RenderFrame
     public ReadOnlySpan<Vector3> PointsOf(in LineDraw line) =>
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(LinePoints).Slice(line.Start, line.Count);
 
-    /// <summary>Fills <see cref="Opaque"/> nearest first, <see cref="Transparent"/> farthest first (ties in collection order) and <see cref="Halos"/>.</summary>
+    /// <summary>
+    /// Fills <see cref="Opaque"/> nearest first and <see cref="Transparent"/> farthest first, each with ties in
+    /// collection order, and <see cref="Halos"/>. Sorted on the depths alone (no comparer), then each run of equal
+    /// depths put back in collection order.
+    /// </summary>
     private void Order()
     {
         if (Shapes.Count == 0) return;
         var eye = Camera?.Position ?? Vector3.Zero;
         var forward = Camera?.Forward ?? Vector3.UnitZ;
-        if (_keys.Length < Shapes.Count) _keys = new DepthKey[Math.Max(Shapes.Count, _keys.Length * 2)];
+        if (_depths.Length < Shapes.Count)
+        {
+            _depths = new float[Math.Max(Shapes.Count, _depths.Length * 2)];
+            _order = new int[_depths.Length];
+        }
         var opaque = 0;
         for (var i = 0; i < Shapes.Count; i++)
         {
             var shape = Shapes[i];
             if (shape.Glow > 0f) Halos.Add(i);
-            if (!shape.Transparent) _keys[opaque++] = new DepthKey(Vector3.Dot(shape.World.Translation - eye, forward), i);
+            if (shape.Transparent) continue;
+            _depths[opaque] = Vector3.Dot(shape.World.Translation - eye, forward);
+            _order[opaque++] = i;
         }
-        Array.Sort(_keys, 0, opaque, DepthKey.NearestFirst);
-        for (var i = 0; i < opaque; i++) Opaque.Add(_keys[i].Index);
-
+        SortInto(opaque, Opaque);
         var transparent = 0;
         for (var i = 0; i < Shapes.Count; i++)
         {
             var shape = Shapes[i];
-            if (shape.Transparent) _keys[transparent++] = new DepthKey(-Vector3.Dot(shape.World.Translation - eye, forward), i);
+            if (!shape.Transparent) continue;
+            _depths[transparent] = -Vector3.Dot(shape.World.Translation - eye, forward);
+            _order[transparent++] = i;
         }
-        Array.Sort(_keys, 0, transparent, DepthKey.NearestFirst);
-        for (var i = 0; i < transparent; i++) Transparent.Add(_keys[i].Index);
+        SortInto(transparent, Transparent);
     }
 
-    private readonly record struct DepthKey(float Depth, int Index)
+    private void SortInto(int count, List<int> into)
     {
-        public static readonly IComparer<DepthKey> NearestFirst = new Comparer();
-
-        private sealed class Comparer : IComparer<DepthKey>
+        Array.Sort(_depths, _order, 0, count);
+        for (var start = 0; start < count;)
         {
-            public int Compare(DepthKey a, DepthKey b)
-            {
-                var c = a.Depth.CompareTo(b.Depth);
-                return c != 0 ? c : a.Index.CompareTo(b.Index);
-            }
+            var end = start + 1;
+            while (end < count && _depths[end] == _depths[start]) end++;
+            if (end - start > 1) Array.Sort(_order, start, end - start);
+            start = end;
         }
+        for (var i = 0; i < count; i++) into.Add(_order[i]);
     }
 
     private static Vector3 SafeNormal(Vector3 v) => v.LengthSquared() < 1e-12f ? -Vector3.UnitY : Vector3.Normalize(v);

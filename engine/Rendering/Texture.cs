@@ -24,6 +24,9 @@ public sealed class Texture
     public byte[]? EncodedPng { get; }
     public Color[]? Pixels { get; }
 
+    /// <summary>A texture that a camera draws into (<see cref="Camera.TargetTexture"/>); it has no pixels of its own.</summary>
+    public bool IsRenderTarget { get; private init; }
+
     /// <summary>Bumped when the pixels change, so a backend re-uploads.</summary>
     public int Version { get; private set; }
 
@@ -43,6 +46,13 @@ public sealed class Texture
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
         if (pixels.Length != width * height) throw new ArgumentException($"Expected {width * height} pixels, got {pixels.Length}.", nameof(pixels));
         return new Texture(name, width, height, null, pixels);
+    }
+
+    /// <summary>A texture of the given size for a camera to draw into; a backend gives it its drawing surface.</summary>
+    public static Texture CreateRenderTarget(string name, int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        return new Texture(name, width, height, null, null) { IsRenderTarget = true };
     }
 
     public void MarkChanged() => Version++;

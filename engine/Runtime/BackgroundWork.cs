@@ -22,8 +22,11 @@ public sealed class BackgroundWork
 
     internal BackgroundWork(Runtime runtime) => _runtime = runtime;
 
-    /// <summary>How long <see cref="WaitForWorkers()"/> waits for work before it gives up, unless told otherwise.</summary>
-    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
+    /// <summary>
+    /// How long <see cref="WaitForWorkers()"/> waits for work before it gives up, unless told otherwise: longer than an
+    /// HTTP client's own time-out (100 s), so a slow download fails through its own error path first.
+    /// </summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(120);
 
     private sealed class Item(string name, int frame, long sequence, Action complete)
     {

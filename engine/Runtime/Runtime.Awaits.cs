@@ -13,16 +13,37 @@ public sealed partial class Runtime
     {
         if (!token.CanBeCanceled) return new TaskCompletionSource();
         var tcs = new CancelableSource(rt, token);
-        token.Register(static state => ((CancelableSource)state!).CancelOnMainThread(), tcs);
+        tcs.Registration = token.Register(static state => ((CancelableSource)state!).CancelOnMainThread(), tcs);
         return tcs;
     }
 
-    /// <summary>An await that a token can cancel; the cancellation is handed to the main thread (no closures).</summary>
+    /// <summary>
+    /// An await that a token can cancel; the cancellation is handed to the main thread (no closures). Its registration
+    /// on the token is disposed as soon as the await ends, so a long-lived token holds no finished awaits.
+    /// </summary>
     private sealed class CancelableSource(Runtime runtime, CancellationToken token) : TaskCompletionSource
     {
+        public CancellationTokenRegistration Registration;
+
         public void CancelOnMainThread() => runtime.Context.Post(static state => ((CancelableSource)state!).Cancel(), this);
 
-        private void Cancel() => TrySetCanceled(token);
+        private void Cancel()
+        {
+            TrySetCanceled(token);
+            Registration.Dispose();
+        }
+    }
+
+    private static void Succeed(TaskCompletionSource tcs)
+    {
+        tcs.TrySetResult();
+        if (tcs is CancelableSource cancelable) cancelable.Registration.Dispose();
+    }
+
+    private static void Fail(TaskCompletionSource tcs, Exception failure)
+    {
+        tcs.TrySetException(failure);
+        if (tcs is CancelableSource cancelable) cancelable.Registration.Dispose();
     }
 
     // The waits checked this frame (a condition may add more; they are checked from the next frame).
@@ -94,13 +115,13 @@ public sealed partial class Runtime
                 catch (Exception e)
                 {
                     _waitUntil.Remove(entry);
-                    entry.Tcs.TrySetException(e);
+                    Fail(entry.Tcs, e);
                     continue;
                 }
                 if (done)
                 {
                     _waitUntil.Remove(entry);
-                    entry.Tcs.TrySetResult();
+                    Succeed(entry.Tcs);
                 }
             }
             _waitSnapshot.Clear();
@@ -127,7 +148,7 @@ public sealed partial class Runtime
         due.Sort(ByDueThenSeq);
         try
         {
-            for (var i = 0; i < due.Count; i++) due[i].Tcs.TrySetResult();
+            for (var i = 0; i < due.Count; i++) Succeed(due[i].Tcs);
         }
         finally
         {
@@ -144,7 +165,7 @@ public sealed partial class Runtime
     {
         try
         {
-            for (var i = 0; i < due.Count; i++) due[i].TrySetResult();
+            for (var i = 0; i < due.Count; i++) Succeed(due[i]);
         }
         finally
         {

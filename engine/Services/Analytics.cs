@@ -143,6 +143,18 @@ public interface IAnalyticsService
 public interface IAttributionService
 {
     void StartAdRevenueReporting();
+
+    /// <summary>Reports the revenue of one ad impression.</summary>
+    void LogAdRevenue(AdRevenueReport report);
+
+    /// <summary>Logs a named in-app event without parameters.</summary>
+    void LogEvent(string name);
+
+    /// <summary>Whether the service logs its own debugging lines (the game turns it on in developer mode).</summary>
+    bool DebugLogging { get; set; }
+
+    /// <summary>Whether the ad-revenue reporting logs its own debugging lines.</summary>
+    bool AdRevenueDebugLogging { get; set; }
 }
 
 /// <summary>The platform's tracking-consent facility.</summary>
@@ -188,6 +200,7 @@ public sealed class LocalAnalyticsService : IAnalyticsService, IAttributionServi
     {
         await Frames.NextFrame();
         Record("service", "check_dependencies", new AnalyticsParameter("status", Dependencies.ToString()));
+        _unavailable = Dependencies != DependencyStatus.Available;
         return Dependencies;
     }
 
@@ -208,10 +221,13 @@ public sealed class LocalAnalyticsService : IAnalyticsService, IAttributionServi
         }
     }
 
+    /// <summary>The last dependency check failed: the service is not set up and events go nowhere.</summary>
+    private bool _unavailable;
+
     public void LogEvent(string name, params AnalyticsParameter[] parameters)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (!_collection) return;
+        if (!_collection || _unavailable) return;
         Record("event", name, parameters ?? Array.Empty<AnalyticsParameter>());
     }
 
@@ -235,6 +251,28 @@ public sealed class LocalAnalyticsService : IAnalyticsService, IAttributionServi
     }
 
     public void StartAdRevenueReporting() => Record("attribution", "ad_revenue_reporting");
+
+    public void LogAdRevenue(AdRevenueReport report)
+    {
+        ArgumentNullException.ThrowIfNull(report);
+        var list = new List<AnalyticsParameter>
+        {
+            new("monetization_network", report.MonetizationNetwork ?? string.Empty),
+            new("mediation_network", report.MediationNetwork ?? string.Empty),
+            new("revenue", report.Revenue),
+            new("currency", report.Currency ?? string.Empty),
+        };
+        foreach (var pair in report.Parameters) list.Add(new AnalyticsParameter(pair.Key, pair.Value ?? string.Empty));
+        Record("attribution", "ad_revenue", list.ToArray());
+    }
+
+    void IAttributionService.LogEvent(string name) => Record("attribution", name ?? string.Empty);
+
+    /// <summary>Kept only: the stand-in has no debugging lines of its own.</summary>
+    public bool DebugLogging { get; set; }
+
+    /// <summary>Kept only: the stand-in has no debugging lines of its own.</summary>
+    public bool AdRevenueDebugLogging { get; set; }
 
     public void RegisterAppForAdNetworkAttribution() => Record("consent", "register_ad_network_attribution");
 

@@ -19,6 +19,12 @@ public interface IReachabilityService
 
     bool IsConnected { get; }
 
+    /// <summary>Whether the device has any network at all (wifi or mobile data), connected to the internet or not.</summary>
+    bool IsNetworkReachable { get; }
+
+    /// <summary>Raised with the new state when the connection state changes.</summary>
+    event Action<bool>? StatusChanged;
+
     /// <summary>Starts the periodic checks.</summary>
     void Start();
 }
@@ -31,9 +37,25 @@ public sealed class LocalReachability : IReachabilityService
     public float DisconnectedInterval { get; set; }
     public bool IsStarted { get; private set; }
     public bool IsConnected => Connected;
+    public bool IsNetworkReachable => NetworkReachable;
+    public event Action<bool>? StatusChanged;
 
-    /// <summary>The connection state the checker reports.</summary>
-    public bool Connected { get; set; } = true;
+    private bool _connected = true;
+
+    /// <summary>The connection state the checker reports; a change raises <see cref="StatusChanged"/>.</summary>
+    public bool Connected
+    {
+        get => _connected;
+        set
+        {
+            if (_connected == value) return;
+            _connected = value;
+            StatusChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Whether the device reports a network at all.</summary>
+    public bool NetworkReachable { get; set; } = true;
 
     public void Start() => IsStarted = true;
 }
@@ -146,7 +168,7 @@ public sealed class MessagePopupButton : Behaviour, IPointerClickHandler
 /// (records appended to analytics.jsonl in the data folder), remote configuration, tracking consent and the ad mediation user id (recorded,
 /// nothing else), internet reachability (connected) and the modal message. Tests and the app replace them here.
 /// </summary>
-public sealed class PlatformBackends
+public sealed partial class PlatformBackends
 {
     private readonly Runtime _runtime;
     private LocalAnalyticsService? _local;
@@ -196,6 +218,7 @@ public sealed class PlatformBackends
         _attribution = null;
         _consent = null;
         _mediation = null;
+        _ads = null;
         return _local;
     }
 }

@@ -39,6 +39,7 @@ public sealed class TweenSequence : Tween
         _duration = 0;
         _lastInsertTime = 0;
         _version++;
+        Generation++;
         Revive(Ease.Linear);
     }
 
@@ -50,6 +51,9 @@ public sealed class TweenSequence : Tween
         Insert(new Item(_nextId++, _duration, _duration, null, null, callback, state, state2));
         return this;
     }
+
+    /// <summary>Which life of this sequence object it is in: grows each time it is made new for another chain.</summary>
+    public int Generation { get; private set; }
 
     /// <summary>Seconds of one cycle: the end of the last item or interval.</summary>
     public override float Duration => (float)_duration;

@@ -30,6 +30,9 @@ public sealed class CommandLineTests
     [InlineData("--until Menus", "--until needs a state of the game flow (")]
     [InlineData("--screenshot /no/such/folder/shot.png", "--screenshot cannot write /no/such/folder/shot.png")]
     [InlineData("--headless --screenshot shot.png", "--screenshot needs the window")]
+    [InlineData("--headless --autoplay", "--headless --autoplay needs --play SONG_ID")]
+    [InlineData("--headless --play 2 --unlock-all", "--unlock-all needs --autoplay.")]
+    [InlineData("--clock tomorrow", "--clock needs a local date-time")]
     public void A_wrong_option_is_a_clear_error_with_exit_code_2(string args, string message)
     {
         var (code, error) = Run(args.Split(' '));

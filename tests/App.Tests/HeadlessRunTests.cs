@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace App.Tests;
 
@@ -12,7 +13,7 @@ public sealed class HeadlessRunTests : IDisposable
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
-    private (int Code, string Output, string Error) Run(params string[] args)
+    private ProcessStartInfo StartInfo(string[] args)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "brazenloop.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -22,7 +23,14 @@ public sealed class HeadlessRunTests : IDisposable
         start.ArgumentList.Add(_data);
         start.ArgumentList.Add("--seed");
         start.ArgumentList.Add("7");
-        using var process = Process.Start(start)!;
+        return start;
+    }
+
+    private (int Code, string Output, string Error) Run(params string[] args) => Finish(Process.Start(StartInfo(args))!, args);
+
+    internal static (int Code, string Output, string Error) Finish(Process process, string[] args)
+    {
+        using var _ = process;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
@@ -70,5 +78,88 @@ public sealed class HeadlessRunTests : IDisposable
         var missed = Run("--headless", "--until", "Game", "--frames", "200");
         Assert.Equal(1, missed.Code);
         Assert.Contains("error: the game did not reach the state Game within 200 frames.", missed.Error);
+    }
+
+    [Fact]
+    public void A_second_instance_on_a_data_folder_in_use_says_so_and_exits_1()
+    {
+        using (Engine.DataFolder.Lock(_data))
+        {
+            var (code, _, error) = Run("--headless", "--frames", "5");
+            Assert.Equal(1, code);
+            Assert.Contains("error: The data folder " + _data + " is in use by another instance of the game.", error);
+        }
+        Assert.Equal(0, Run("--headless", "--frames", "5").Code);
+    }
+
+    [Fact]
+    public void Saves_that_fail_are_reported_once_on_stderr_and_the_game_still_boots()
+    {
+        Directory.CreateDirectory(Path.Combine(_data, "preferences.json"));
+
+        var (code, output, error) = Run("--headless", "--until", "Tutorial", "--frames", "3000");
+
+        Assert.True(code == 0, error);
+        Assert.Matches(@"Reached Tutorial after [0-9]+ frames\.", output);
+        Assert.Single(error.Split('\n'), l => l.Contains("saved", StringComparison.Ordinal));
+        Assert.Contains("The progress cannot be saved to " + Path.Combine(_data, "preferences.json"), error);
+    }
+
+    [Fact]
+    public void A_garbled_manifest_ends_a_headless_run_with_its_message_and_exit_code_1()
+    {
+        var content = Path.Combine(_data, "app");
+        Directory.CreateDirectory(content);
+        foreach (var file in Directory.GetFiles(AppContext.BaseDirectory))
+            File.Copy(file, Path.Combine(content, Path.GetFileName(file)));
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), Path.Combine(content, "content"));
+        File.WriteAllText(Path.Combine(content, "content", "DefaultPackage", "manifest.json"), "{ \"assets\": [");
+        var start = StartInfo(new[] { "--headless" });
+        start.ArgumentList[0] = Path.Combine(content, "brazenloop.dll");
+
+        var (code, _, error) = Finish(Process.Start(start)!, new[] { "--headless" });
+
+        Assert.Equal(1, code);
+        Assert.Contains("error: The game cannot start: the file DefaultPackage/manifest.json is missing or cannot be read", error);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    [Theory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(2)]  // SIGINT
+    public async Task A_termination_signal_quits_as_closing_the_window_does(int signal)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        var args = new[] { "--headless", "--play", "2" };
+        using var process = Process.Start(StartInfo(args))!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        try
+        {
+            // The boot has begun (the app listens for the signals from before it): its first analytics line is written.
+            var log = Path.Combine(_data, "analytics.jsonl");
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(log), TimeSpan.FromMinutes(1)), "the game did not boot");
+            Assert.Equal(0, kill(process.Id, signal));
+            Assert.True(process.WaitForExit(TimeSpan.FromMinutes(1)), "the game did not quit");
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+
+        Assert.True(process.ExitCode == 0, await error);
+        Assert.Matches(@"Ran [0-9]+ frames headless\.", await output);
+        Assert.True(File.Exists(Path.Combine(_data, "preferences.json")), "the preferences were not saved");
     }
 }

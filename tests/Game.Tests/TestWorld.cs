@@ -39,6 +39,8 @@ internal sealed partial class TestWorld : IDisposable
     public TestWorld(bool develop = false, string deviceId = "device-1", int seed = 1, string? dataPath = null)
     {
         EngineConsole.Reset(Console);
+        // The runs of these tests load the same songs again and again: decode each one once.
+        Engine.Audio.AudioDecoder.ShareMp3Decodes = true;
         Runtime = new Runtime(new RuntimeOptions { Preferences = Store, DeviceId = deviceId, Seed = seed, DataPath = dataPath });
         // Every class marked [StaticState] in the framework and the game is found and reset: the event holders first,
         // then the static initialisers of the others (some read settings), then their resets.

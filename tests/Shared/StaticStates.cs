@@ -20,14 +20,17 @@ internal static class StaticStates
     public sealed record Reset(Type Type, int Order, MethodInfo Method);
 
     /// <summary>
-    /// Puts every marked class of <paramref name="assemblies"/> back to a fresh process's state: the negative orders
-    /// first, then the static constructors of the others, then their resets.
+    /// Puts every marked class of <paramref name="assemblies"/> back to a fresh process's state. The static constructors
+    /// run first (some read settings that are reset later), with the event holders bound, which are then bound afresh:
+    /// what a static constructor subscribes is gone in every test alike, not only in the first one that runs it. Then
+    /// the resets run, by order.
     /// </summary>
     public static void ResetAll(params Assembly[] assemblies)
     {
         var resets = Resets(assemblies);
         foreach (var r in resets.Where(r => r.Order < 0)) Invoke(r);
         foreach (var r in resets.Where(r => r.Order >= 0)) RuntimeHelpers.RunClassConstructor(r.Type.TypeHandle);
+        foreach (var r in resets.Where(r => r.Order < 0)) Invoke(r);
         foreach (var r in resets.Where(r => r.Order >= 0)) Invoke(r);
     }
 

@@ -4,12 +4,15 @@ using SongForge;
 // SongForge: composes, renders and charts the default songs named by the song table, and the ending sections.
 //
 //   dotnet run --project tools/SongForge [-- --seed N] [--only ID] [--package DIR]
+//   dotnet run --project tools/SongForge -- --scores [--only ID] [--package DIR]
 //
-// Same seed, same files. Needs lame on the PATH.
+// Same seed, same files. Needs lame on the PATH. --scores makes no music: it plays the songs in the game and writes
+// their measured star thresholds and maximum (Tables/song_scores.csv).
 
 var seed = 20251226UL;
 string? only = null;
 string? package = null;
+var scores = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -17,9 +20,11 @@ for (var i = 0; i < args.Length; i++)
         case "--seed": seed = ulong.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--only": only = args[++i]; break;
         case "--package": package = args[++i]; break;
+        case "--scores": scores = true; break;
         case "--help":
         case "-h":
             Console.WriteLine("SongForge [--seed N] [--only ID|ending_01|...] [--package content/DefaultPackage]");
+            Console.WriteLine("SongForge --scores [--only ID] [--package content/DefaultPackage]");
             return 0;
         default:
             Console.Error.WriteLine("Unknown option " + args[i]);
@@ -28,6 +33,7 @@ for (var i = 0; i < args.Length; i++)
 }
 
 package ??= Path.Combine(RepositoryRoot(), "content", "DefaultPackage");
+if (scores) return Scores.Run(RepositoryRoot(), Path.GetFullPath(package), only);
 var table = Path.Combine(package, "Tables", "songs.csv");
 var work = Directory.CreateTempSubdirectory("songforge-").FullName;
 try
@@ -111,7 +117,7 @@ internal sealed record SongRow(string Id, string Name, int Level, double Tempo, 
 
 internal static class SongTable
 {
-    private static readonly string[] Levels = { "SuperEasy", "Easy", "Normal", "Hard", "Extreme", "SuperExtreme" };
+    internal static readonly string[] Levels = { "SuperEasy", "Easy", "Normal", "Hard", "Extreme", "SuperExtreme" };
 
     public static List<SongRow> Read(string path)
     {

@@ -17,7 +17,25 @@ public static class Reader
     [Quarn.NoReset("set at the start of every read")] private static char s_primitiveArraySeparator = '~';
     [Quarn.NoReset("set at the start of every read")] private static bool s_isCustomPrimitiveArray;
 
+    /// <summary>The name of the text being read, for the errors of its rows (a file name; "the table" when none is given).</summary>
+    [Quarn.NoReset("restored by the scope that set it")] private static string s_source = DefaultSource;
+
+    private const string DefaultSource = "the table";
+
     static Reader() { }
+
+    /// <summary>Names the text that the reads until the result is disposed work on, for the errors of its rows.</summary>
+    public static IDisposable ReadingFrom(string source)
+    {
+        var previous = s_source;
+        s_source = string.IsNullOrEmpty(source) ? DefaultSource : source;
+        return new SourceScope(previous);
+    }
+
+    private sealed class SourceScope(string previous) : IDisposable
+    {
+        public void Dispose() => s_source = previous;
+    }
 
     /// <summary>Records of <typeparamref name="T"/> from every record line.</summary>
     public static T[] DeserializeArray<T>(string text, string fieldSetValue = "") => (T[])Deserialize(typeof(T), text, fieldSetValue, true);
@@ -35,25 +53,58 @@ public static class Reader
         s_primitiveArraySeparator = listTag?.CustomSeparator ?? '~';
         s_isCustomPrimitiveArray = listTag is not null;
 
-        var rows = Parse(text, s_csvSeparator);
-        if (isArray) return BuildArray(type, rows, fieldSetValue);
+        var rows = Parse(text, s_csvSeparator, out var lines, out var problems);
+        foreach (var problem in problems) FaultReport.Error(s_source + " " + problem + ".");
+        if (isArray) return BuildArray(type, rows, lines, fieldSetValue);
         if (rows.Count == 0) throw new IndexOutOfRangeException("The table has no header row.");
         var header = BuildHeader(rows[0]);
         return Create(1, 0, rows, header, type, "{0}");
     }
 
     /// <summary>Splits the text into rows of cells (see the class remarks for quoting).</summary>
-    public static List<List<string>> Parse(string text, char separator)
+    public static List<List<string>> Parse(string text, char separator) => Parse(text, separator, out _, out _);
+
+    /// <summary>
+    /// Splits the text into rows of cells, with the line on which each row starts (1 for the first line). A quote
+    /// that is never closed would swallow the rest of the table: its row is dropped instead (said in
+    /// <paramref name="problems"/>), and reading goes on from the line after the quote.
+    /// </summary>
+    public static List<List<string>> Parse(string text, char separator, out List<int> lines, out List<string> problems)
     {
+        ArgumentNullException.ThrowIfNull(text);
         var rows = new List<List<string>>();
+        lines = new List<int>();
+        problems = new List<string>();
+        var start = 0;
+        var line = 1;
+        while (true)
+        {
+            var open = ParseFrom(text, start, line, separator, rows, lines);
+            if (open is not { } quote) return rows;
+            problems.Add(string.Format(CultureInfo.InvariantCulture,
+                "line {0}: a quote opened on line {1} is never closed; the row is skipped", quote.RowLine, quote.Line));
+            var end = text.IndexOf('\n', quote.Index);
+            if (end < 0) return rows;
+            start = end + 1;
+            line = quote.Line + 1;
+        }
+    }
+
+    /// <summary>Parses from <paramref name="start"/> to the end; the quote left open at the end, if any (its row is not added).</summary>
+    private static (int Index, int Line, int RowLine)? ParseFrom(string text, int start, int line, char separator, List<List<string>> rows, List<int> lines)
+    {
         var row = new List<string>();
         var cell = new StringBuilder();
         var inQuotes = false;
-        for (var i = 0; i < text.Length; i++)
+        var rowLine = line;
+        (int Index, int Line, int RowLine) quote = default;
+        for (var i = start; i < text.Length; i++)
         {
             var c = text[i];
             var next = i + 1 < text.Length ? text[i + 1] : '\0';
             var hasNext = i + 1 < text.Length;
+            if (row.Count == 0 && cell.Length == 0 && !inQuotes) rowLine = line;
+            if (c == '\n') line++;
             if (inQuotes)
             {
                 if (c == '\\' && hasNext && next == '"') { cell.Append('"'); i++; }
@@ -73,7 +124,7 @@ public static class Reader
                 if (c is '\r' or '\n')
                 {
                     if (cell.Length > 0) { row.Add(cell.ToString()); cell.Clear(); }
-                    if (row.Count > 0) rows.Add(row);
+                    if (row.Count > 0) { rows.Add(row); lines.Add(rowLine); }
                     row = new List<string>();
                 }
                 else if (c == separator)
@@ -81,13 +132,18 @@ public static class Reader
                     row.Add(cell.ToString());
                     cell.Clear();
                 }
-                else if (c == '"') inQuotes = true;
+                else if (c == '"')
+                {
+                    inQuotes = true;
+                    quote = (i, line, rowLine);
+                }
                 else cell.Append(c);
             }
         }
+        if (inQuotes) return quote;
         if (cell.Length > 0) row.Add(cell.ToString());
-        if (row.Count > 0) rows.Add(row);
-        return rows;
+        if (row.Count > 0) { rows.Add(row); lines.Add(rowLine); }
+        return null;
     }
 
     private static Dictionary<string, int> BuildHeader(List<string> headerRow)
@@ -104,24 +160,37 @@ public static class Reader
         return header;
     }
 
-    private static Array BuildArray(Type type, List<List<string>> rows, string fieldSetValue)
+    /// <summary>
+    /// One element per record row. A row that cannot be read (a cell of the wrong kind, a missing cell) is skipped
+    /// and reported with the source's name and the row's line; the other rows are read.
+    /// </summary>
+    private static Array BuildArray(Type type, List<List<string>> rows, List<int> lines, string fieldSetValue)
     {
         if (rows.Count == 0) throw new IndexOutOfRangeException("The table has no header row.");
         var recordRows = new List<int>();
         for (var r = 1; r < rows.Count; r++)
             if (rows[r].Count > 0 && rows[r][0].Length > 0) recordRows.Add(r);
         var header = BuildHeader(rows[0]);
-        var result = Array.CreateInstance(type, recordRows.Count);
-        if (CsvReaderUtils.IsPrimitive(type))
+        var primitive = CsvReaderUtils.IsPrimitive(type);
+        var column = 0;
+        if (primitive && !header.TryGetValue(fieldSetValue, out column))
+            throw new CsvReaderException("Not found field to set value: " + fieldSetValue);
+        var elements = new List<object?>(recordRows.Count);
+        foreach (var r in recordRows)
         {
-            if (!header.TryGetValue(fieldSetValue, out var column))
-                throw new CsvReaderException("Not found field to set value: " + fieldSetValue);
-            for (var k = 0; k < recordRows.Count; k++)
-                result.SetValue(CsvReaderUtils.ConvertPrimitive(rows[recordRows[k]][column], type), k);
-            return result;
+            try
+            {
+                elements.Add(primitive
+                    ? CsvReaderUtils.ConvertPrimitive(rows[r][column], type)
+                    : Create(r, 0, rows, header, type, "{0}"));
+            }
+            catch (Exception failure) when (failure is CsvReaderException or FormatException or OverflowException or ArgumentException or InvalidCastException or IndexOutOfRangeException or NotSupportedException)
+            {
+                FaultReport.Error(string.Format(CultureInfo.InvariantCulture, "{0} line {1}: {2}; the row is skipped.", s_source, lines[r], failure.Message.TrimEnd('.')));
+            }
         }
-        for (var k = 0; k < recordRows.Count; k++)
-            result.SetValue(Create(recordRows[k], 0, rows, header, type, "{0}"), k);
+        var result = Array.CreateInstance(type, elements.Count);
+        for (var k = 0; k < elements.Count; k++) result.SetValue(elements[k], k);
         return result;
     }
 

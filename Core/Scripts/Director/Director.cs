@@ -208,6 +208,18 @@ namespace Quarn.Managers
             {
                 Log.e(failure);
             }
+            await HoldWhenStopped();
+        }
+
+        /// <summary>
+        /// After a fault the game cannot run past (<see cref="StopFault"/>), the start-up goes no further: it waits,
+        /// behind the fault's message, until the player quits.
+        /// </summary>
+        private static async Task HoldWhenStopped()
+        {
+            var fault = StopFault.Of(Runtime.Current);
+            if (fault.Message is null) return;
+            await Frames.WaitUntil(() => false);
         }
 
         /// <summary>For each task: a progress step, then the task; a failing task is logged and the next one runs.</summary>
@@ -224,6 +236,7 @@ namespace Quarn.Managers
                 {
                     Log.e(failure);
                 }
+                await HoldWhenStopped();
             }
         }
 

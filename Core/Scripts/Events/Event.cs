@@ -45,26 +45,7 @@ namespace Quarn
         {
             PrintLogs();
             invokeCount++;
-            var i = subscribers.Count - 1;
-            while (i >= 0)
-            {
-                if (i >= subscribers.Count)
-                {
-                    // Subscribers removed others during this call: go on from the new end of the list.
-                    i = subscribers.Count - 1;
-                    continue;
-                }
-                var subscriber = subscribers[i];
-                try
-                {
-                    subscriber!();
-                }
-                catch (Exception exception)
-                {
-                    EventReports.CallFailed(name, subscriber, exception);
-                }
-                i--;
-            }
+            SubscriberWalk.Run(name, subscribers, 0, static (subscriber, _) => subscriber());
         }
 
         public virtual void PrintLogs()
@@ -148,26 +129,7 @@ namespace Quarn
 
         public virtual void Call(T parameter)
         {
-            var i = subscribers.Count - 1;
-            while (i >= 0)
-            {
-                if (i >= subscribers.Count)
-                {
-                    // Subscribers removed others during this call: go on from the new end of the list.
-                    i = subscribers.Count - 1;
-                    continue;
-                }
-                var subscriber = subscribers[i];
-                try
-                {
-                    subscriber!(parameter);
-                }
-                catch (Exception exception)
-                {
-                    EventReports.CallFailed(name, subscriber, exception);
-                }
-                i--;
-            }
+            SubscriberWalk.Run(name, subscribers, parameter, static (subscriber, p) => subscriber(p));
         }
 
         public virtual void PrintLogs(T parameter)
@@ -255,26 +217,7 @@ namespace Quarn
 
         public virtual void Call(T1 parameter1, T2 parameter2)
         {
-            var i = subscribers.Count - 1;
-            while (i >= 0)
-            {
-                if (i >= subscribers.Count)
-                {
-                    // Subscribers removed others during this call: go on from the new end of the list.
-                    i = subscribers.Count - 1;
-                    continue;
-                }
-                var subscriber = subscribers[i];
-                try
-                {
-                    subscriber!(parameter1, parameter2);
-                }
-                catch (Exception exception)
-                {
-                    EventReports.CallFailed(name, subscriber, exception);
-                }
-                i--;
-            }
+            SubscriberWalk.Run(name, subscribers, (parameter1, parameter2), static (subscriber, p) => subscriber(p.Item1, p.Item2));
         }
 
         public virtual void PrintLogs(T1 parameter1, T2 parameter2)
@@ -362,26 +305,7 @@ namespace Quarn
 
         public virtual void Call(T1 parameter1, T2 parameter2, T3 parameter3)
         {
-            var i = subscribers.Count - 1;
-            while (i >= 0)
-            {
-                if (i >= subscribers.Count)
-                {
-                    // Subscribers removed others during this call: go on from the new end of the list.
-                    i = subscribers.Count - 1;
-                    continue;
-                }
-                var subscriber = subscribers[i];
-                try
-                {
-                    subscriber!(parameter1, parameter2, parameter3);
-                }
-                catch (Exception exception)
-                {
-                    EventReports.CallFailed(name, subscriber, exception);
-                }
-                i--;
-            }
+            SubscriberWalk.Run(name, subscribers, (parameter1, parameter2, parameter3), static (subscriber, p) => subscriber(p.Item1, p.Item2, p.Item3));
         }
 
         public virtual void PrintLogs(T1 parameter1, T2 parameter2, T3 parameter3)

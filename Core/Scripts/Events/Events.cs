@@ -77,7 +77,7 @@ namespace Quarn
         public static Event IncentivizedFailed = null!;
         public static Event InterstitialShowed = null!;
         public static Event InterstitialHidden = null!;
-        public static Event<object> PopupFinishHidding = null!;
+        public static Event<Quarn.Popups.Popup> PopupFinishHidding = null!;
 
         static Events()
         {

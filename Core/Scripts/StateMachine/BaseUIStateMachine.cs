@@ -263,7 +263,7 @@ namespace Quarn
         }
 
         /// <summary>Removes the first entry of the popup's class name from the stack.</summary>
-        public void OnPopupFinishHidding(object popup)
+        public void OnPopupFinishHidding(Quarn.Popups.Popup popup)
         {
             ArgumentNullException.ThrowIfNull(popup);
             popupStask.Remove(popup.GetType().Name);

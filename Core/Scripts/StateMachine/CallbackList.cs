@@ -9,6 +9,9 @@ namespace Quarn
     {
         private TCallback[] entries = Array.Empty<TCallback>();
 
+        /// <summary>The entries as they stand now; the array is never changed in place, so a run can walk it as it is.</summary>
+        protected TCallback[] Snapshot => entries;
+
         /// <summary>The entries in the order they were added (a snapshot: later changes do not show in it).</summary>
         public IReadOnlyList<TCallback> Entries => entries;
 
@@ -47,7 +50,9 @@ namespace Quarn
         /// <summary>Runs the entries from the first added to the last; a failure stops the run and reaches the caller.</summary>
         public void Invoke()
         {
-            foreach (var callback in Entries) callback();
+            // The array itself, not the read-only list: walking the list would allocate an enumerator per run.
+            var snapshot = Snapshot;
+            for (var i = 0; i < snapshot.Length; i++) snapshot[i]();
         }
     }
 }

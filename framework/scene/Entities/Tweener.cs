@@ -22,8 +22,11 @@ namespace Quarn.Entities
 
         private bool IsSequenceAlive => sequence is { IsAlive: true };
 
-        /// <summary>The sequence handle (alive or not); null before the first builder call.</summary>
-        public TweenSequence? GetSequence() => sequence;
+        /// <summary>
+        /// A handle of the current sequence (alive or not); empty before the first builder call. The sequence object is
+        /// reused by a later chain once it has ended: a handle kept from before then is stale and does nothing.
+        /// </summary>
+        public SequenceHandle GetSequence() => new(sequence);
 
         private TweenChain ChainOf => _chain ??= new TweenChain();
 

@@ -59,9 +59,13 @@ namespace Quarn.Packages.Pools
             capacity++;
         }
 
-        /// <summary>Hands out the free element behind the handed-out range, cloning one more when none is left.</summary>
+        /// <summary>
+        /// Hands out the free element behind the handed-out range, cloning one more when none is left. Clones that were
+        /// destroyed meanwhile (with a parent they were moved under) are dropped first, wherever they are.
+        /// </summary>
         public IPoolable Create()
         {
+            DropDestroyed();
             count++;
             index++;
             if (index >= capacity) CreateInstance();
@@ -71,6 +75,22 @@ namespace Quarn.Packages.Pools
             activeElements.Add(element);
             element.Subscribe();
             return element;
+        }
+
+        /// <summary>Forgets every destroyed clone; one that was handed out no longer counts as handed out.</summary>
+        private void DropDestroyed()
+        {
+            for (var i = elements.Count - 1; i >= 0; i--)
+            {
+                var element = elements[i];
+                if (element is not EngineObject engineObject || EngineObject.IsAlive(engineObject)) continue;
+                elements.RemoveAt(i);
+                capacity--;
+                if (i > index) continue;
+                activeElements.Remove(element);
+                index--;
+                count--;
+            }
         }
 
         /// <summary>

@@ -10,7 +10,8 @@ namespace Quarn.Presentations
     /// and its finish step disposes the presentation. A time of 0 or less runs the finish step at once. The two waits
     /// are tweens of their own on scaled time, apart from the object's tween sequence: pausing the node or stopping its
     /// sequence does not touch them. Showing stops a pending hiding wait and hiding a pending showing wait, so the
-    /// finish that runs is always the one of the last request.
+    /// finish that runs is always the one of the last request; a stopped wait skips its finish step but still runs its
+    /// action, once, at the stop, so whoever waits on it goes on.
     /// <para>
     /// While it changes, a presentation can lock its buttons (<see cref="LockContent"/>); showing collects them afresh.
     /// An ordinary presentation is subscribed to its events exactly while its object is active; with
@@ -94,7 +95,8 @@ namespace Quarn.Presentations
                 action?.Invoke();
                 return;
             }
-            StopWait(ref hidingTweener);
+            StopWait(ref hidingTweener, ref hideAction);
+            StopWait(ref showinsTween, ref showAction);
             showAction = action;
             Create();
             OnStartShowing();
@@ -104,7 +106,6 @@ namespace Quarn.Presentations
                 showAction?.Invoke();
                 return;
             }
-            StopWait(ref showinsTween);
             showinsTween = Tweens.DelayedCall(showingAnimationTime, () =>
             {
                 showinsTween = null;
@@ -116,7 +117,8 @@ namespace Quarn.Presentations
         /// <summary>Hides the presentation (whatever its state) and runs <paramref name="action"/> after its finish step.</summary>
         public void Hide(Action? action)
         {
-            StopWait(ref showinsTween);
+            StopWait(ref showinsTween, ref showAction);
+            StopWait(ref hidingTweener, ref hideAction);
             hideAction = action;
             OnStartHiding();
             if (!(hidingAnimationTime > 0f))
@@ -125,7 +127,6 @@ namespace Quarn.Presentations
                 hideAction?.Invoke();
                 return;
             }
-            StopWait(ref hidingTweener);
             hidingTweener = Tweens.DelayedCall(hidingAnimationTime, () =>
             {
                 hidingTweener = null;
@@ -138,7 +139,7 @@ namespace Quarn.Presentations
         public void InstantShow()
         {
             if (!IsShowAvailable()) return;
-            StopWait(ref hidingTweener);
+            StopWait(ref hidingTweener, ref hideAction);
             OnStartShowing();
             OnFinishShowing();
         }
@@ -146,16 +147,21 @@ namespace Quarn.Presentations
         /// <summary>The start and finish of hiding at once: no wait, no action.</summary>
         public void InstantHide()
         {
-            StopWait(ref showinsTween);
+            StopWait(ref showinsTween, ref showAction);
             OnStartHiding();
             OnFinishHiding();
         }
 
-        /// <summary>A stopped wait never runs its finish.</summary>
-        private static void StopWait(ref Tween? wait)
+        /// <summary>A stopped wait never runs its finish step; its action runs once, now.</summary>
+        private static void StopWait(ref Tween? wait, ref Action? action)
         {
-            if (wait is { IsAlive: true }) wait.Kill();
+            var pending = wait is { IsAlive: true };
+            if (pending) wait!.Kill();
             wait = null;
+            if (!pending) return;
+            var stopped = action;
+            action = null;
+            stopped?.Invoke();
         }
 
         // ---- steps ----

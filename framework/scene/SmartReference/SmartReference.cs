@@ -70,6 +70,17 @@ namespace SmartReference.Runtime
 
         public static implicit operator T?(SmartReference<T> reference) => reference?.Value;
 
+        /// <summary>
+        /// A reference to an asset made in code: it is loaded from the start (under the name <paramref name="path"/>,
+        /// which no loader is asked for) and a release keeps it.
+        /// </summary>
+        public static SmartReference<T> Preset(T asset, string path)
+        {
+            ArgumentNullException.ThrowIfNull(asset);
+            ArgumentException.ThrowIfNullOrEmpty(path);
+            return new SmartReference<T> { path = path, value = asset };
+        }
+
         /// <summary>True when the asset is loaded and still alive.</summary>
         public bool IsLoaded => !IsMissing(value);
 

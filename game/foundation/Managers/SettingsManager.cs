@@ -52,6 +52,8 @@ namespace Tavik.Application.Managers
         private static void Initialize()
         {
             Log.i("Static constructor of SettingsManager2 is called");
+            // Nothing to switch for automatic memory collection (the runtime's collector cannot be turned off), for
+            // multi-touch (the engine always delivers every pointer) or for screen sleep (a desktop window never dims it).
             Runtime.Current.TargetFrameRate = TargetFrameRate(GetMaxHz(), Runtime.Current.Device.RefreshRate);
             parameter = new Parameter();
             Load();
@@ -85,7 +87,12 @@ namespace Tavik.Application.Managers
             {
                 parameter.Load();
                 ParameterLimits.Sanitize(parameter);
+                DevelopRequest.Apply(parameter);
                 Develop.ChangeState(parameter.DevelopMode ? Develop.State.Enabled : Develop.State.Disabled);
+                var attribution = Engine.PlatformBackends.Current.Attribution;
+                attribution.DebugLogging = Develop.IsEnable();
+                attribution.AdRevenueDebugLogging = Develop.IsEnable();
+                if (Develop.IsEnable()) DebugConsole.FindTrigger()?.SceneObject.SetActive(parameter.DevelopMode);
             }
             catch (Exception failure)
             {
@@ -250,10 +257,14 @@ namespace Tavik.Application.Managers
         {
             if (parameter.Showfps) ShowPopup<FpsCounter>();
             else HidePopup<FpsCounter>();
+            if (!DebugConsole.IsInitialized) DebugConsole.Initialize();
         }
 
+        /// <summary>Takes the debug console's trigger off the screen.</summary>
         private static void OnDevelopDisabled()
         {
+            var trigger = DebugConsole.FindTrigger();
+            if (trigger is not null && trigger.SceneObject.ActiveSelf) trigger.SceneObject.SetActive(false);
         }
 
         private static void OnSettingsChanged(Parameter _)

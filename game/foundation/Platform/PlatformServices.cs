@@ -115,7 +115,7 @@ namespace Tavik.Platform
             }
 
             analytics.ReportUncaughtExceptionsAsFatal = true;
-            SendFunnelOnce(LoadingStartFunnel);
+            AnalyticsManager.Events.FnEvents.Send(AnalyticsManager.FnFireEvent.fn_loading_start);
             await EnsureUserId();
 
             try
@@ -148,15 +148,6 @@ namespace Tavik.Platform
             StorageManager.Save();
             var stored = StorageManager.GetString(UserIdKey, "");
             if (!string.IsNullOrWhiteSpace(stored)) Backends.AdMediation.SetUserId(stored);
-        }
-
-        /// <summary>A funnel event goes out once per device: its stored flag, named like the event, says it went.</summary>
-        private static void SendFunnelOnce(string name)
-        {
-            if (StorageManager.GetBool(name)) return;
-            StorageManager.SetBool(name, true);
-            StorageManager.Save();
-            Backends.Analytics.LogEvent(name);
         }
 
         private static async Task AnnounceWhenFetched(IRemoteConfig remote, Task<bool> fetch)

@@ -57,6 +57,7 @@ namespace Tavik.Application.Settings
         [JsonConverter(typeof(CsvTableConverter<WeaponItemConfig>))] public WeaponItemConfig weaponItemConfig = new();
         [JsonConverter(typeof(CsvTableConverter<WeaponSkinConfig>))] public WeaponSkinConfig weaponSkinConfig = new();
         [JsonConverter(typeof(CsvTableConverter<StarRewardConfig>))] public StarRewardConfig starRewardConfig = new();
+        [JsonConverter(typeof(CsvTableConverter<SongScoreConfig>))] public SongScoreConfig songScoreConfig = new();
         [JsonConverter(typeof(CsvTableConverter<RewardConfig>))] public RewardConfig rewardConfig = new();
         [JsonConverter(typeof(CsvTableConverter<ChapterConfig>))] public ChapterConfig chapterConfig = new();
 
@@ -64,10 +65,26 @@ namespace Tavik.Application.Settings
         public StarReward? GetStarRewardInfo(SongItem.Level level) =>
             starRewardConfig.starRewards.FirstOrDefault(r => r.songDifficulty == level);
 
-        /// <summary>0 to 3 stars for <paramref name="score"/> by the level's thresholds; 0 without a row.</summary>
-        public int GetStarNumber(SongItem.Level level, int score)
+        /// <summary>
+        /// The star thresholds and maximum of <paramref name="song"/>: its own row of the song score table when it has
+        /// one (the difficulty given as the song's), else its difficulty's row, else nothing.
+        /// </summary>
+        public StarReward? GetStarRewardInfo(SongItem song)
         {
-            var info = GetStarRewardInfo(level);
+            ArgumentNullException.ThrowIfNull(song);
+            var own = songScoreConfig.FindBySongId(song.id);
+            if (own is null) return GetStarRewardInfo(song.level);
+            return new StarReward { songDifficulty = song.level, star1 = own.star1, star2 = own.star2, star3 = own.star3, maxScore = own.maxScore };
+        }
+
+        /// <summary>0 to 3 stars for <paramref name="score"/> by the level's thresholds; 0 without a row.</summary>
+        public int GetStarNumber(SongItem.Level level, int score) => StarNumber(GetStarRewardInfo(level), score);
+
+        /// <summary>0 to 3 stars for <paramref name="score"/> in <paramref name="song"/>: by its own thresholds, else its difficulty's.</summary>
+        public int GetStarNumber(SongItem song, int score) => StarNumber(GetStarRewardInfo(song), score);
+
+        private static int StarNumber(StarReward? info, int score)
+        {
             if (info is null) return 0;
             if (info.star1 <= score && score < info.star2) return 1;
             if (info.star2 <= score && score < info.star3) return 2;

@@ -44,17 +44,26 @@ namespace Tavik.Application.Settings
                 Log.i("Finish Load " + address);
                 return null;
             }
-            var handle = from.Load(address, typeof(SettingsAsset));
             BaseSettings asset;
             try
             {
-                var json = ((SettingsAsset)handle.Result!).Json;
-                asset = (BaseSettings)(JsonSerializer.Deserialize(json, type, from.SettingsJsonOptions)
-                                       ?? throw new InvalidDataException("The settings asset \"" + address + "\" holds null."));
+                var handle = from.Load(address, typeof(SettingsAsset));
+                try
+                {
+                    var json = ((SettingsAsset)handle.Result!).Json;
+                    asset = (BaseSettings)(JsonSerializer.Deserialize(json, type, from.SettingsJsonOptions)
+                                           ?? throw new InvalidDataException("The settings asset \"" + address + "\" holds null."));
+                }
+                finally
+                {
+                    handle.Release();
+                }
             }
-            finally
+            catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or NotSupportedException or KeyNotFoundException)
             {
-                handle.Release();
+                // A table's converter has named its own file already (the first fault is the one shown).
+                Tavik.Platform.ContentFault.Stop(Tavik.Platform.ContentFault.FileOf(from, address), failure.Message);
+                throw;
             }
             asset.name = address;
             asset.OnLoad();
@@ -96,14 +105,26 @@ namespace Tavik.Application.Settings
                 throw new JsonException("A table is given as the address of its CSV text asset.");
             var address = reader.GetString();
             if (string.IsNullOrEmpty(address)) return new T();
+            var file = Tavik.Platform.ContentFault.FileOf(SettingsLoader.Package, address);
+            Exception failure;
             try
             {
-                return (T)FromCsv.Invoke(null, new object[] { SettingsLoader.ReadText(address) })!;
+                var text = SettingsLoader.ReadText(address);
+                // Rows that cannot be read are skipped and logged with this file's name and their line.
+                using (CsvReader.Reader.ReadingFrom(file))
+                    return (T)FromCsv.Invoke(null, new object[] { text })!;
             }
-            catch (TargetInvocationException failure) when (failure.InnerException is not null)
+            catch (TargetInvocationException wrapped) when (wrapped.InnerException is not null)
             {
-                throw new JsonException("The table \"" + address + "\" cannot be read: " + failure.InnerException.Message, failure.InnerException);
+                failure = wrapped.InnerException;
             }
+            catch (Exception read) when (read is IOException or UnauthorizedAccessException or KeyNotFoundException or InvalidCastException)
+            {
+                failure = read;
+            }
+            // The game does not run without its tables.
+            Tavik.Platform.ContentFault.Stop(file, failure.Message);
+            throw new JsonException("The table \"" + address + "\" cannot be read: " + failure.Message, failure);
         }
 
         public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) =>

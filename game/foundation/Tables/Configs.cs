@@ -231,6 +231,17 @@ namespace Csv
         }
     }
 
+    /// <summary>The per-song score table: each song's star thresholds and maximum, measured from its chart.</summary>
+    public class SongScoreConfig
+    {
+        public SongScore[] songScores = Array.Empty<SongScore>();
+
+        public static SongScoreConfig FromCsv(string text) => new() { songScores = CsvReader.Reader.DeserializeArray<SongScore>(text) };
+
+        /// <summary>The first row of the song <paramref name="songId"/>, or nothing.</summary>
+        public SongScore? FindBySongId(int songId) => songScores.FirstOrDefault(s => s.songId == songId);
+    }
+
     /// <summary>The star reward table.</summary>
     public class StarRewardConfig
     {

@@ -15,6 +15,7 @@ namespace Csv
         public const string WeaponsFile = "weapons.csv";
         public const string WeaponSkinsFile = "weapon_skins.csv";
         public const string StarRewardsFile = "star_rewards.csv";
+        public const string SongScoresFile = "song_scores.csv";
         public const string RewardsFile = "rewards.csv";
         public const string DailyMissionsFile = "daily_missions.csv";
         public const string ChestsFile = "chests.csv";
@@ -26,12 +27,13 @@ namespace Csv
         public WeaponItemConfig weapons = new();
         public WeaponSkinConfig weaponSkins = new();
         public StarRewardConfig starRewards = new();
+        public SongScoreConfig songScores = new();
         public RewardConfig rewards = new();
         public DailyMissionConfig dailyMissions = new();
         public ChestConfig chests = new();
         public L2Config localization = new();
 
-        /// <summary>Reads the ten tables from <paramref name="folder"/>; a missing file or a table the reader rejects fails.</summary>
+        /// <summary>Reads the eleven tables from <paramref name="folder"/>; a missing file or a table the reader rejects fails.</summary>
         public static ContentTables Load(string folder)
         {
             string Read(string file) => File.ReadAllText(Path.Combine(folder, file));
@@ -43,6 +45,7 @@ namespace Csv
                 weapons = WeaponItemConfig.FromCsv(Read(WeaponsFile)),
                 weaponSkins = WeaponSkinConfig.FromCsv(Read(WeaponSkinsFile)),
                 starRewards = StarRewardConfig.FromCsv(Read(StarRewardsFile)),
+                songScores = SongScoreConfig.FromCsv(Read(SongScoresFile)),
                 rewards = RewardConfig.FromCsv(Read(RewardsFile)),
                 dailyMissions = DailyMissionConfig.FromCsv(Read(DailyMissionsFile)),
                 chests = ChestConfig.FromCsv(Read(ChestsFile)),

@@ -1,13 +1,19 @@
 using System.Globalization;
+using System.Numerics;
+using Engine;
 using Quarn;
 using Quarn.Managers;
+using Quarn.Packages.Pools.Managers;
+using SmartReference.Runtime;
+using Tavik.Application.Entities;
 using Tavik.Application.Settings;
 
 namespace Tavik.Application.Managers
 {
     /// <summary>
-    /// The visual theme and skin, both stored, and the boss preset of the current song. (Warming the explosion effect
-    /// pools at load waits for the explosion effect templates.)
+    /// The visual theme and skin, both stored, and the boss preset of the current song. Once the application has
+    /// loaded it warms the normal, strong and hit explosion effects: each template is loaded, gets its pool, and one
+    /// effect plays far out of sight, so the first level finds templates and pools ready.
     /// </summary>
     [StaticState]
     public static partial class ThemeManager
@@ -48,9 +54,56 @@ namespace Tavik.Application.Managers
 
         public static ThemeType CurrentTheme => _themeType;
 
+        /// <summary>Where the warming effects play: far outside every view.</summary>
+        public static readonly Vector3 PreparePosition = new(-1000f, -1000f, -1000f);
+
+        /// <summary>Subscribes the skin handler, then the loaded handler; once each.</summary>
         public static void Subscribe()
         {
+            Events.SkinChanged -= OnSkinChanged;
             Events.SkinChanged += OnSkinChanged;
+            Quarn.Events.ApplicationLoaded -= OnApplicationLoaded;
+            Quarn.Events.ApplicationLoaded += OnApplicationLoaded;
+        }
+
+        private static void OnApplicationLoaded() => PrepareEffect();
+
+        /// <summary>Warms the three effects again: the pools exist by now, and one more effect of each plays.</summary>
+        public static void Prepare() => PrepareEffect();
+
+        /// <summary>
+        /// Loads the normal, strong and hit effect templates side by side; as each arrives, its template pool is made
+        /// (first time only) and one effect from it plays at <see cref="PreparePosition"/> without a note, in the default
+        /// colours, and goes back to its pool by itself. A template that does not load never calls back: its pool is made
+        /// at the first explosion of that kind instead.
+        /// </summary>
+        public static void PrepareEffect()
+        {
+            EffectsSettings? effects;
+            try
+            {
+                effects = SettingsManager.effectsSettings;
+            }
+            catch (Exception failure)
+            {
+                Log.e(failure);
+                return;
+            }
+            if (effects is null) return;
+            PrepareEffect(effects.normal);
+            PrepareEffect(effects.strong);
+            PrepareEffect(effects.hit);
+        }
+
+        private static void PrepareEffect(SmartReference<SceneObject>? reference)
+        {
+            reference?.LoadAsync(static template =>
+            {
+                var poolable = template?.GetComponent<ExplosionEffect>();
+                if (poolable is null) return;
+                var effect = (ExplosionEffect)PoolsManager.CreatePool(poolable).Create();
+                effect.Play(PreparePosition, null, new ColorElement());
+            });
         }
 
         public static Skin GetCurrentSkin() => _currentSkin;
@@ -75,6 +128,7 @@ namespace Tavik.Application.Managers
             _currentSkin = Skin.Skin1;
             _themeType = ThemeType.Theme1;
             ReadStored();
+            Subscribe();
         }
     }
 

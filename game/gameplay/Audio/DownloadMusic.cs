@@ -110,15 +110,15 @@ namespace Tavik
         private async Task<(AudioClip? Clip, string Path, string Message)> Load(string url, int version, Action<float>? progress, bool streamAudio)
         {
             var failure = ((AudioClip?)null, url, ErrorMessage + url);
-            string cachePath;
             string location;
             string? localFile;
             var remote = url.StartsWith("http", StringComparison.Ordinal);
             try
             {
-                cachePath = CachePath(url, version);
                 if (remote)
                 {
+                    // Only a download needs the cache folder (a read-only data folder still plays packaged songs).
+                    var cachePath = CachePath(url, version);
                     location = cachePath.StartsWith("file", StringComparison.Ordinal) ? cachePath : "file://" + cachePath;
                     localFile = cachePath;
                 }

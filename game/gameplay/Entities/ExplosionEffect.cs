@@ -30,7 +30,7 @@ namespace Tavik.Application.Entities
 
         private int startElementsCount = 5;
 
-        /// <summary>Seconds of play; not cleared when the effect is reused.</summary>
+        /// <summary>Seconds of play since the effect was taken from its pool.</summary>
         private float timeCount;
 
         [NonSerialized] private Action<ParticleSystem>? onStopped;
@@ -60,11 +60,12 @@ namespace Tavik.Application.Entities
 
         public override bool IsRemovePoolablesNeeded() => true;
 
-        /// <summary>Taken from the pool: the finished mark is cleared.</summary>
+        /// <summary>Taken from the pool: the finished mark and the play time are cleared.</summary>
         public override void OnCreate()
         {
             base.OnCreate();
             isDestroy = false;
+            timeCount = 0f;
         }
 
         /// <summary>Binds the note, colours the particles (when a colour is given), moves to the position and plays.</summary>

@@ -111,7 +111,10 @@ namespace Tavik.Application.Managers
                 SoundManager.OnBothThumb();
             }
             if (GlobalStateMachine.IsGameState() || !ok) return;
-            if (prepare || tutorial) BaseGlobalStateMachine.ChangeInstanceState<GameState>();
+            if (tutorial) AnalyticsManager.Events.FnEvents.Send(AnalyticsManager.FnFireEvent.fn_song_start_tutorial);
+            if (!prepare && !tutorial) return;
+            AnalyticsManager.Events.FnEvents.Send(AnalyticsManager.FnFireEvent.fn_game_start);
+            BaseGlobalStateMachine.ChangeInstanceState<GameState>();
         }
 
         /// <summary>The pads go under every other piece of the interface and are switched on; without pads in the scene they are made on the canvas.</summary>

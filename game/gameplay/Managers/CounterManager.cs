@@ -137,18 +137,21 @@ namespace Tavik.Application.Managers
             return true;
         }
 
+        /// <summary>The same with the place named by its member.</summary>
+        public static bool TryConsumeSkipIt(AnalyticsManager.Events.SkipItEvents.Location location) => TryConsumeSkipIt(location.ToString());
+
         private static void SendSkipItSpent(string location, int held)
         {
             try
             {
-                var parameters = new List<AnalyticsParameter>
+                var parameters = new Dictionary<string, object>
                 {
-                    new("location", location),
-                    new("amount_spent", "1"),
-                    new("total_current_skipits", held.ToString(CultureInfo.InvariantCulture)),
+                    ["location"] = location,
+                    ["amount_spent"] = 1,
+                    ["total_current_skipits"] = held,
                 };
-                if (location == GunUpgradeLocation) parameters.Add(new AnalyticsParameter("purpose", GunUpgradeLocation));
-                PlatformBackends.Current.Analytics.LogEvent("skipits_spent", parameters.ToArray());
+                if (location == GunUpgradeLocation) parameters["purpose"] = GunUpgradeLocation;
+                AnalyticsManager.Events.SkipItEvents.Send(AnalyticsManager.Events.SkipItEvents.Event.skipits_spent, parameters);
             }
             catch (Exception failure)
             {

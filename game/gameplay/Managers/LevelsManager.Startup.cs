@@ -89,6 +89,8 @@ namespace Tavik.Application.Managers
         {
             isTutorial = false;
             StorageManager.SetBool(TutorialFinishedKey, true);
+            // A milestone: flushed now, not at quit, so that a crash does not send the player back to the tutorial.
+            StorageManager.Save();
             Events.TutorialFinish.Call();
         }
     }

@@ -19,24 +19,39 @@ namespace Tavik.Application.Managers
                 callback?.Invoke(false, "No current song");
                 return;
             }
+            var chartLoaded = false;
+            var chartMessage = "";
             try
             {
-                LevelsManager.LoadLevel(song, null);
+                LevelsManager.LoadLevel(song, (ok, message) => (chartLoaded, chartMessage) = (ok, message));
             }
             catch (Exception failure)
             {
-                // The chart's own failure is the level loader's to report; the audio still loads, and the caller hears once.
                 Log.e(failure);
+                chartMessage = failure.Message;
+            }
+            if (!chartLoaded)
+            {
+                // A run without its chart has no notes and never ends: the song's load fails instead.
+                Log.e("The chart of song " + song.id.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + song.fileMidi + ") cannot be loaded: " + chartMessage);
+                Failed(song, chartMessage, callback);
+                return;
             }
             OnMusicChanged(song, (ok, message) =>
             {
-                callback?.Invoke(ok, message);
-                if (ok) return;
-                if (IsConnected())
-                    Events.Notification.Call("Can't load song " + song.name + ". Please try another song!.", null);
-                else
-                    Events.Notification.Call(LocalizationManager.GetLocalizedText("content_no_internet"), () => { });
+                if (ok) callback?.Invoke(ok, message);
+                else Failed(song, message, callback);
             });
+        }
+
+        /// <summary>The failure of a song's load: the caller hears it once, and the player is told.</summary>
+        private static void Failed(Tavik.Application.Data.Items.SongItem song, string message, Action<bool, string>? callback)
+        {
+            callback?.Invoke(false, message);
+            if (IsConnected())
+                Events.Notification.Call("Can't load song " + song.name + ". Please try another song!.", null);
+            else
+                Events.Notification.Call(LocalizationManager.GetLocalizedText("content_no_internet"), () => { });
         }
 
         /// <summary>

@@ -41,12 +41,28 @@ namespace Tavik.Application.Managers
         {
             LiftPointers();
             if (!GlobalStateMachine.IsGameState()) return;
+            SendMinimize();
             if (SongsManager.currentItem is { IsTutorial: true }) return;
             BaseGlobalStateMachine.ChangeInstanceState<PauseState>();
         }
 
         private static void OnApplicationQuit()
         {
+            if (GlobalStateMachine.IsGameState()) SendMinimize();
+        }
+
+        /// <summary>Left while playing: in the tutorial the churn funnel event, then the song-minimise event.</summary>
+        private static void SendMinimize()
+        {
+            try
+            {
+                if (LevelsManager.isTutorial) AnalyticsManager.Events.FnEvents.Send(AnalyticsManager.FnFireEvent.fn_tutorial_churn);
+                AnalyticsManager.Events.SongEngagementEvents.SongMinimize();
+            }
+            catch (Exception failure)
+            {
+                Log.e(failure);
+            }
         }
 
         private static void OnApplicationResumed() => Events.UnlockControlRequest.Call();

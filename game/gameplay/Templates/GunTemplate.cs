@@ -201,7 +201,7 @@ namespace Tavik.Application.Prefabs
         }
 
         /// <summary>The model's pieces a skin colours: body, magazine (the grip), scope (the glowing trim), slide (the barrels).</summary>
-        private static void MarkParts(SceneObject upright)
+        internal static void MarkParts(SceneObject upright)
         {
             foreach (var child in upright.Transform.GetChildren())
             {

@@ -77,6 +77,8 @@ namespace Tavik.Application.Prefabs
             camera.FarClip = 400f;
             camera.FogStart = FogStart;
             camera.FogEnd = FogEnd;
+            // The weapon preview has its own camera; the scene's never draws it.
+            camera.CullingMask &= ~(1 << Tavik.Application.UI.WeaponsScreen.WeaponPreview.Layer);
             var section = Palette.Section(0);
             camera.ClearColor = section.SkyBottom;
             camera.FogColor = section.Fog;

@@ -1,76 +1,64 @@
-using System.Globalization;
-using Engine;
 using Quarn;
-using Quarn.Managers;
-using Tavik.Platform;
+using Tavik.Application.Managers;
+using Fn = Tavik.Application.Managers.AnalyticsManager.FnFireEvent;
+using CoinEvent = Tavik.Application.Managers.AnalyticsManager.Events.CoinEvents.Event;
+using SkipItEvent = Tavik.Application.Managers.AnalyticsManager.Events.SkipItEvents.Event;
+using WeaponEvent = Tavik.Application.Managers.AnalyticsManager.Events.WeaponEvents.Event;
 
 namespace Tavik.Application.Analytics
 {
     /// <summary>
-    /// The analytics events of the menu hub (tab bar, settings button, shop and missions): each goes to the analytics
-    /// service with its parameters as text. A failure to send is logged and never reaches the caller.
+    /// The analytics events of the menu hub (tab bar, settings button, shop and missions), sent through the event
+    /// families of the analytics catalogue. A failure to send is logged and never reaches the caller.
     /// </summary>
     public static class MenuAnalytics
     {
-        public const string HomeClick = "home_click";
-        public const string CoinEarned = "coin_earned";
-        public const string SkipItsEarned = "skipits_earned";
-        public const string DailyClaim = "daily_claim";
-
-        /// <summary>The funnel event of the weapons tab.</summary>
-        public const string UpgradeTutorialFunnel = "fn_upgrade_tutorial";
-
-        /// <summary>The funnel event of a renewal check while the missions are open.</summary>
-        public const string MissionActivedFunnel = "fn_mission_actived";
-
         /// <summary>The places of coin and skip-it earnings sent here.</summary>
         public const string LocationMission = "mission";
         public const string LocationDailyClaim = "daily_claim";
 
         /// <summary>home_click with its "feature".</summary>
-        public static void SendHomeClick(string feature) => Send(HomeClick, ("feature", feature));
+        public static void SendHomeClick(string feature) =>
+            Guard(() => AnalyticsManager.Events.WeaponEvents.Send(WeaponEvent.home_click, new Dictionary<string, object> { ["feature"] = feature }));
 
-        /// <summary>A funnel event goes out once per device: its stored flag, named like the event, says it went.</summary>
-        public static void FunnelOnce(string name)
-        {
-            try
+        /// <summary>The weapons tab's one-time funnel event.</summary>
+        public static void UpgradeTutorial() => Guard(() => AnalyticsManager.Events.FnEvents.Send(Fn.fn_upgrade_tutorial));
+
+        /// <summary>The one-time funnel event of a renewal check while the missions are open.</summary>
+        public static void MissionActived() => Guard(() => AnalyticsManager.Events.FnEvents.Send(Fn.fn_mission_actived));
+
+        /// <summary>coin_earned at <paramref name="location"/>; the family drops an amount of 0 or less.</summary>
+        public static void SendCoinEarned(string location, int amount, int total) =>
+            Guard(() => AnalyticsManager.Events.CoinEvents.Send(CoinEvent.coin_earned, new Dictionary<string, object>
             {
-                if (StorageManager.GetBool(name)) return;
-                StorageManager.SetBool(name, true);
-                StorageManager.Save();
-            }
-            catch (Exception failure)
+                ["location"] = location,
+                ["amount_earned"] = amount,
+                ["total_current_coin"] = total,
+            }));
+
+        /// <summary>skipits_earned at <paramref name="location"/>.</summary>
+        public static void SendSkipItsEarned(string location, int amount, int total) =>
+            Guard(() => AnalyticsManager.Events.SkipItEvents.Send(SkipItEvent.skipits_earned, new Dictionary<string, object>
             {
-                Log.e(failure);
-                return;
-            }
-            Send(name);
-        }
-
-        /// <summary>coin_earned at <paramref name="location"/>; an amount of 0 or less sends nothing.</summary>
-        public static void SendCoinEarned(string location, int amount, int total)
-        {
-            if (amount <= 0) return;
-            Send(CoinEarned, ("location", location), ("amount_earned", Text(amount)), ("total_current_coin", Text(total)));
-        }
-
-        /// <summary>skipits_earned at <paramref name="location"/>; an amount of 0 or less sends nothing.</summary>
-        public static void SendSkipItsEarned(string location, int amount, int total)
-        {
-            if (amount <= 0) return;
-            Send(SkipItsEarned, ("location", location), ("amount_earned", Text(amount)), ("total_current_skipits", Text(total)));
-        }
+                ["location"] = location,
+                ["amount_earned"] = amount,
+                ["total_current_skipits"] = total,
+            }));
 
         /// <summary>daily_claim of the shop's daily bonus ("free" or "ads").</summary>
-        public static void SendDailyClaim(string type, string day) => Send(DailyClaim, ("type", type), ("time_in_day", "1"), ("day", day));
+        public static void SendDailyClaim(string type, string day) =>
+            Guard(() => AnalyticsManager.Events.CoinEvents.Send(CoinEvent.daily_claim, new Dictionary<string, object>
+            {
+                ["type"] = type,
+                ["time_in_day"] = "1",
+                ["day"] = day,
+            }));
 
-        private static void Send(string name, params (string Key, string Value)[] parameters)
+        private static void Guard(Action send)
         {
             try
             {
-                var list = new AnalyticsParameter[parameters.Length];
-                for (var i = 0; i < parameters.Length; i++) list[i] = new AnalyticsParameter(parameters[i].Key, parameters[i].Value);
-                PlatformBackends.Current.Analytics.LogEvent(name, list);
+                send();
             }
             catch (Exception failure)
             {
@@ -78,6 +66,5 @@ namespace Tavik.Application.Analytics
             }
         }
 
-        private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
     }
 }

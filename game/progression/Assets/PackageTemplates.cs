@@ -34,12 +34,19 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildReviveScreen,
             UiTemplates.BuildFinishScreen,
             UiTemplates.BuildPauseScreen,
+            UiTemplates.BuildSongScreen,
+            UiTemplates.BuildShopScreen,
+            UiTemplates.BuildStoreScreen,
+            UiTemplates.BuildDailyMissionScreen,
+            UiTemplates.BuildSettingsScreen,
         };
 
         /// <summary>The builders of the panels, in drawing order.</summary>
         public static readonly Action<Transform>[] Panels =
         {
             UiTemplates.BuildBackground,
+            UiTemplates.BuildShopPanel,
+            UiTemplates.BuildDailyMissionPanel,
             UiTemplates.BuildProgress,
             UiTemplates.BuildHealthBar,
             UiTemplates.BuildHealthBar2,
@@ -51,6 +58,13 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildComplete,
             UiTemplates.BuildLose,
             UiTemplates.BuildSurrender,
+            UiTemplates.BuildSongInfo,
+            UiTemplates.BuildMenuPanel,
+            UiTemplates.BuildEnemyInfo,
+            UiTemplates.BuildEnemyProgress,
+            UiTemplates.BuildStatusBar,
+            UiTemplates.BuildTabBar,
+            UiTemplates.BuildSettingsButton,
             UiTemplates.BuildCurrency,
             UiTemplates.BuildLoadingPanel,
         };
@@ -64,9 +78,11 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildRewardProgression,
             UiTemplates.BuildTutorialCompleted,
             UiTemplates.BuildRating,
+            UiTemplates.BuildGoalDetailPopup,
             UiTemplates.BuildQuitGame,
             UiTemplates.BuildNotification,
             UiTemplates.BuildLoadingPopup,
+            UiTemplates.BuildGuideLevelUp,
             UiTemplates.BuildLockControl,
         };
 
@@ -74,7 +90,7 @@ namespace Tavik.Application.Assets
         public static void Register()
         {
             Templates.Register(PlayerPath, "Player", Tavik.Application.Prefabs.PlayerTemplate.Build);
-            Templates.Register(PreviewPath, "Preview", _ => { });
+            Templates.Register(PreviewPath, "Preview", UiTemplates.BuildPreview);
             Templates.Register(CanvasPath, "Canvas", BuildCanvas);
             Templates.Register(ScreensPath, "Screens", root => BuildRoot(root, Screens));
             Templates.Register(PanelsPath, "Panels", root => BuildRoot(root, Panels));

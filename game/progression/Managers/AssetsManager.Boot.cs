@@ -34,7 +34,7 @@ namespace Tavik.Application.Managers
             await Frames.NextFrame();
         }
 
-        /// <summary>Creates the gun preview from "preview", inactive, under the main camera with its world placement kept.</summary>
+        /// <summary>Creates the gun preview from "preview", inactive, under the main camera with its world placement kept, and subscribes it.</summary>
         public static async Task InitializeGunPreview()
         {
             Log.i("AssetsManager." + nameof(InitializeGunPreview));
@@ -42,6 +42,7 @@ namespace Tavik.Application.Managers
             var camera = CameraManager.camera;
             if (camera is not null) instance.Transform.SetParent(camera.transform, true);
             preview = instance;
+            instance.GetComponent<Tavik.Application.UI.WeaponsScreen.WeaponPreview>()?.Subscribe();
             await Frames.NextFrame();
         }
 

@@ -90,6 +90,8 @@ namespace Tavik.Application.Managers
             }
             catch (Exception failure)
             {
+                // Without its package the game has nothing to show: stop behind a message naming the manifest.
+                Tavik.Platform.ContentFault.Stop(PackageName + "/" + Tavik.Platform.ContentFault.ManifestFile, failure.Message);
                 Log.e("The asset package " + PackageName + " did not finish initialising");
                 throw new InvalidOperationException("The asset package \"" + PackageName + "\" did not initialise: " + failure.Message, failure);
             }
@@ -101,8 +103,12 @@ namespace Tavik.Application.Managers
             // The shipped package is its own manifest: its version is the one in use, nothing to update.
             Log.i("Package version " + package.Version);
 
-            var application = await LoadAsBaseSettings<ApplicationSettings>(ApplicationSettingsAddress)
-                              ?? throw new InvalidOperationException("The asset package holds no \"" + ApplicationSettingsAddress + "\".");
+            var application = await LoadAsBaseSettings<ApplicationSettings>(ApplicationSettingsAddress);
+            if (application is null)
+            {
+                Tavik.Platform.ContentFault.Stop(PackageName + "/" + Tavik.Platform.ContentFault.ManifestFile, "it lists no \"" + ApplicationSettingsAddress + "\"");
+                throw new InvalidOperationException("The asset package holds no \"" + ApplicationSettingsAddress + "\".");
+            }
             SettingsManager.AddSettings(application);
         }
 
@@ -123,6 +129,11 @@ namespace Tavik.Application.Managers
                 var settings = Deserialize<T>(asset, path, package.SettingsJsonOptions);
                 Log.i("Finish Load " + path);
                 return settings;
+            }
+            catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException)
+            {
+                Tavik.Platform.ContentFault.Stop(Tavik.Platform.ContentFault.FileOf(package, path), failure.Message);
+                throw;
             }
             finally
             {

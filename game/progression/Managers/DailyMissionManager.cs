@@ -132,7 +132,7 @@ namespace Tavik.Application.Managers
         public static void CheckRenew()
         {
             if (!IsEnable()) return;
-            MenuAnalytics.FunnelOnce(MenuAnalytics.MissionActivedFunnel);
+            MenuAnalytics.MissionActived();
             dailyTaskCheck.CheckFreeReward(Init);
         }
 

@@ -91,12 +91,15 @@ namespace Tavik.Application.Managers
         {
             songItems = SettingsManager.songs.LoadData();
 
+            // Every reload picks from the songs just loaded, never the object of an earlier load: the stored song,
+            // else the first song.
             var storedId = StorageManager.GetInt(CurrentSongKey, 0);
+            SongItem? stored = null;
             if (!LevelsManager.isTutorial)
                 foreach (var song in songItems)
-                    if (song.id == storedId) currentItem = song;
+                    if (song.id == storedId) stored = song;
 
-            currentItem ??= GetFirstSong();
+            currentItem = stored ?? GetFirstSong();
 
             if (currentItem is not null && currentItem.chapterId == 1 && !LevelsManager.isTutorial)
                 currentItem = FindFistSongInChapter(2) ?? currentItem;
@@ -215,6 +218,7 @@ namespace Tavik.Application.Managers
             if (song is null) return;
             song.playCount += 1;
             song.NewFeature = false;
+            song.Save();
             Events.SongPlayerCount.Call(song.playCount);
         }
 

@@ -72,6 +72,7 @@ namespace Tavik.Application.Managers
             var items = SettingsManager.items;
             foreach (var weapon in items.weaponItemConfig.weaponItems) weapon.Load();
             foreach (var skin in items.weaponSkinConfig.weaponSkins) skin.Load();
+            Tavik.Application.UI.SkinLooks.Dress(items.weaponSkinConfig, items.weaponItemConfig);
             EquipFirstWhenMissing(WeaponType.Unit);
             EquipFirstWhenMissing(WeaponType.Short);
             EquipFirstWhenMissing(WeaponType.Strong);
@@ -183,11 +184,13 @@ namespace Tavik.Application.Managers
             {
                 var price = item.GetCoin(level);
                 CounterManager.ConsumeCurrency(price);
-                SendEvent("coin_spent",
-                    ("location", location),
-                    ("purpose", "gun_upgrade"),
-                    ("amount_spent", Text(price)),
-                    ("total_current_coin", Text(CounterManager.values.coins)));
+                SendEvent(() => AnalyticsManager.Events.CoinEvents.Send(AnalyticsManager.Events.CoinEvents.Event.coin_spent, new Dictionary<string, object>
+                {
+                    ["location"] = location,
+                    ["purpose"] = "gun_upgrade",
+                    ["amount_spent"] = price,
+                    ["total_current_coin"] = CounterManager.values.coins,
+                }));
                 SendGunUpgrade(item, "coin", "successful", location, level + 1);
                 Upgraded(item, effect);
                 return;
@@ -233,21 +236,22 @@ namespace Tavik.Application.Managers
         }
 
         private static void SendGunUpgrade(WeaponItem item, string upgradeType, string status, string location, int level) =>
-            SendEvent("gun_upgrade",
-                ("gun_name", item.name),
-                ("gun_id", Text(item.id)),
-                ("upgrade_type", upgradeType),
-                ("status", status),
-                ("location", location),
-                ("level", Text(level)));
+            SendEvent(() => AnalyticsManager.Events.WeaponEvents.Send(AnalyticsManager.Events.WeaponEvents.Event.gun_upgrade, new Dictionary<string, object>
+            {
+                ["gun_name"] = item.name,
+                ["gun_id"] = item.id,
+                ["upgrade_type"] = upgradeType,
+                ["status"] = status,
+                ["location"] = location,
+                ["level"] = level,
+            }));
 
-        private static void SendEvent(string name, params (string Key, string Value)[] parameters)
+        /// <summary>Analytics never break an upgrade: a failing send is logged.</summary>
+        private static void SendEvent(Action send)
         {
             try
             {
-                var list = new AnalyticsParameter[parameters.Length];
-                for (var i = 0; i < parameters.Length; i++) list[i] = new AnalyticsParameter(parameters[i].Key, parameters[i].Value);
-                PlatformBackends.Current.Analytics.LogEvent(name, list);
+                send();
             }
             catch (Exception failure)
             {

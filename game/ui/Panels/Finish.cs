@@ -143,9 +143,9 @@ namespace Tavik.Application.Panels
             StopSound(ref _soundCoinTotalCount);
         }
 
-        /// <summary>The star count of <paramref name="score"/> by the song's difficulty.</summary>
+        /// <summary>The star count of <paramref name="score"/> by the song's own thresholds (else its difficulty's).</summary>
         public static int StarsOf(SongItem? song, int score) =>
-            song is null ? 0 : SettingsManager.items.GetStarNumber(song.level, score);
+            song is null ? 0 : SettingsManager.items.GetStarNumber(song, score);
 
         /// <summary>The coins of <paramref name="stars"/> stars for <paramref name="song"/>.</summary>
         public static int StarCoins(SongItem song, int stars) => stars switch

@@ -22,6 +22,10 @@ namespace Tavik.Application.Panels
 
         [NonSerialized] private bool _isRequestShow;
         [NonSerialized] private Action? _action;
+        [NonSerialized] private bool _isLoading;
+
+        /// <summary>A song is being loaded: from the start of the load until the game enters <c>Prepare</c> or <c>Menu</c>.</summary>
+        public bool IsLoading => _isLoading;
 
         /// <summary>Seconds between the lock and the start of the load, and between a failure and the return to the menu.</summary>
         public const float StepDelay = 0.25f;
@@ -44,6 +48,12 @@ namespace Tavik.Application.Panels
 
         public void OnLoadingShowRequest(Action action)
         {
+            if (_isLoading)
+            {
+                // One load at a time: a second request would load the chart and the music again.
+                Log.w("A song is already loading; the request is ignored.");
+                return;
+            }
             _action = action;
             _isRequestShow = true;
             Show();
@@ -63,6 +73,7 @@ namespace Tavik.Application.Panels
                 Hide(action);
                 return;
             }
+            _isLoading = true;
             GameEvents.LockControlRequest.Call();
             (BaseGlobalStateMachine.GetInstance() as Flow)?.OverrideState<Flow.Loading>();
             Tweens.DelayedCall(StepDelay, () => MusicManager.LoadMusic(OnMusicLoaded), this);
@@ -75,6 +86,7 @@ namespace Tavik.Application.Panels
             {
                 Tweens.DelayedCall(StepDelay, () =>
                 {
+                    _isLoading = false;
                     GameEvents.UnlockControlRequest.Call();
                     // The requester's action belongs to a run that did not load: it is dropped, not run.
                     _action = null;
@@ -107,6 +119,7 @@ namespace Tavik.Application.Panels
 
         private void OnUnloaded()
         {
+            _isLoading = false;
             Hide(null);
             GameEvents.UnlockControlRequest.Call();
             BaseGlobalStateMachine.ChangeInstanceState<Flow.Prepare>();

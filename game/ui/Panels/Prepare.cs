@@ -30,6 +30,7 @@ namespace Tavik.Application.Panels
         public Node? holdAndDrag;
         public Node? quickLevelUpNode;
         public Engine.UI.Text? textCurrentDamageToBoss;
+        public Tavik.Application.UI.WeaponsScreen.ButtonQuickLevelUp? pistolButtonQuickLevelUp, rifleButtonQuickLevelUp, shotgunButtonQuickLevelUp;
         public AnimationPlayer? bossChapterAnimation;
         [NonSerialized] public TweenSequence? _countDownSequence;
 
@@ -89,12 +90,27 @@ namespace Tavik.Application.Panels
             holdAndDrag?.Deactivate();
             quickLevelUpNode?.StopTweens(false);
             quickLevelUpNode?.Deactivate();
+            if (WeaponManager.ConditionsShowQuickLevelUp()) ShowQuickLevelUp();
             if (bossChapterAnimation is not null)
             {
                 bossChapterAnimation.Stop();
                 bossChapterAnimation.SceneObject.SetActive(false);
             }
             if (SongsManager.currentItem is { IsTutorial: true }) homeButton?.Deactivate();
+        }
+
+        /// <summary>The offer: the equipped gun of each type on its block, the estimate, and the block popping in.</summary>
+        public void ShowQuickLevelUp()
+        {
+            var node = quickLevelUpNode;
+            if (node is null) return;
+            node.Activate();
+            node.transform.LocalScale = System.Numerics.Vector3.Zero;
+            WriteDamageEstimate(EconomyManager.Hp);
+            pistolButtonQuickLevelUp?.SetData(WeaponManager.GetCurrentWeaponItem(WeaponType.Unit));
+            rifleButtonQuickLevelUp?.SetData(WeaponManager.GetCurrentWeaponItem(WeaponType.Short));
+            shotgunButtonQuickLevelUp?.SetData(WeaponManager.GetCurrentWeaponItem(WeaponType.Strong));
+            node.Scale(0.25f, 1f, Ease.OutBack);
         }
 
         public override void OnFinishShowing()
@@ -113,14 +129,12 @@ namespace Tavik.Application.Panels
             player.SceneObject.SetActive(true);
             StopTweens(false);
             SoundManager.OnLastChange();
-            var clips = new[] { ChapterStartClip, ChapterLoopClip, ChapterLoopClip, ChapterLoopClip, ChapterEndClip };
-            foreach (var name in clips)
-            {
-                var clip = player.GetClip(name);
-                Callback(() => player.Play(name));
-                Delay(clip?.Length ?? 0f);
-            }
+            player.Stop();
+            foreach (var name in ChapterClips) player.Queue(name);
         }
+
+        /// <summary>The boss-chapter warning's clips, queued one after another.</summary>
+        public static readonly string[] ChapterClips = { ChapterStartClip, ChapterLoopClip, ChapterLoopClip, ChapterLoopClip, ChapterEndClip };
 
         public void OnHomeButtonClicked() => BaseGlobalStateMachine.ChangeInstanceState<MenuState>();
 

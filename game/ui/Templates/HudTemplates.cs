@@ -33,6 +33,7 @@ namespace Tavik.Application.Prefabs
             Templates.Register(FloatingTextFolder + "/AddCoinEffect", "AddCoinEffect", o => BuildCoin<AddCoinEffect>(o, UiStyle.Gold));
             Templates.Register(FloatingTextFolder + "/ConsumeCoinEffect", "ConsumeCoinEffect", o => BuildCoin<ConsumeCoinEffect>(o, UiStyle.Gold));
             Templates.Register(FloatingTextFolder + "/ConsumeSkipItEffect", "ConsumeSkipItEffect", o => BuildCoin<ConsumeSkipItEffect>(o, UiStyle.Cyan));
+            RegisterSongPooled();
         }
 
         private static void BuildHeartIcon(SceneObject o)

@@ -73,6 +73,7 @@ namespace Tavik.Application.Prefabs
             var estimate = UiKit.Box(quick.Transform, "Estimate", UiKit.Top, Vector2.Zero, new Vector2(960f, 80f));
             panel.textCurrentDamageToBoss = UiKit.Label(estimate, string.Empty, UiStyle.FontBody, UiStyle.White, bold: false);
             panel.quickLevelUpNode = quick.SceneObject.AddComponent<Node>();
+            BuildQuickLevelUp(quick.Transform, panel);
 
             var warning = UiKit.Box(t, "BossChapter", UiKit.Center, new Vector2(0f, 300f), new Vector2(960f, 220f));
             UiKit.Image(warning, UiStyle.Rounded, UiStyle.Red.WithAlpha(0.85f));

@@ -36,12 +36,14 @@ namespace Tavik.Application.Prefabs
             ("Complete", "Finish"),
             ("Lose", "Finish"),
             ("Surrender", "Finish"),
+            ("EnemyProgress", "Menu"),
+            ("EnemyInfo", "Prepare"),
         };
 
         /// <summary>Registers the marker texts of <see cref="Markers"/>, and the currency bar's on each of <see cref="CurrencyScreens"/>.</summary>
         public static void RegisterMarkers()
         {
-            foreach (var (panel, screen) in Markers)
+            foreach (var (panel, screen) in Markers.Concat(MenuHubMarkers))
                 Templates.RegisterText(Quarn.BaseUIStateMachine.MarkerPath(panel, screen), string.Empty);
             foreach (var screen in CurrencyScreens)
                 Templates.RegisterText(Quarn.BaseUIStateMachine.MarkerPath("Currency", screen), string.Empty);

@@ -91,13 +91,11 @@ public sealed class CsvReaderTests
     [Theory]
     [InlineData("id,offsetMidiAndroid\n1,2\n", "Key is not valid: offsetMidiAndroid")]
     [InlineData("id,id\n1,2\n", "Key is duplicate: id")]
-    [InlineData("id,kind\n1,two\n", null)]
-    public void Bad_tables_fail_with_the_readers_messages(string text, string? message)
+    public void Bad_tables_fail_with_the_readers_messages(string text, string message)
     {
         var e = Record.Exception(() => Reader.DeserializeArray<Row>(text));
         Assert.NotNull(e);
-        if (message is not null) Assert.Equal(message, e.Message);
-        else Assert.IsType<FormatException>(e);
+        Assert.Equal(message, e.Message);
     }
 
     [Fact]
@@ -121,18 +119,55 @@ public sealed class CsvReaderTests
 
     [Theory]
     [InlineData("id,levels\n1,1~2~3\n", new[] { 1, 2, 3 }, null)]
-    [InlineData("id,levels\n1,1~~3\n", null, typeof(FormatException))]
-    [InlineData("id,levels\n1,\n", null, typeof(CsvReaderException))]
-    public void List_cells_split_at_the_list_separator(string text, int[]? expected, Type? error)
+    [InlineData("id,levels\n1,1~~3\n", null, "the table line 2: ")]
+    [InlineData("id,levels\n1,\n", null, " is not support default value. Current support (string, numeric, enum, true/false; the row is skipped.")]
+    public void List_cells_split_at_the_list_separator(string text, int[]? expected, string? error)
     {
         if (error is null)
         {
             Assert.Equal(expected, Reader.DeserializeArray<Listed>(text)[0].levels);
             return;
         }
-        var e = Record.Exception(() => Reader.DeserializeArray<Listed>(text));
-        Assert.IsType(error, e);
-        if (e is CsvReaderException) Assert.EndsWith(" is not support default value. Current support (string, numeric, enum, true/false", e.Message);
+        var (rows, errors) = ReadCapturing<Listed>(text);
+        Assert.Empty(rows);
+        Assert.Contains(errors, e => e.StartsWith("the table line 2: ", StringComparison.Ordinal) && e.Contains(error, StringComparison.Ordinal));
+    }
+
+    private static (T[] Rows, List<string> Errors) ReadCapturing<T>(string text, string? source = null)
+    {
+        var capture = new CaptureConsoleSink();
+        EngineConsole.Reset(capture);
+        try
+        {
+            using (source is null ? null : Reader.ReadingFrom(source))
+                return (Reader.DeserializeArray<T>(text), capture.Messages(ConsoleChannel.Error).ToList());
+        }
+        finally
+        {
+            EngineConsole.Reset();
+        }
+    }
+
+    public static TheoryData<string, int[], string[]> BadRows => new()
+    {
+        // table, ids read, errors (each after "t.csv line ")
+        { "id,kind\n1,two\n2,One\n", new[] { 2 }, new[] { "2: " } },
+        { "id,kind\r\n\r\n1,One\r\n2,Seven\r\nx3,Two\r\n4,Two\r\n", new[] { 1, 4 }, new[] { "4: ", "5: " } },
+        { "id,name\n1,\"open\n2,fine\n3,also\n", new[] { 2, 3 }, new[] { "2: a quote opened on line 2 is never closed; the row is skipped." } },
+        { "id,name\n1,a\n2,b\n3,\"c", new[] { 1, 2 }, new[] { "4: a quote opened on line 4 is never closed" } },
+        { "id,name\n1,\"two\nlines\"\n2,x\n", new[] { 1, 2 }, new string[0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRows))]
+    public void A_row_that_cannot_be_read_is_skipped_with_an_error_naming_the_file_and_line(string text, int[] ids, string[] errors)
+    {
+        var (rows, logged) = ReadCapturing<Row>(text, "t.csv");
+        Assert.Equal(ids, rows.Select(r => r.id));
+        var skipped = logged.Where(e => e.StartsWith("t.csv line ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(errors.Length, skipped.Count);
+        for (var i = 0; i < errors.Length; i++) Assert.StartsWith("t.csv line " + errors[i], skipped[i], StringComparison.Ordinal);
+        Assert.All(skipped, e => Assert.EndsWith("the row is skipped.", e, StringComparison.Ordinal));
     }
 
     [Fact]

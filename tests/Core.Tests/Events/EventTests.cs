@@ -79,7 +79,7 @@ public sealed class EventTests : IDisposable
     }
 
     [Fact]
-    public void RemovingOthersInAPayloadEventKeepsGoingAsWell()
+    public void RemovingOthersInAPayloadEventRunsTheRaisingSubscriberOnceAndSkipsTheRemoved()
     {
         var e = new Event<int>("Tested");
         var seen = new List<string>();
@@ -91,7 +91,46 @@ public sealed class EventTests : IDisposable
 
         e.Call(1);
 
-        Assert.Equal(new[] { "C1", "C1" }, seen);
+        Assert.Equal(new[] { "C1" }, seen);
+    }
+
+    [Fact]
+    public void ASubscriberThatRemovesOneBelowRunsOnceAndTheRestStillRun()
+    {
+        // C removes A: the list shrinks under C, which must not run again; B still runs.
+        var e = new Event("Tested");
+        var a = Record("A");
+        e += a;
+        e += Record("B");
+        e += () => { calls.Add("C"); e -= a; };
+
+        e.Call();
+
+        Assert.Equal(new[] { "C", "B" }, calls);
+        Assert.Empty(world.Exceptions);
+    }
+
+    [Fact]
+    public void A_call_allocates_nothing_once_warm()
+    {
+        var plain = new Event("Plain");
+        var payload = new Event<int, string>("Payload");
+        var hits = 0;
+        plain += () => hits++;
+        plain += () => hits++;
+        payload += (_, _) => hits++;
+        plain.Call();
+        payload.Call(1, "x");
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            plain.Call();
+            payload.Call(i, "x");
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(303, hits);
     }
 
     [Fact]

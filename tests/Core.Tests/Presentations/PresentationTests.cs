@@ -71,14 +71,14 @@ public sealed class PresentationTests : IDisposable
     }
 
     [Fact]
-    public void A_second_show_within_the_showing_time_replaces_the_first_wait_and_its_action()
+    public void A_second_show_within_the_showing_time_replaces_the_first_wait_and_runs_its_action_at_once()
     {
         var screen = NewScreen(showing: 0.5f);
         screen.Show(Note("first"));
         Frames(2);
         screen.Show(Note("second"));
         Frames(2);
-        Assert.Equal(new[] { "subscribe", "create", "startShowing", "startShowing" }, _journal.Take());
+        Assert.Equal(new[] { "subscribe", "create", "startShowing", "first", "startShowing" }, _journal.Take());
         Frames(1);
         Assert.Equal(new[] { "finishShowing", "second" }, _journal.Take());
         Frames(5);
@@ -105,7 +105,7 @@ public sealed class PresentationTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Showing_again_during_the_hiding_wait_stops_it_so_the_presentation_stays_shown(bool instant)
+    public void Showing_again_during_the_hiding_wait_stops_it_so_the_presentation_stays_shown_and_the_hiding_action_runs_once(bool instant)
     {
         var screen = NewScreen(showing: 0.4f, hiding: 0.5f);
         screen.shouldLockContentOnStartShowing = true;
@@ -119,12 +119,15 @@ public sealed class PresentationTests : IDisposable
 
         if (instant) screen.InstantShow();
         else screen.Show(Note("shown again"));
+        // Whoever waits on the hiding goes on, at the stop.
+        var atStop = _journal.Take();
+        Assert.Equal("hidden", atStop[0]);
         // Content still locked from the hiding is unlocked by the start of showing.
         Assert.False(screen.Locked);
         Assert.True(button.IsInteractable());
         Frames(10);
 
-        var entries = _journal.Take();
+        var entries = atStop.Skip(1).Concat(_journal.Take()).ToList();
         Assert.DoesNotContain("finishHiding", entries);
         Assert.DoesNotContain("hidden", entries);
         Assert.Contains("finishShowing", entries);
@@ -136,7 +139,7 @@ public sealed class PresentationTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Hiding_during_the_showing_wait_stops_it_so_no_finish_of_showing_follows(bool instant)
+    public void Hiding_during_the_showing_wait_stops_it_so_no_finish_of_showing_follows_but_its_action_runs_once(bool instant)
     {
         var screen = NewScreen(showing: 0.5f, hiding: 0.4f);
         screen.Show(Note("shown"));
@@ -149,10 +152,9 @@ public sealed class PresentationTests : IDisposable
 
         var entries = _journal.Take();
         Assert.DoesNotContain("finishShowing", entries);
-        Assert.DoesNotContain("shown", entries);
         Assert.Equal(instant
-            ? new[] { "startHiding", "finishHiding", "unsubscribe", "dispose" }
-            : new[] { "startHiding", "finishHiding", "unsubscribe", "dispose", "hidden" }, entries);
+            ? new[] { "shown", "startHiding", "finishHiding", "unsubscribe", "dispose" }
+            : new[] { "shown", "startHiding", "finishHiding", "unsubscribe", "dispose", "hidden" }, entries);
         Assert.True(screen.Locked);
     }
 
@@ -205,7 +207,8 @@ public sealed class PresentationTests : IDisposable
     {
         var popup = SceneKit.Placed<JournalPopup>("popup");
         popup.journal = _journal;
-        Events.PopupFinishHidding += p => _journal.Add("event:" + ((JournalPopup)p).GetName() + ":" + popup.sceneObject.ActiveSelf);
+        // The event hands over the popup itself.
+        Events.PopupFinishHidding += p => _journal.Add("event:" + p.GetName() + ":" + popup.sceneObject.ActiveSelf);
         popup.closeAction = Note("close");
         popup.Show();
 

@@ -149,7 +149,7 @@ public sealed class ScreenPopupFlowTests : IDisposable
     public void A_popup_opened_by_name_shows_above_the_screen_and_a_tap_on_its_close_button_hides_it_after_its_hiding_time()
     {
         var ui = BaseUIStateMachine.GetInstance()!;
-        Events.PopupFinishHidding += new Event<object>.Subscriber(popup =>
+        Events.PopupFinishHidding += new Event<Quarn.Popups.Popup>.Subscriber(popup =>
             _journal.Add("finished hiding, active " + ((Quarn.Popups.Popup)popup).sceneObject.ActiveSelf));
         BaseGlobalStateMachine.ChangeInstanceState<TestFlowMachine.Menu>();
         ui.ShowPopup("Notice", () => _journal.Add("close action, stack " + ui.popupStask.Count));

@@ -89,7 +89,7 @@ public sealed class NodeTests : IDisposable
         node.sceneObject.SetActive(false);
         node.sceneObject.SetActive(true);
         Assert.False(node.IsPaused);
-        Assert.False(node.GetSequence()!.IsAlive);
+        Assert.False(node.GetSequence().IsAlive);
         _world.Runtime.Step(0.5f);
         Assert.Equal(5f, node.GetPositionX(), 3);
     }

@@ -162,6 +162,31 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
+    public void Clones_destroyed_with_their_parent_are_dropped_and_never_handed_out()
+    {
+        var pool = ClassPool(startCount: 3);
+        var parent = new SceneObject("Road");
+        var handed = Create(pool);
+        var free = Create(pool);
+        handed.SceneObject.Transform.SetParent(parent.Transform);
+        free.SceneObject.Transform.SetParent(parent.Transform);
+        free.Dispose();
+
+        EngineObject.Destroy(parent);
+        _world.Runtime.Step(0.1f);
+        Assert.True(handed.IsDestroyed && free.IsDestroyed);
+
+        var next = Create(pool);
+        var after = Create(pool);
+
+        Assert.False(next.IsDestroyed || after.IsDestroyed);
+        Assert.Equal((1, 1), (next.creates, after.creates));
+        Assert.Equal(new IPoolable[] { next, after }, pool.GetActiveElements());
+        Assert.Equal((2, 2), (pool.GetCount(), pool.GetCapacity()));
+        Assert.DoesNotContain(pool.GetElements(), e => ((Bullet)e).IsDestroyed);
+    }
+
+    [Fact]
     public void Lookups_without_a_pool_log_and_give_none_and_only_the_first_template_of_a_class_gets_a_pool()
     {
         var first = SceneKit.Template<Bullet>("Prefabs/A", "A");

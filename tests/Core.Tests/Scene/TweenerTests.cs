@@ -119,10 +119,10 @@ public sealed class TweenerTests : IDisposable
         Assert.Equal(10f, t.GetPositionY(), 3);
         _world.Runtime.Step(0.5f);
         Assert.Equal(new Vector3(10, 20, 0), t.GetPosition());
-        Assert.False(first!.IsAlive);
+        Assert.False(first.IsAlive);
 
         t.Move(1f, 0, 0, 0, Ease.Linear);
-        Assert.NotSame(first, t.GetSequence());
+        Assert.NotEqual(first, t.GetSequence());
         _world.Runtime.Step(1f);
         Assert.Equal(Vector3.Zero, t.GetPosition());
     }
@@ -139,12 +139,39 @@ public sealed class TweenerTests : IDisposable
         _world.Runtime.Step(0.75f);
         Assert.Equal(3f, t.GetPositionX(), 3);
         var ended = t.GetSequence();
-        Assert.False(ended!.IsAlive);
+        Assert.False(ended.IsAlive);
 
         t.MoveBy(1f, 2, 0, 0, Ease.Linear);
-        Assert.NotSame(ended, t.GetSequence());
+        Assert.NotEqual(ended, t.GetSequence());
         _world.Runtime.Step(1f);
         Assert.Equal(5f, t.GetPositionX(), 3);
+    }
+
+    [Fact]
+    public void A_handle_kept_from_an_ended_chain_does_nothing_to_the_later_chains_that_reuse_its_sequence()
+    {
+        var t = SceneKit.Placed<Tweener>("t");
+        t.Move(0.5f, 1, 0, 0, Ease.Linear);
+        var kept = t.GetSequence();
+        _world.Runtime.Step(0.5f);
+        // Two sequences take turns: the third chain reuses the first one's object.
+        t.Move(0.5f, 2, 0, 0, Ease.Linear);
+        _world.Runtime.Step(0.5f);
+        t.Move(1f, 12, 0, 0, Ease.Linear);
+        var current = t.GetSequence();
+
+        kept.Pause();
+        kept.Kill();
+        kept.Complete();
+        kept.SetRemainingLoops(5);
+
+        Assert.False(kept.IsAlive);
+        Assert.True(current.IsAlive && !current.IsPaused);
+        Assert.Equal(1, current.RemainingLoops);
+        _world.Runtime.Step(0.5f);
+        Assert.Equal(7f, t.GetPositionX(), 3);
+        current.Kill();
+        Assert.False(t.GetSequence().IsAlive);
     }
 
     [Theory]
@@ -174,7 +201,7 @@ public sealed class TweenerTests : IDisposable
         var t = SceneKit.Placed<Tweener>("t");
         var calls = new List<object>();
         t.Callback(() => calls.Add("lost")).Loops(3);
-        Assert.Null(t.GetSequence());
+        Assert.True(t.GetSequence().IsEmpty);
 
         t.Delay(0.5f, o => calls.Add(o)).Loops(2);
         _world.Runtime.Step(0.5f);

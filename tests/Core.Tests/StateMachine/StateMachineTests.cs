@@ -236,6 +236,22 @@ public sealed class StateMachineTests : IDisposable
     }
 
     [Fact]
+    public void ARunOfACallbackListAllocatesNothing()
+    {
+        var list = new CallbackList();
+        var hits = 0;
+        list.Add(() => hits++);
+        list.Add(() => hits++);
+        list.Invoke();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) list.Invoke();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(202, hits);
+    }
+
+    [Fact]
     public void IsStateByClassIsExactWhileTheListFormAcceptsDerivedClasses()
     {
         Assert.False(machine.IsState<Game>());

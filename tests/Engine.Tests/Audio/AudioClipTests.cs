@@ -36,6 +36,32 @@ public sealed class AudioClipTests : AudioFixture
     }
 
     [Fact]
+    public void Shared_mp3_decodes_give_each_clip_its_own_copy_of_the_same_samples()
+    {
+        var bytes = File.ReadAllBytes(WavFile.FixturePath("tone-440-880.mp3"));
+        var alone = AudioClip.Decode("alone", bytes);
+        AudioDecoder.ShareMp3Decodes = true;
+        try
+        {
+            var first = AudioClip.Decode("first", bytes);
+            var second = AudioClip.Decode("second", (byte[])bytes.Clone());
+            var a = new float[first.Samples * 2];
+            var b = new float[second.Samples * 2];
+            var c = new float[alone.Samples * 2];
+            Assert.True(first.GetData(a, 0) && second.GetData(b, 0) && alone.GetData(c, 0));
+            Assert.Equal(c, a);
+            Assert.Equal(c, b);
+            Assert.True(first.SetData(new float[] { 0.5f, 0.5f }, 0));
+            Assert.True(second.GetData(b, 0));
+            Assert.Equal(c[0], b[0]); // a change to one clip leaves the other alone
+        }
+        finally
+        {
+            AudioDecoder.ShareMp3Decodes = false;
+        }
+    }
+
+    [Fact]
     public void An_mp3_is_decoded_from_its_bytes_without_a_device()
     {
         // 0.2 s of stereo at 44.1 kHz: 440 Hz on the left, 880 Hz on the right (see fixtures/README.md).

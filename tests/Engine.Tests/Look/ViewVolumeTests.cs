@@ -66,4 +66,36 @@ public class ViewVolumeTests
         Assert.Equal(new[] { 20f, 8f }, frame.Transparent.Select(Z));
         Assert.Equal(6f, frame.Shapes[Assert.Single(frame.Halos)].World.Translation.X);
     }
+
+    [Fact]
+    public void Refilling_a_frame_of_a_scene_that_did_not_grow_allocates_nothing()
+    {
+        var rt = new Runtime();
+        new SceneObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var root = new SceneObject("root");
+        for (var i = 0; i < 40; i++)
+        {
+            var child = new SceneObject("shape" + i);
+            child.Transform.SetParent(root.Transform);
+            child.Transform.Position = new Vector3(i % 7 - 3, 0, 40 - i);
+            child.AddComponent<MeshShape>().Color = Color.White.WithAlpha(i % 5 == 0 ? 0.5f : 1f);
+        }
+        var batch = new SceneObject("batch").AddComponent<ShapeBatch>();
+        for (var i = 0; i < 10; i++) batch.Add(ShapeKind.Cube, new Vector3(0, 0, 5 + i), Vector3.One, Color.Red, glow: 0.5f);
+        var line = new SceneObject("line").AddComponent<LineShape>();
+        line.Points = [Vector3.Zero, new Vector3(0, 0, 10), new Vector3(1, 0, 10)];
+        var hidden = new SceneObject("hidden");
+        hidden.AddComponent<MeshShape>();
+        hidden.SetActive(false);
+        new SceneObject("rect").AddComponent<OverlayRect>().Rect = new Rect(0, 0, 10, 10);
+
+        var frame = new RenderFrame();
+        frame.Refill(rt);
+        frame.Refill(rt);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        frame.Refill(rt);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(50, frame.Shapes.Count + frame.Culled);
+        Assert.Equal(3, frame.PointsOf(frame.Lines[0]).Length);
+    }
 }

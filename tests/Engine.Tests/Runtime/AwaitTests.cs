@@ -109,6 +109,37 @@ public sealed class AwaitTests
         Assert.True(wait.IsCanceled);
     }
 
+    [Theory]
+    [InlineData("next frame")]
+    [InlineData("end of frame")]
+    [InlineData("delay")]
+    [InlineData("wait until")]
+    public void Finished_awaits_leave_nothing_on_a_live_token(string kind)
+    {
+        using var cts = new CancellationTokenSource();
+        var tasks = new List<Task>();
+        var ready = false;
+        _rt.Post(() =>
+        {
+            for (var i = 0; i < 1000; i++)
+                tasks.Add(kind switch
+                {
+                    "next frame" => Frames.NextFrame(cts.Token),
+                    "end of frame" => Frames.EndOfFrame(cts.Token),
+                    "delay" => Frames.Delay(0.01, cts.Token),
+                    _ => Frames.WaitUntil(() => ready, cts.Token),
+                });
+        });
+        _rt.Step(0.016f);
+        ready = true;
+        _rt.Step(0.016f);
+        Assert.All(tasks, t => Assert.True(t.IsCompletedSuccessfully));
+
+        cts.Cancel();
+
+        Assert.Equal(0, _rt.Context.Pending);
+    }
+
     [Fact]
     public void Frames_with_a_pending_wait_until_allocate_nothing()
     {
@@ -128,12 +159,15 @@ public sealed class AwaitTests
     {
         var mainThread = Environment.CurrentManagedThreadId;
         int? workedOn = null, resumedOn = null;
+        // The work waits until the routine is awaiting it, so the await really resumes from another thread.
+        using var release = new ManualResetEventSlim();
         _rt.Post(() => Routines.Start(async () =>
         {
-            await Task.Run(() => { workedOn = Environment.CurrentManagedThreadId; });
+            await Task.Run(() => { release.Wait(); workedOn = Environment.CurrentManagedThreadId; });
             resumedOn = Environment.CurrentManagedThreadId;
         }));
         _rt.Step(0.016f); // starts the routine
+        release.Set();
         // The pool thread posts the continuation when its work ends; the next frame runs it.
         Assert.True(SpinWait.SpinUntil(() => _rt.Context.Pending > 0, TimeSpan.FromSeconds(30)), "nothing was posted back");
         _rt.Step(0.016f);

@@ -12,6 +12,39 @@ public sealed class DesktopPointerTests
         public HashSet<Key> Keys { get; } = new();
         public bool IsKeyHeld(Key key) => Keys.Contains(key);
         public IEnumerable<Key> HeldKeys => Keys;
+        public void AddHeldKeys(HashSet<Key> into)
+        {
+            foreach (var key in Keys) into.Add(key);
+        }
+    }
+
+    [Fact]
+    public void Polling_thumbs_and_the_mouse_allocates_nothing_once_warm()
+    {
+        var mapper = new DesktopPointerMapper(_devices);
+        var input = new InputState();
+        var screen = new ScreenState(1000, 2000);
+        void Frame(int i)
+        {
+            _devices.Keys.Clear();
+            if (i % 3 != 0) _devices.Keys.Add(Key.Space);
+            if (i % 2 == 0) _devices.Keys.Add(Key.D);
+            _devices.MouseButtonHeld = i % 4 == 1;
+            _devices.MousePosition = new Vector2(i, 2 * i);
+            input.BeginFrame();
+            mapper.Poll(input, screen, 1f / 60f);
+        }
+        for (var i = 0; i < 24; i++) Frame(i);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 24; i++) Frame(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Everything lifted: the two thumbs end, in the order of their ids.
+        _devices.Keys.Clear();
+        input.BeginFrame();
+        mapper.Poll(input, screen, 1f / 60f);
+        Assert.Equal(new[] { (DesktopPointerMapper.LeftThumbId, PointerPhase.Ended), (DesktopPointerMapper.RightThumbId, PointerPhase.Ended) },
+            input.Pointers.Select(p => (p.Id, p.Phase)));
     }
 
     private readonly Runtime _rt = new(new RuntimeOptions { ScreenWidth = 1000, ScreenHeight = 2000 });

@@ -72,6 +72,7 @@ public sealed class PreferenceTests : IDisposable
         { "an array", "preferences.json.bak", 10, "ana", true },
         { "wrong-typed entry", "preferences.json", 20, "", false },
         { "null entry", "preferences.json", 20, "", false },
+        { "number entry", "preferences.json", 20, "", false },
         { "unknown kind", "preferences.json", 20, "", false },
         { "directory in its place", "preferences.json.bak", 10, "ana", false },
         { "main file deleted", "preferences.json.bak", 10, "ana", false },
@@ -90,6 +91,7 @@ public sealed class PreferenceTests : IDisposable
             "an array" => "[1, 2]",
             "wrong-typed entry" => good.Replace("\"Value\": \"ana\"", "\"Value\": 5"),
             "null entry" => good.Replace("{\n    \"Kind\": \"String\",\n    \"Value\": \"ana\"\n  }", "null"),
+            "number entry" => good.Replace("{\n    \"Kind\": \"String\",\n    \"Value\": \"ana\"\n  }", "5"),
             "unknown kind" => good.Replace("\"String\"", "\"0\""),
             _ => null,
         };

@@ -7,6 +7,9 @@ namespace Game.Tests.Audio;
 /// <summary>Node templates, pools and small clips for the audio tests.</summary>
 internal static class AudioKit
 {
+    /// <summary>A shipped chart, for songs whose load needs one (a song without its chart does not load).</summary>
+    public static string ShippedChart => Path.Combine(Game.Tests.Boot.GameBootTests.ContentRoot(), "DefaultPackage", "Songs", "song_02.mid");
+
     /// <summary>Registers the game's audio node templates and rebuilds the class-keyed pools from them.</summary>
     public static void NodePools()
     {

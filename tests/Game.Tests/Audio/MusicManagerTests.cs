@@ -43,7 +43,7 @@ public sealed class MusicManagerTests : IDisposable
     private SongItem PackagedSong(double seconds, string file = "song.mp3", int id = 7)
     {
         File.WriteAllBytes(Path.Combine(_folder, "assets", file), AudioKit.Wav((int)(seconds * 8000)));
-        return new SongItem { id = id, name = "Tune", fileMp3 = file, version = 1 };
+        return new SongItem { id = id, name = "Tune", fileMp3 = file, version = 1, fileMidi = AudioKit.ShippedChart, speeds = new[] { 10f, 12f, 14f } };
     }
 
     /// <summary>Loads the current song to its end; the one result.</summary>
@@ -77,6 +77,17 @@ public sealed class MusicManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_packaged_song_loads_when_the_data_folder_cannot_be_written()
+    {
+        // A file where the data folder should be: no download cache can be made there.
+        var data = Path.Combine(_folder, "data");
+        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        File.WriteAllText(data, "not a folder");
+
+        Assert.Equal((true, "OK"), Load(PackagedSong(2)));
+    }
+
+    [Fact]
     public void Loading_the_song_already_loaded_answers_at_once_and_a_missing_file_fails_once_with_a_notification()
     {
         var song = PackagedSong(2);
@@ -87,7 +98,7 @@ public sealed class MusicManagerTests : IDisposable
         Assert.Equal((true, "OK"), Assert.Single(answers)); // before LoadMusic returned
 
         _notifications.Clear();
-        var missing = new SongItem { id = 8, name = "Gone", fileMp3 = "gone.mp3", version = 1 };
+        var missing = new SongItem { id = 8, name = "Gone", fileMp3 = "gone.mp3", version = 1, fileMidi = AudioKit.ShippedChart, speeds = new[] { 10f, 12f, 14f } };
         Assert.Equal((false, "Error downloading file :: gone.mp3"), Load(missing));
         var expected = PlatformBackends.Current.Reachability.IsConnected
             ? "Can't load song Gone. Please try another song!."

@@ -66,6 +66,14 @@ public sealed class GameBootTests
     internal static string ContentRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
 
+    /// <summary>The boot of the shipped game from the content folder <paramref name="contentRoot"/>.</summary>
+    internal sealed class BootRunner(TestWorld world, string contentRoot)
+    {
+        private readonly BootRun _run = new(world, contentRoot: contentRoot);
+        public string? FirstState => _run.FirstState;
+        public int FinishLoaded => _run.FinishLoaded;
+    }
+
     /// <summary>The boot from the splash on, with the progress and the first state recorded.</summary>
     private sealed class BootRun
     {
@@ -75,9 +83,9 @@ public sealed class GameBootTests
         public double? FinishLoadedAt;
         public int FinishLoaded;
 
-        public BootRun(TestWorld world, Func<bool>? stopWhen = null)
+        public BootRun(TestWorld world, Func<bool>? stopWhen = null, string? contentRoot = null)
         {
-            var content = ContentRoot();
+            var content = contentRoot ?? ContentRoot();
             Engine.Assets.AssetPackages.Current.ContentRoot = content;
             var frameworkSource = Quarn.Platform.SettingsManager.source;
             Quarn.Platform.SettingsManager.source = folder => Quarn.Settings.SettingsAssets.ReadFolder(Path.Combine(content, folder));
@@ -110,7 +118,8 @@ public sealed class GameBootTests
                     FirstState = M.GetInstanceCurrentState()!.GetName();
                     FirstStateAt = world.Runtime.ScaledTime;
                 }
-                return FinishLoaded > 0 || stopWhen?.Invoke() == true;
+                // A file the game cannot run without stops the boot behind its message.
+                return FinishLoaded > 0 || stopWhen?.Invoke() == true || StopFault.Of(world.Runtime).Message is not null;
             }
             // The world's frames wait for the start-up's work off the main thread (reads, decoding), as the headless
             // host does, so the boot takes the same frames on any machine.

@@ -109,6 +109,30 @@ public sealed class ItemsTests
         Assert.True(gun.IsShouldBought(1));
     }
 
+    [Fact]
+    public void An_upgrade_check_before_any_balance_is_loaded_is_false_not_a_crash()
+    {
+        using var world = new TestWorld();
+        var gun = new WeaponItem { coins = new[] { 0, 100, 250, 400 } };
+
+        Assert.False(gun.IsShouldBought(1));
+        Assert.False(new WeaponItem { coins = null! }.IsShouldBought(0));
+    }
+
+    [Theory]
+    [InlineData(new int[0])]
+    [InlineData(new[] { 1, 1 })]
+    [InlineData(null)]
+    public void Rows_with_short_or_no_target_flags_report_no_target(int[]? flags)
+    {
+        // Line items, chapter headers and short rows carry fewer than five flags.
+        var song = new SongItem { haveTargets = flags! };
+
+        Assert.False(song.IsHaveBulletNormal || song.IsHaveBulletStrong || song.IsHighlightBulletNormal);
+        Assert.False(song.IsHighlight);
+        Assert.Equal(flags is { Length: > 0 } && flags[0] == 1, song.IsHaveBoss);
+    }
+
     [Theory]
     [InlineData(1, new[] { true })]
     [InlineData(3, new[] { false, false, true })]

@@ -284,9 +284,11 @@ public sealed class LevelLoadingTests : IDisposable
         Assert.Equal((4, 1), (started, restarted));
 
         LevelsManager.isTutorial = true;
+        var saves = _world.Store.SaveCount;
         AppEvents.TutorialFinishRequest.Call();
         Assert.Equal((false, 1), (LevelsManager.isTutorial, tutorialFinished));
         Assert.Equal(1, _world.Store.GetInt(_world.Stored("TutorialFinished"), 0));
+        Assert.Equal(saves + 1, _world.Store.SaveCount); // flushed at once, not at quit
     }
 
     private static void EnterState(string method) =>

@@ -152,7 +152,7 @@ public sealed class WeaponManagerTests
         Assert.Equal(new[] { "upgraded 1" }, w.Log);
         Assert.Equal(new[]
         {
-            "coin_spent location=weapon purpose=gun_upgrade amount_spent=100 total_current_coin=30",
+            "coin_spent accummulated_spent=100 location=weapon purpose=gun_upgrade amount_spent=100 total_current_coin=30",
             "gun_upgrade gun_name=Pistol gun_id=1 upgrade_type=coin status=successful location=weapon level=1",
         }, w.Sent());
         // Saved: a reload of the gun's record keeps the level.
@@ -172,7 +172,7 @@ public sealed class WeaponManagerTests
         WeaponManager.UpgradeLevel(pistol, "action_phase", null, () => after++);
         Assert.Equal((1, 0, 99, 1), (pistol.Level, CounterManager.values.skipit, CounterManager.values.coins, after));
         Assert.Contains("gun_upgrade gun_name=Pistol gun_id=1 upgrade_type=skipits status=successful location=action_phase level=1", w.Sent());
-        Assert.Contains(w.Sent(), s => s.StartsWith("skipits_spent location=gun_upgrade", StringComparison.Ordinal));
+        Assert.Contains(w.Sent(), s => s.StartsWith("skipits_spent accummulated_spent=1 location=gun_upgrade", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -126,6 +126,29 @@ public sealed class HoldAndEffectTests
     }
 
     [Fact]
+    public void An_effect_taken_again_after_its_burst_gets_its_full_2_s_of_play()
+    {
+        using var f = new NotesFixture(judgement: false);
+        var template = SettingsManager.effectsSettings.boom.Value!.GetComponent<ExplosionEffect>()!;
+        var effect = PoolsManager.CreateElement<ExplosionEffect>(template);
+        effect.Play(Vector3.Zero, null, null);
+        f.Seconds(2f);
+        Assert.False(effect.sceneObject.ActiveSelf);
+
+        var again = PoolsManager.CreateElement<ExplosionEffect>(template);
+        Assert.Same(effect, again);
+        Assert.Equal(0f, again.PlayTime);
+        again.particles!.Loop = true;
+        again.particles.EmissionRate = 30f;
+        again.Play(Vector3.Zero, null, null);
+
+        f.Seconds(1.95f);
+        Assert.True(again.sceneObject.ActiveSelf);
+        f.Seconds(0.1f);
+        Assert.False(again.sceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void An_effect_whose_particles_never_stop_goes_back_after_2_s_of_play()
     {
         using var f = new NotesFixture(judgement: false);

@@ -292,3 +292,35 @@ public sealed class DailyMissionTests
         Assert.Equal(201, DailyMissionManager.noteCount.note21);
     }
 }
+
+[Collection(GameStatics.Name)]
+public sealed class MissionChestWidgetTests
+{
+    [Fact]
+    public void Chest_widgets_past_the_open_groups_show_the_locked_look()
+    {
+        using var kit = new DailyKit(new DateTime(2026, 12, 27, 9, 0, 0));
+        DailyMissionManager.CheckRenew();
+        var panel = new Engine.SceneObject("DailyMission").AddComponent<Tavik.Application.Panels.DailyMission>();
+        for (var i = 0; i < 4; i++) panel.chests.Add(new Engine.SceneObject("Chest" + i).AddComponent<Tavik.Application.UI.Missions.MissionChest>());
+
+        // Groups two and three are open (six chests): widgets 0-2 show the first three of them, widget 3 the fourth.
+        foreach (var chest in kit.Chests.Take(3)) chest.status = Status.Claim;
+        kit.Chests[3].status = Status.Active;
+        panel.LoadMissionChests();
+        Assert.Equal(new int?[] { 3, 4, 5, 6 }, panel.chests.Select(c => c.item?.chestOrder));
+        Assert.True(panel.chests[0].canOpen);
+
+        // Every group opened: no chest is left, and every widget shows the locked look.
+        foreach (var chest in kit.Chests) chest.status = Status.Claim;
+        panel.LoadMissionChests();
+        Assert.All(panel.chests, c => Assert.Null(c.item));
+        Assert.All(panel.chests, c => Assert.False(c.canOpen));
+
+        // A short chest table: three chests for four widgets.
+        kit.Tables.chests.chestItems = kit.Chests.Take(3).ToArray();
+        foreach (var chest in kit.Chests) chest.status = Status.Lock;
+        panel.LoadMissionChests();
+        Assert.Equal(new int?[] { 0, 1, 2, null }, panel.chests.Select(c => c.item?.chestOrder));
+    }
+}

@@ -87,6 +87,25 @@ public sealed class SongsManagerTests : IDisposable
         Assert.Equal(5, SongsManager.currentItem!.id);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_second_reload_without_a_stored_match_picks_from_the_new_songs(bool tutorial)
+    {
+        Install(Catalogue());
+        LevelsManager.isTutorial = tutorial;
+        StorageManager.SetInt("current_song_id", 99);
+        SongsManager.ReloadAll();
+        var before = SongsManager.currentItem!;
+
+        // A song-list import: new song objects, and the old current song is gone from the list.
+        SettingsManager.songs.songListConfig.items = Catalogue().Where(song => song.id != before.id).ToArray();
+        SongsManager.ReloadAll();
+
+        Assert.NotEqual(before.id, SongsManager.currentItem!.id);
+        Assert.Contains(SongsManager.currentItem, SongsManager.GetSongItemList());
+    }
+
     public static TheoryData<int> SmallCatalogues => new() { 0, 1 };
 
     [Theory]
@@ -135,5 +154,21 @@ public sealed class SongsManagerTests : IDisposable
 
         SongsManager.SelectItem(songs[2]); // song 3, not final: its own chapter first
         Assert.Equal(4, SongsManager.FindSuggestSongs()!.id);
+    }
+
+    [Fact]
+    public void A_started_level_counts_and_stores_the_song_play_at_once()
+    {
+        var song = Song(3, 2);
+        SongsManager.currentItem = song;
+        SongsManager.Subscribe();
+        var saves = _world.Store.SaveCount;
+
+        Tavik.Application.Events.LevelStarted.Call();
+
+        Assert.True(_world.Store.SaveCount > saves);
+        var stored = Song(3, 2);
+        stored.Load();
+        Assert.Equal(1, stored.playCount);
     }
 }

@@ -19,7 +19,7 @@ public sealed class DefaultSettingsTests
         typeof(ItemSettings), typeof(SongSettings), typeof(DailyMissionSettings), typeof(CreepSettings), typeof(BulletSettings),
         typeof(BossSettings), typeof(BackgroundSettings), typeof(EndingSettings), typeof(MusicSettings), typeof(SoundSettings),
         typeof(EffectsSettings), typeof(LocalizationSettings), typeof(BossAnimationConfig), typeof(GenerationSettings),
-        typeof(InventorSettings), typeof(DebugSettings),
+        typeof(InventorSettings), typeof(DebugSettings), typeof(AdsSettings),
     };
 
     [Fact]
@@ -49,7 +49,8 @@ public sealed class DefaultSettingsTests
                 var referenced = reference.GetType().GetGenericArguments()[0];
                 // A reference to a component class points at a scene-object template that carries that component.
                 var isTemplate = AssetsManager.IsTemplateType(referenced);
-                var handle = package.Load(reference.path, isTemplate ? typeof(SceneObject) : referenced);
+                // A sprite is read from its texture, as the game's reference loader does.
+                var handle = package.Load(reference.path, isTemplate ? typeof(SceneObject) : referenced == typeof(Sprite) ? typeof(Texture) : referenced);
                 Assert.NotNull(handle.Result);
                 if (isTemplate && referenced != typeof(SceneObject))
                     Assert.True(((SceneObject)handle.Result!).GetComponent(referenced) is not null, where + ": the template " + reference.path + " has no " + referenced.Name);

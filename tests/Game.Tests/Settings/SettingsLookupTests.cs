@@ -29,6 +29,20 @@ public sealed class SettingsLookupTests
         Assert.Equal(stars, Thresholds().GetStarNumber(SongItem.Level.Normal, score));
     }
 
+    [Theory]
+    [InlineData(7, 89, 2)] // its own row: 3 stars from 90
+    [InlineData(7, 90, 3)]
+    [InlineData(8, 290, 2)] // no row of its own: the difficulty's thresholds
+    public void ASongWithItsOwnScoreRowIsJudgedByIt(int songId, int score, int stars)
+    {
+        var items = Thresholds();
+        items.songScoreConfig = new Csv.SongScoreConfig { songScores = new[] { new SongScore { songId = 7, star1 = 40, star2 = 70, star3 = 90, maxScore = 101 } } };
+        var song = new SongItem { id = songId, level = SongItem.Level.Normal };
+
+        Assert.Equal(stars, items.GetStarNumber(song, score));
+        Assert.Equal(songId == 7 ? 101 : 0, items.GetStarRewardInfo(song)!.maxScore);
+    }
+
     [Fact]
     public void ALevelWithoutARowGivesNoStars()
     {

@@ -40,6 +40,31 @@ public sealed class ThemeAndSceneTests
         Assert.Equal(Skin.Skin3, ThemeManager.GetCurrentSkin());
     }
 
+    [Fact]
+    public void OnceLoadedTheNormalStrongAndHitEffectsHaveTheirPoolsAndOneOfEachPlaysOutOfSight()
+    {
+        using var f = new Game.Tests.Notes.NotesFixture(judgement: false);
+        var effects = SettingsManager.effectsSettings;
+        var templates = new[] { effects.normal, effects.strong, effects.hit }
+            .Select(r => r.Value!.GetComponent<Tavik.Application.Entities.ExplosionEffect>()!).ToArray();
+        Assert.All(templates, t => Assert.False(Quarn.Packages.Pools.Managers.PoolsManager.HasPool(t)));
+
+        Quarn.Events.ApplicationLoaded.Call();
+        f.World.Frames(2);
+
+        foreach (var template in templates)
+        {
+            var pool = Quarn.Packages.Pools.Managers.PoolsManager.GetPool(template);
+            var played = Assert.Single(pool.GetActiveElements());
+            var position = ((Tavik.Application.Entities.ExplosionEffect)played).transform.Position;
+            Assert.Equal((-1000f, -1000f), (position.X, position.Z));
+        }
+
+        ThemeManager.Prepare();
+        f.World.Frames(1);
+        Assert.All(templates, t => Assert.Equal(2, Quarn.Packages.Pools.Managers.PoolsManager.GetPool(t).GetActiveElements().Count()));
+    }
+
     [Theory]
     [InlineData(0f, 1080f, 2340f)]
     [InlineData(1f, 886.1538f, 1920f)]
@@ -49,6 +74,18 @@ public sealed class ThemeAndSceneTests
         var factor = SceneManager.ScaleFactor(match, 1080, 2340);
         Assert.Equal(width, 1080 * factor, 2);
         Assert.Equal(height, 2340 * factor, 2);
+    }
+
+    [Fact]
+    public void FadingAShapeKeepsItsColourAndOnlyChangesItsAlpha()
+    {
+        using var world = new TestWorld();
+        var shape = new Engine.SceneObject("shape").AddComponent<Engine.MeshShape>();
+        shape.Color = new Engine.Color(0.2f, 0.4f, 0.6f, 1f);
+
+        Tavik.Extensions.SetFade(shape, 0.25);
+
+        Assert.Equal(new Engine.Color(0.2f, 0.4f, 0.6f, 0.25f), shape.Color);
     }
 
     [Fact]

@@ -174,3 +174,31 @@ public sealed class DefaultContentTests
         }
     }
 }
+
+/// <summary>The pictures the settings name: every creep and bullet look has a note icon the package holds.</summary>
+public sealed class NoteIconContentTests
+{
+    [Fact]
+    public void Every_creep_and_bullet_look_names_a_note_icon_the_package_holds()
+    {
+        var package = Path.Combine(Game.Tests.Boot.GameBootTests.ContentRoot(), AssetPackages.DefaultPackageName);
+        using var manifest = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(package, "manifest.json")));
+        var textures = manifest.RootElement.GetProperty("assets").EnumerateArray()
+            .Where(a => a.GetProperty("type").GetString() == "texture")
+            .ToDictionary(a => a.GetProperty("address").GetString()!, a => a.GetProperty("path").GetString()!);
+        foreach (var (file, map) in new[] { ("creeps.json", "creepDictionary"), ("bullets.json", "bulletDictionary") })
+        {
+            using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(package, "Settings", file)));
+            foreach (var element in settings.RootElement.GetProperty(map).EnumerateObject())
+            {
+                foreach (var look in new[] { "normalNote", "strongNote", "longNote" })
+                {
+                    var address = element.Value.GetProperty(look).GetProperty("noteIcon").GetProperty("path").GetString();
+                    Assert.False(string.IsNullOrEmpty(address), file + " " + element.Name + " " + look);
+                    Assert.True(textures.TryGetValue(address!, out var path), address);
+                    Assert.True(File.Exists(Path.Combine(package, path)), path);
+                }
+            }
+        }
+    }
+}

@@ -41,10 +41,15 @@ public sealed class LoadingFlowTests : IDisposable
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
-    private SongItem Song(bool packaged)
+    private SongItem Song(bool packaged, bool charted = true)
     {
         if (packaged) File.WriteAllBytes(Path.Combine(_folder, "assets", "song.wav"), Audio.AudioKit.Wav(8000));
-        return new SongItem { id = 7, name = "Neon Pulse", songArtist = "Static Avenue", fileMp3 = packaged ? "song.wav" : "gone.wav", version = 1, unlockType = BaseItem.UnlockType.FREE };
+        return new SongItem
+        {
+            id = 7, name = "Neon Pulse", songArtist = "Static Avenue", fileMp3 = packaged ? "song.wav" : "gone.wav", version = 1,
+            unlockType = BaseItem.UnlockType.FREE, speeds = new[] { 10f, 12f, 14f },
+            fileMidi = charted ? Audio.AudioKit.ShippedChart : Path.Combine(_folder, "no-such-chart.mid"),
+        };
     }
 
     private void Request()
@@ -71,10 +76,12 @@ public sealed class LoadingFlowTests : IDisposable
         Assert.False(UiWorld.Shown(lockControl));
     }
 
-    [Fact]
-    public void A_failed_load_returns_to_the_menu_unlocked_and_drops_the_action()
+    [Theory]
+    [InlineData("no audio")]
+    [InlineData("no chart")]
+    public void A_failed_load_returns_to_the_menu_unlocked_and_drops_the_action(string damage)
     {
-        SongsManager.currentItem = Song(packaged: false);
+        SongsManager.currentItem = damage == "no chart" ? Song(packaged: true, charted: false) : Song(packaged: false);
         var panel = _ui.Exact<LoadingPanel>();
 
         Request();
@@ -85,6 +92,7 @@ public sealed class LoadingFlowTests : IDisposable
         Assert.False(UiWorld.Shown(panel));
         Assert.False(UiWorld.Shown(_ui.Exact<LockControl>()));
         Assert.True(UiWorld.Shown(_ui.Exact<Notification>()));
+        Assert.Equal("Can't load song Neon Pulse. Please try another song!.", _ui.Exact<Notification>().text!.Value);
     }
 
     [Fact]

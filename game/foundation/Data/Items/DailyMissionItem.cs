@@ -1,4 +1,9 @@
 using CsvReader;
+using Engine;
+using SmartReference.Runtime;
+using Tavik.Application.Data;
+using Tavik.Application.Managers;
+using UiImage = Engine.UI.Image;
 
 namespace Tavik.Application.Data.Items
 {
@@ -115,6 +120,39 @@ namespace Tavik.Application.Data.Items
             count = 0;
             adsCount = 0;
             Save();
+        }
+
+        /// <summary>
+        /// Shows the picture of target <paramref name="refId"/> in <paramref name="image"/>: for creeps and bullets the note
+        /// icon of the element's normal (condition "Normal") or strong look, for bosses the boss's own picture. The image
+        /// stays hidden until the picture has loaded; a target without a picture leaves it hidden.
+        /// </summary>
+        public void GetPreviewTarget(int refId, UiImage image)
+        {
+            ArgumentNullException.ThrowIfNull(image);
+            SmartReference<Sprite>? picture = null;
+            switch (type)
+            {
+                case DailyType.creep:
+                case DailyType.bullet:
+                    var element = type == DailyType.creep ? SettingsManager.creeps.GetElementSettings(refId) : SettingsManager.bullets.GetElementSettings(refId);
+                    if (element is null) break;
+                    if (element.Note.Count == 0) element.Load();
+                    var kind = condition.Contains("Normal", StringComparison.Ordinal) ? NoteParam.UnitLeft : NoteParam.StrongLeft;
+                    if (element.Note.TryGetValue(kind, out var look)) picture = look.noteIcon;
+                    break;
+                case DailyType.boss:
+                    var preset = SettingsManager.boss.GetElementSettings(refId);
+                    if (preset is not null && preset.Info is null) SettingsManager.boss.Load();
+                    picture = preset?.Info?.sprite;
+                    break;
+            }
+            if (picture is null || string.IsNullOrEmpty(picture.path))
+            {
+                image.SceneObject.SetActive(false);
+                return;
+            }
+            AssetsManager.BindSprite(picture, image);
         }
 
         /// <summary>Closes the current stage and moves to the next; saved.</summary>

@@ -214,7 +214,8 @@ namespace Tavik.Application.Data.Items
         /// <summary>Any of the five targets is highlighted.</summary>
         public bool IsHighlight => IsHighlightBoss || IsHighlightCreepStrong || IsHighlightCreepNormal || IsHighlightBulletStrong || IsHighlightBulletNormal;
 
-        private int Target(int index) => haveTargets[index];
+        /// <summary>The flag at <paramref name="index"/>; 0 (no target) where the row has fewer flags (line items, chapter headers, short rows).</summary>
+        private int Target(int index) => haveTargets is { } flags && index < flags.Length ? flags[index] : 0;
 
         // ---- rules ----
 

@@ -51,8 +51,8 @@ namespace Tavik.Application.Data.Items
         /// <summary>Whether the coin balance pays the upgrade from <paramref name="level"/>.</summary>
         public bool IsShouldBought(int level)
         {
-            if (level < 0 || level >= coins.Length - 1) return false;
-            return CounterManager.values.coins >= coins[level + 1];
+            if (coins is null || level < 0 || level >= coins.Length - 1) return false;
+            return (CounterManager.values?.coins ?? 0) >= coins[level + 1];
         }
 
         public int GetPower(int level) => level >= 0 && level < powers.Length ? powers[level] : 0;

@@ -1,0 +1,250 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EColor = Engine.Color;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws opaque shapes from meshes kept on the GPU: each unit mesh (per kind, and per thickness step for the torus and
+/// the rounded box) is uploaded once, and a frame's shapes of one mesh go in one instanced draw, each instance with its
+/// placement, colour, glow share and fog flag; a shader lights and fogs the corners as the immediate path does on the
+/// processor. Closed meshes are drawn with their back faces culled (mirrored placements in a group of their own, with
+/// the front faces culled instead, since the mirror turns the winding); planes and discs are seen from both sides.
+/// Call on the window's thread, with a window open; <see cref="Dispose"/> before it closes.
+/// </summary>
+internal sealed unsafe class GpuShapes : IDisposable
+{
+    private const int InstanceLocation = 8;
+    private const int GlFloat = 0x1406;
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private const string VertexShader = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 8) in vec4 instanceColumn0;
+        layout(location = 9) in vec4 instanceColumn1;
+        layout(location = 10) in vec4 instanceColumn2;
+        layout(location = 11) in vec4 instanceColumn3;
+        layout(location = 12) in vec4 instanceColor;
+        layout(location = 13) in vec4 instanceLook;
+        uniform mat4 viewProjection;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform float ambient;
+        uniform vec3 eye;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 fragColor;
+        void main()
+        {
+            mat4 model = mat4(instanceColumn0, instanceColumn1, instanceColumn2, instanceColumn3);
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            vec3 c = instanceColor.rgb;
+            vec3 col = c;
+            if (instanceLook.x < 1.0)
+            {
+                vec3 n = transpose(inverse(mat3(model))) * vertexNormal;
+                float len = length(n);
+                float d = len < 1e-8 ? 1.0 : max(0.0, dot(n / len, lightDirection));
+                vec3 lit = c * (ambient + (1.0 - ambient) * d * lightColor);
+                vec3 glow = min(vec3(1.0), c * (1.0 + 0.25 * d));
+                col = lit + (glow - lit) * instanceLook.x;
+            }
+            if (instanceLook.y > 0.5 && fogRange.y > 0.0 && fogRange.y > fogRange.x)
+            {
+                float f = clamp((distance(world.xyz, eye) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                col = mix(col, fogColor, f);
+            }
+            fragColor = vec4(col, instanceColor.a);
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    /// <summary>One instance as the shader reads it: the placement (raylib space), the colour, then (glow share, fog on, 0, 0).</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Instance
+    {
+        public Matrix4x4 Model;
+        public Vector4 Color;
+        public Vector4 Look;
+    }
+
+    private sealed class Group
+    {
+        public Instance[] Items = new Instance[16];
+        public int Count;
+        public Mesh Mesh;
+        public bool Closed;
+        public bool Mirrored;
+    }
+
+    private readonly Shader _shader;
+    private readonly int _viewProjection, _lightDirection, _lightColor, _ambient, _eye, _fogColor, _fogRange;
+    private readonly Dictionary<int, Mesh> _meshes = new();
+    private readonly Dictionary<int, Group> _groups = new();
+    private readonly List<Group> _used = new();
+    private bool _disposed;
+
+    public GpuShapes()
+    {
+        _shader = RL.LoadShaderFromMemory(VertexShader, FragmentShader);
+        Available = RL.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
+        if (!Available) return;
+        _viewProjection = RL.GetShaderLocation(_shader, "viewProjection");
+        _lightDirection = RL.GetShaderLocation(_shader, "lightDirection");
+        _lightColor = RL.GetShaderLocation(_shader, "lightColor");
+        _ambient = RL.GetShaderLocation(_shader, "ambient");
+        _eye = RL.GetShaderLocation(_shader, "eye");
+        _fogColor = RL.GetShaderLocation(_shader, "fogColor");
+        _fogRange = RL.GetShaderLocation(_shader, "fogRange");
+    }
+
+    /// <summary>Whether the shader compiled (else the renderer draws every shape on the immediate path).</summary>
+    public bool Available { get; }
+
+    /// <summary>Queues <paramref name="shape"/> (placed by <paramref name="model"/> in raylib space) for this frame's instanced draws.</summary>
+    public void Add(in ShapeDraw shape, in Matrix4x4 model)
+    {
+        var step = ShapeMeshes.ThicknessStep(shape.Kind, shape.Thickness);
+        var meshKey = ShapeMeshes.Key(shape.Kind, step);
+        var closed = ShapeMeshes.IsClosed(shape.Kind);
+        var mirrored = closed && Determinant3(model) < 0f;
+        var key = meshKey * 2 + (mirrored ? 1 : 0);
+        if (!_groups.TryGetValue(key, out var group))
+        {
+            group = new Group { Mesh = MeshOf(meshKey, shape.Kind, shape.Thickness), Closed = closed, Mirrored = mirrored };
+            _groups[key] = group;
+        }
+        if (group.Count == 0) _used.Add(group);
+        if (group.Count == group.Items.Length) Array.Resize(ref group.Items, group.Items.Length * 2);
+        var c = shape.Color;
+        group.Items[group.Count++] = new Instance
+        {
+            Model = model,
+            Color = new Vector4(c.R, c.G, c.B, c.A),
+            Look = new Vector4(Math.Clamp(shape.Emissive, 0f, 1f), shape.IgnoreFog ? 0f : 1f, 0f, 0f),
+        };
+    }
+
+    /// <summary>
+    /// Draws the queued shapes (one draw per mesh and winding) with the current view and projection given here, and
+    /// empties the queue. Leaves back faces culled, the usual way round.
+    /// </summary>
+    public void Flush(in Matrix4x4 viewProjection, Vector3 light, EColor lightColor, float ambient, Vector3 eye, EColor fog, float fogStart, float fogEnd)
+    {
+        if (_used.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_shader.Id);
+        Rlgl.SetUniformMatrix(_viewProjection, Matrix4x4.Transpose(viewProjection));
+        SetVec3(_lightDirection, light);
+        SetVec3(_lightColor, new Vector3(lightColor.R, lightColor.G, lightColor.B));
+        var a = ambient;
+        Rlgl.SetUniform(_ambient, &a, (int)ShaderUniformDataType.Float, 1);
+        SetVec3(_eye, eye);
+        SetVec3(_fogColor, new Vector3(fog.R, fog.G, fog.B));
+        var range = new Vector2(fogStart, fogEnd);
+        Rlgl.SetUniform(_fogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
+
+        foreach (var group in _used)
+        {
+            if (group.Closed)
+            {
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(group.Mirrored ? CullFront : CullBack);
+            }
+            else
+            {
+                Rlgl.DisableBackfaceCulling();
+            }
+            Draw(group);
+            group.Count = 0;
+        }
+        _used.Clear();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableShader();
+    }
+
+    private void Draw(Group group)
+    {
+        var stride = sizeof(Instance);
+        fixed (Instance* items = group.Items)
+        {
+            var buffer = Rlgl.LoadVertexBuffer(items, group.Count * stride, false);
+            Rlgl.EnableVertexArray(group.Mesh.VaoId);
+            Rlgl.EnableVertexBuffer(buffer);
+            for (var i = 0; i < 6; i++)
+            {
+                var location = (uint)(InstanceLocation + i);
+                Rlgl.EnableVertexAttribute(location);
+                Rlgl.SetVertexAttribute(location, 4, GlFloat, false, stride, i * 16);
+                Rlgl.SetVertexAttributeDivisor(location, 1);
+            }
+            Rlgl.DrawVertexArrayElementsInstanced(0, group.Mesh.TriangleCount * 3, null, group.Count);
+            Rlgl.DisableVertexBuffer();
+            Rlgl.DisableVertexArray();
+            Rlgl.UnloadVertexBuffer(buffer);
+        }
+    }
+
+    private void SetVec3(int location, Vector3 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+
+    private Mesh MeshOf(int key, ShapeKind kind, float thickness)
+    {
+        if (_meshes.TryGetValue(key, out var mesh)) return mesh;
+        // Corners with the same position and normal are shared (an indexed mesh): fewer corners to light.
+        var source = ShapeMeshes.Get(kind, thickness);
+        var corners = new Dictionary<(Vector3, Vector3), ushort>();
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new ushort[source.Positions.Length];
+        for (var i = 0; i < source.Positions.Length; i++)
+        {
+            var corner = (source.Positions[i], source.Normals[i]);
+            if (!corners.TryGetValue(corner, out var index))
+            {
+                index = (ushort)positions.Count;
+                corners[corner] = index;
+                positions.Add(corner.Item1);
+                normals.Add(corner.Item2);
+            }
+            indices[i] = index;
+        }
+        mesh = new Mesh(positions.Count, source.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocIndices();
+        CollectionsMarshal.AsSpan(positions).CopyTo(mesh.VerticesAs<Vector3>());
+        CollectionsMarshal.AsSpan(normals).CopyTo(mesh.NormalsAs<Vector3>());
+        indices.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
+        RL.UploadMesh(ref mesh, false);
+        _meshes[key] = mesh;
+        return mesh;
+    }
+
+    internal static float Determinant3(in Matrix4x4 m) =>
+        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var mesh in _meshes.Values) RL.UnloadMesh(mesh);
+        _meshes.Clear();
+        if (Available) RL.UnloadShader(_shader);
+    }
+}
