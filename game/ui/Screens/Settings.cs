@@ -123,16 +123,16 @@ namespace Tavik.Application.Screens
 
         public virtual void OnAboutUsButtonClicked() => BaseUIStateMachine.GetInstance()?.ShowPopup("About", null);
 
-        public virtual void OnPrivacyPolicyButtonClicked() => OpenAddress(SettingsLinks.Current.privacyPolicy);
+        public virtual void OnPrivacyPolicyButtonClicked() => OpenAddress(Links.privacyPolicyAddress);
 
         public virtual void OnFacebookButtonClicked() =>
-            OpenCommunityPage(SocialEvent.social_facebook_click, SettingsLinks.Current.facebook, ReceivedFaceBookBonusKey, facebookIconBonus);
+            OpenCommunityPage(SocialEvent.social_facebook_click, Links.facebookAddress, ReceivedFaceBookBonusKey, facebookIconBonus);
 
         public virtual void OnInstagramButtonClicked() =>
-            OpenCommunityPage(SocialEvent.social_instagram_click, SettingsLinks.Current.instagram, ReceivedInstagramBonusKey, instagramIconBonus);
+            OpenCommunityPage(SocialEvent.social_instagram_click, Links.instagramAddress, ReceivedInstagramBonusKey, instagramIconBonus);
 
         public virtual void OnYouTubeButtonClicked() =>
-            OpenCommunityPage(SocialEvent.social_youtube_click, SettingsLinks.Current.youtube, ReceivedYoutubeBonusKey, youtubeIconBonus);
+            OpenCommunityPage(SocialEvent.social_youtube_click, Links.youtubeAddress, ReceivedYoutubeBonusKey, youtubeIconBonus);
 
         public virtual void OnRateReviewClicked() => BaseUIStateMachine.GetInstance()?.ShowPopup("Rating", null);
 
@@ -170,6 +170,22 @@ namespace Tavik.Application.Screens
             CounterManager.AddCoins(amount, false);
             var at = badge?.Transform.Position ?? Transform.Position;
             GameEvents.CoinTransfer.Call(new System.Numerics.Vector2(at.X, at.Y), amount, () => GameEvents.CoinsChanged.Call(amount));
+        }
+
+        /// <summary>The application settings asset, which holds the addresses; its defaults when none is loaded.</summary>
+        private static Quarn.Settings.Application.Application Links
+        {
+            get
+            {
+                try
+                {
+                    return Quarn.Platform.SettingsManager.GetSettings<Quarn.Settings.Application.Application>();
+                }
+                catch (KeyNotFoundException)
+                {
+                    return new Quarn.Settings.Application.Application();
+                }
+            }
         }
 
         private static void OpenAddress(string address)
@@ -233,31 +249,6 @@ namespace Tavik.Application.Screens
         {
             _round = 0;
             _taps = 0;
-        }
-    }
-
-    /// <summary>The addresses the settings screen opens (a framework settings asset, content/Settings/SettingsLinks.json).</summary>
-    public class SettingsLinks : Quarn.Settings.BaseSettings
-    {
-        public string privacyPolicy = string.Empty;
-        public string facebook = string.Empty;
-        public string instagram = string.Empty;
-        public string youtube = string.Empty;
-
-        /// <summary>The loaded asset; empty addresses (nothing opens) when none is loaded.</summary>
-        public static SettingsLinks Current
-        {
-            get
-            {
-                try
-                {
-                    return Quarn.Platform.SettingsManager.GetSettings<SettingsLinks>();
-                }
-                catch (KeyNotFoundException)
-                {
-                    return new SettingsLinks();
-                }
-            }
         }
     }
 }
