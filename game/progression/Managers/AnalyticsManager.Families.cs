@@ -113,13 +113,19 @@ namespace Tavik.Application.Managers
                 public static void RewardProgression(int step, float percent, BaseItem item)
                 {
                     ArgumentNullException.ThrowIfNull(item);
+                    RewardProgression(step, percent, item.id);
+                }
+
+                /// <summary>The same for the item of id <paramref name="itemId"/>.</summary>
+                public static void RewardProgression(int step, float percent, int itemId)
+                {
                     var count = TrackCounter.OnCounter(Event.reward_progression);
                     parameters.Clear();
                     parameters["step"] = step;
                     parameters["accumulated_count"] = TextOf(count);
                     parameters["percent"] = percent;
                     parameters["type"] = "gun_skin";
-                    parameters["item_id"] = item.id;
+                    parameters["item_id"] = itemId;
                     Events.Send(Event.reward_progression, parameters);
                 }
 

@@ -100,16 +100,14 @@ namespace Tavik.Application.UI
         }
     }
 
-    /// <summary>Analytics events of the interface, every parameter as text.</summary>
+    /// <summary>Analytics events of the interface, through the analytics families and their one send path.</summary>
     public static class UiAnalytics
     {
         public static void Send(string name, params (string Key, string Value)[] parameters)
         {
             try
             {
-                var list = new AnalyticsParameter[parameters.Length];
-                for (var i = 0; i < parameters.Length; i++) list[i] = new AnalyticsParameter(parameters[i].Key, parameters[i].Value);
-                PlatformBackends.Current.Analytics.LogEvent(name, list);
+                Tavik.Application.Managers.AnalyticsManager.Events.SendNamed(name, parameters);
             }
             catch (Exception failure)
             {

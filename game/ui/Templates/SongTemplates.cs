@@ -520,22 +520,23 @@ namespace Tavik.Application.Prefabs
         {
             var (rt, panel, group) = Presentation<EnemyProgress>(root, "EnemyProgress", 31);
             panel.group = group;
-            var card = UiKit.Box(rt.Transform, "Chapter", UiKit.Top, new Vector2(0f, -190f), new Vector2(900f, 250f));
+            // Below the menu's song bar and clear of its corner buttons.
+            var card = UiKit.Box(rt.Transform, "Chapter", UiKit.Top, new Vector2(0f, -275f), new Vector2(760f, 215f));
             card.Pivot = UiKit.Top;
             UiKit.Panel(card);
             panel.chapterNode = NodeOf(card);
             var t = card.Transform;
-            var chapter = UiKit.Box(t, "Name", UiKit.Top, new Vector2(0f, -20f), new Vector2(600f, 56f));
+            var chapter = UiKit.Box(t, "Name", UiKit.Top, new Vector2(0f, -10f), new Vector2(520f, 50f));
             chapter.Pivot = UiKit.Top;
             panel.textChapter = UiKit.Label(chapter, string.Empty, UiStyle.FontBody, UiStyle.Cyan);
-            var songBox = UiKit.Box(t, "Song", UiKit.Top, new Vector2(0f, -76f), new Vector2(600f, 50f));
+            var songBox = UiKit.Box(t, "Song", UiKit.Top, new Vector2(0f, -58f), new Vector2(520f, 36f));
             songBox.Pivot = UiKit.Top;
-            var songLabel = UiKit.Box(songBox.Transform, "Text", UiKit.Center, Vector2.Zero, new Vector2(600f, 50f));
+            var songLabel = UiKit.Box(songBox.Transform, "Text", UiKit.Center, Vector2.Zero, new Vector2(520f, 36f));
             var songSlide = songBox.SceneObject.AddComponent<global::Entities.TextAnimation>();
-            songSlide.text = Small(songLabel, string.Empty, UiStyle.White, TextAnchor.MiddleCenter);
+            songSlide.text = Small(songLabel, string.Empty, UiStyle.White, TextAnchor.MiddleCenter, 28f);
             songSlide.defaultAlignment = global::Entities.TextAnimation.Alignment.Center;
             panel.songText = songSlide;
-            var sliderRt = UiKit.Box(t, "Labels", UiKit.Bottom, new Vector2(0f, 70f), new Vector2(400f, 80f));
+            var sliderRt = UiKit.Box(t, "Labels", UiKit.Bottom, new Vector2(0f, 52f), new Vector2(400f, 80f));
             var track = UiKit.Fill(sliderRt.Transform, "Track");
             track.SizeDelta = new Vector2(0f, -68f);
             UiKit.Image(track, UiStyle.Pill, UiStyle.Line.WithAlpha(0.7f));
@@ -544,7 +545,7 @@ namespace Tavik.Application.Prefabs
             var slider = sliderRt.SceneObject.AddComponent<EnemyProgressSlider>();
             slider.enemyLabelLayout = NodeOf(layout);
             panel.enemyProgressSlider = slider;
-            var shine = UiKit.Box(t, "Shine", UiKit.Center, Vector2.Zero, new Vector2(900f, 250f));
+            var shine = UiKit.Box(t, "Shine", UiKit.Center, Vector2.Zero, new Vector2(760f, 215f));
             UiKit.Image(shine, UiStyle.Glow, UiStyle.Cyan.WithAlpha(0.25f));
             var burst = shine.SceneObject.AddComponent<UiBurst>();
             burst.loop = true;
@@ -552,15 +553,15 @@ namespace Tavik.Application.Prefabs
 
             Quarn.Entities.Button Arrow(string name, string glyph, Vector2 anchor, float x, out Node on)
             {
-                var button = Button(t, name, glyph, UiStyle.InkLight, anchor, new Vector2(x, 0f), new Vector2(90f, 110f));
+                var button = Button(t, name, glyph, UiStyle.InkLight, anchor, new Vector2(x, -20f), new Vector2(80f, 100f));
                 var onRt = UiKit.Box(button.transform, "On", UiKit.Bottom, new Vector2(0f, -8f), new Vector2(50f, 8f));
                 UiKit.Image(onRt, UiStyle.RoundedSmall, UiStyle.Cyan);
                 on = NodeOf(onRt);
                 return button;
             }
-            panel.nextButton = Arrow("Next", ">", UiKit.Right, -70f, out var nextOn);
+            panel.nextButton = Arrow("Next", ">", UiKit.Right, -20f, out var nextOn);
             panel.nextOn = nextOn;
-            panel.previousButton = Arrow("Previous", "<", UiKit.Left, 70f, out var previousOn);
+            panel.previousButton = Arrow("Previous", "<", UiKit.Left, 20f, out var previousOn);
             panel.previousOn = previousOn;
         }
 
@@ -572,7 +573,7 @@ namespace Tavik.Application.Prefabs
             var label = o.AddComponent<EnemyLabel>();
             var baseRt = UiKit.Fill(rt.Transform, "Base");
             label.baseNode = NodeOf(baseRt);
-            var fx = UiKit.Box(baseRt.Transform, "Fx", UiKit.Center, Vector2.Zero, new Vector2(130f, 130f));
+            var fx = UiKit.Box(baseRt.Transform, "Fx", UiKit.Center, Vector2.Zero, new Vector2(110f, 110f));
             UiKit.Image(fx, UiStyle.Glow, UiStyle.White);
             var burst = fx.SceneObject.AddComponent<UiBurst>();
             burst.loop = true;

@@ -77,6 +77,9 @@ public sealed class AnalyticsCatalogueTests : IDisposable
         { "FunnelTwice", new[] { "fn_upgrade_tutorial" } },
         { "WeaponUpgraded", new[] { "fn_gun_upgrade" } },
         { "Impression", new[] { "ad_impression ad_source=net value=0.25" } },
+        { "UiSongClick", new[] { "song_click " + SongSet.Replace("song_play_type=chapter", "song_play_type=result", StringComparison.Ordinal) } },
+        { "UiRewardProgression", new[] { "reward_progression step=3 accumulated_count=1 percent=60 type=gun_skin item_id=12" } },
+        { "UiCoinSpent", new[] { "coin_spent accummulated_spent=80 location=revive purpose=revive amount_spent=80 total_current_coin=0" } },
         { "MenuDailyClaim", new[] { "daily_claim accumulated_count=1 type=ads time_in_day=1 day=2026-01-02" } },
         { "MenuHomeClick", new[] { "home_click feature=shop" } },
         { "MenuSkipItsEarned", new[] { "skipits_earned accummulated_earn=2 location=mission amount_earned=2 total_current_skipits=5" } },
@@ -123,6 +126,13 @@ public sealed class AnalyticsCatalogueTests : IDisposable
                 A.Events.FnEvents.Send(A.FnFireEvent.fn_upgrade_tutorial);
                 break;
             case "WeaponUpgraded": GameEvents.WeaponLevelUpgraded.Call(new WeaponItem { id = 1 }); break;
+            case "UiSongClick": Tavik.Application.UI.UiAnalytics.Send("song_click", ("song_name", "Neon Run"), ("play_type", "result")); break;
+            case "UiRewardProgression":
+                Tavik.Application.UI.UiAnalytics.Send("reward_progression", ("step", "3"), ("percent", "60"), ("item_id", "12"), ("item_name", "Skin"));
+                break;
+            case "UiCoinSpent":
+                Tavik.Application.UI.UiAnalytics.Send("coin_spent", ("location", "revive"), ("purpose", "revive"), ("amount_spent", "80"), ("total_current_coin", "0"));
+                break;
             case "MenuDailyClaim": Tavik.Application.Analytics.MenuAnalytics.SendDailyClaim("ads", "2026-01-02"); break;
             case "MenuHomeClick": Tavik.Application.Analytics.MenuAnalytics.SendHomeClick("shop"); break;
             case "MenuSkipItsEarned": Tavik.Application.Analytics.MenuAnalytics.SendSkipItsEarned("mission", 2, 5); break;
