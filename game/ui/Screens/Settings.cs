@@ -32,6 +32,12 @@ namespace Tavik.Application.Screens
         /// <summary>The buttons whose clicks the screen binds when it wakes.</summary>
         public Quarn.Entities.Button? versionButton, aboutButton, privacyPolicyButton, facebookButton, instagramButton, youTubeButton, rateButton;
 
+        /// <summary>
+        /// Developer mode only: opens the parameter editor (the developer-mode panel's own button stands in for it once
+        /// that panel exists).
+        /// </summary>
+        public Quarn.Entities.Button? parametersButton;
+
         /// <summary>The hidden gesture on the version label.</summary>
         public VersionTapGesture gesture = new();
 
@@ -49,6 +55,7 @@ namespace Tavik.Application.Screens
             youTubeButton?.pointerClick.AddListener(OnYouTubeButtonClicked);
             rateButton?.pointerClick.AddListener(OnRateReviewClicked);
             (backButton as Quarn.Entities.Button)?.pointerClick.AddListener(OnCloseButtonClicked);
+            parametersButton?.pointerClick.AddListener(OnParametersButtonClicked);
             if (bar?.scrollbar is { } slider) slider.OnValueChanged.AddListener(bar.OnScrollbarValueChanged);
         }
 
@@ -84,6 +91,14 @@ namespace Tavik.Application.Screens
             instagramIconBonus?.SetActive(promote && !StorageManager.GetBool(ReceivedInstagramBonusKey, false));
             youtubeIconBonus?.SetActive(promote && !StorageManager.GetBool(ReceivedYoutubeBonusKey, false));
             bar?.UpdateUI();
+            parametersButton?.sceneObject.SetActive(Develop.IsEnable() && SettingsManager.parameter.DevelopMode);
+        }
+
+        /// <summary>Changes the UI screen to the parameter editor; nothing outside developer mode.</summary>
+        public virtual void OnParametersButtonClicked()
+        {
+            if (!Develop.IsEnable()) return;
+            BaseUIStateMachine.GetInstance()?.ChangeScreen(typeof(AdminTools));
         }
 
         /// <summary>The newest version of the build-information record, or nothing when none is loaded.</summary>
@@ -123,16 +138,16 @@ namespace Tavik.Application.Screens
 
         public virtual void OnAboutUsButtonClicked() => BaseUIStateMachine.GetInstance()?.ShowPopup("About", null);
 
-        public virtual void OnPrivacyPolicyButtonClicked() => OpenAddress(SettingsLinks.Current.privacyPolicy);
+        public virtual void OnPrivacyPolicyButtonClicked() => OpenAddress(Links.privacyPolicyAddress);
 
         public virtual void OnFacebookButtonClicked() =>
-            OpenCommunityPage(SocialEvent.social_facebook_click, SettingsLinks.Current.facebook, ReceivedFaceBookBonusKey, facebookIconBonus);
+            OpenCommunityPage(SocialEvent.social_facebook_click, Links.facebookAddress, ReceivedFaceBookBonusKey, facebookIconBonus);
 
         public virtual void OnInstagramButtonClicked() =>
-            OpenCommunityPage(SocialEvent.social_instagram_click, SettingsLinks.Current.instagram, ReceivedInstagramBonusKey, instagramIconBonus);
+            OpenCommunityPage(SocialEvent.social_instagram_click, Links.instagramAddress, ReceivedInstagramBonusKey, instagramIconBonus);
 
         public virtual void OnYouTubeButtonClicked() =>
-            OpenCommunityPage(SocialEvent.social_youtube_click, SettingsLinks.Current.youtube, ReceivedYoutubeBonusKey, youtubeIconBonus);
+            OpenCommunityPage(SocialEvent.social_youtube_click, Links.youtubeAddress, ReceivedYoutubeBonusKey, youtubeIconBonus);
 
         public virtual void OnRateReviewClicked() => BaseUIStateMachine.GetInstance()?.ShowPopup("Rating", null);
 
@@ -170,6 +185,22 @@ namespace Tavik.Application.Screens
             CounterManager.AddCoins(amount, false);
             var at = badge?.Transform.Position ?? Transform.Position;
             GameEvents.CoinTransfer.Call(new System.Numerics.Vector2(at.X, at.Y), amount, () => GameEvents.CoinsChanged.Call(amount));
+        }
+
+        /// <summary>The application settings asset, which holds the addresses; its defaults when none is loaded.</summary>
+        private static Quarn.Settings.Application.Application Links
+        {
+            get
+            {
+                try
+                {
+                    return Quarn.Platform.SettingsManager.GetSettings<Quarn.Settings.Application.Application>();
+                }
+                catch (KeyNotFoundException)
+                {
+                    return new Quarn.Settings.Application.Application();
+                }
+            }
         }
 
         private static void OpenAddress(string address)
@@ -233,31 +264,6 @@ namespace Tavik.Application.Screens
         {
             _round = 0;
             _taps = 0;
-        }
-    }
-
-    /// <summary>The addresses the settings screen opens (a framework settings asset, content/Settings/SettingsLinks.json).</summary>
-    public class SettingsLinks : Quarn.Settings.BaseSettings
-    {
-        public string privacyPolicy = string.Empty;
-        public string facebook = string.Empty;
-        public string instagram = string.Empty;
-        public string youtube = string.Empty;
-
-        /// <summary>The loaded asset; empty addresses (nothing opens) when none is loaded.</summary>
-        public static SettingsLinks Current
-        {
-            get
-            {
-                try
-                {
-                    return Quarn.Platform.SettingsManager.GetSettings<SettingsLinks>();
-                }
-                catch (KeyNotFoundException)
-                {
-                    return new SettingsLinks();
-                }
-            }
         }
     }
 }

@@ -118,7 +118,7 @@ namespace Tavik.Application.Prefabs
                 wheel.multipliers.Add(new MultiplierBonusCoin.MultiplierBonus { multiplier = mul, percent = 20f, color = color, multiplierBonusItem = item, minPercent = min, maxPercent = max });
             }
             var sliderRt = UiKit.Box(strip.Transform, "Needle", UiKit.Center, Vector2.Zero, new Vector2(830f, 104f));
-            var slider = sliderRt.SceneObject.AddComponent<Slider>();
+            var slider = sliderRt.SceneObject.AddComponent<Engine.UI.Slider>();
             slider.MinValue = 0f;
             slider.MaxValue = 100f;
             slider.Interactable = false;
