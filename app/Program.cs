@@ -182,20 +182,6 @@ public static class Program
             GameScenes.Install();
             Tavik.Application.Data.DevelopRequest.onStart = options.Develop;
             play = PlayRequest.Install(runtime, options);
-            var shot = Environment.GetEnvironmentVariable("I26_SHOT");
-            if (shot is not null)
-            {
-                var n = 0;
-                runtime.AddSystem(FramePhase.EndOfFrame, 0, () =>
-                {
-                    n++;
-                    if (n == 200) Quarn.BaseGlobalStateMachine.ChangeInstanceState<Quarn.Application.Controllers.GlobalStateMachine.Settings>();
-                    if (n == 260 && shot == "admin") Quarn.BaseUIStateMachine.GetInstance()?.ChangeScreen(typeof(Tavik.Application.UI.AdminTools));
-                    if (n == 300 && shot == "admin")
-                        foreach (var g in Engine.SceneObject.FindObjectsOfType<Tavik.Application.UI.Group>())
-                            if (g.label!.Value is "Remote Config " or "Animation Speed" or "Ab Test 1911") g.OnButtonClicked();
-                });
-            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
