@@ -38,6 +38,7 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildShopScreen,
             UiTemplates.BuildStoreScreen,
             UiTemplates.BuildDailyMissionScreen,
+            UiTemplates.BuildEquipmentScreen,
             UiTemplates.BuildSettingsScreen,
         };
 

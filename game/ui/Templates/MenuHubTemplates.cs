@@ -295,7 +295,7 @@ namespace Tavik.Application.Prefabs
             var rt = UiKit.Box(parent, name, UiKit.TopLeft, new Vector2(60f, y), new Vector2(0f, 70f));
             rt.Pivot = new Vector2(0f, 1f);
             rt.AnchoredPosition = new Vector2(60f, y);
-            var width = title.Length * UiStyle.FontLarge * 0.7f + 24f;
+            var width = title.Length * UiStyle.FontLarge * 0.78f + 24f;
             rt.SizeDelta = new Vector2(width, 70f);
             UiKit.Label(rt, title, UiStyle.FontLarge, UiStyle.White, TextAnchor.MiddleLeft);
             var lineRt = UiKit.Box(parent, name + "Line", UiKit.TopLeft, new Vector2(60f, y - 32f), new Vector2(0f, 6f));

@@ -56,6 +56,7 @@ public sealed class MenuHubTests
         }
         Assert.Equal(new[] { "weapons", "battle", "chapter", "battle", "shop", "battle" },
             game.Events("home_click").Select(e => e["feature"]));
+        Assert.Single(game.Events("fn_upgrade_tutorial"));
 
         // The missions tab is locked: a tap shows who opens it, and the flow stays.
         game.Tap(Tabs + "TabDailyMission");
@@ -73,10 +74,17 @@ public sealed class MenuHubTests
     {
         using var game = Menu();
         var current = SongsManager.currentItem!;
+        var info = game.Find("SongInfo/Info").GetComponent<Engine.UI.RectTransform>()!;
+        var panel = game.Find("panels/SongInfo").GetComponent<Tavik.Application.Panels.SongInfo>()!;
+        Assert.Equal(panel.positionMenu, info.AnchoredPosition.Y, 0);
         game.Tap("Menu/Start");
         Assert.True(game.Until(M.IsPrepareState, 600), "no prepare: " + game.State);
         Assert.Same(current, SongsManager.currentItem);
         Assert.NotEmpty(LevelsManager.noteDatas);
+        // The song information moves to the prepare screen's height; the tab bar is gone.
+        game.Frames(30);
+        Assert.Equal(panel.positionPrepare, info.AnchoredPosition.Y, 0);
+        Assert.False(game.IsShown("TabBar/Bar"));
     }
 
     [Fact]
@@ -125,14 +133,17 @@ public sealed class MenuHubTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_daily_bonus_is_taken_once_a_day_and_refused_the_second_time(bool videoToGive)
+    [InlineData("video")]
+    [InlineData("no video")]
+    [InlineData("skip-it")]
+    public void The_daily_bonus_is_taken_once_a_day_and_refused_the_second_time(string second)
     {
+        var videoToGive = second != "no video";
         using var game = Menu(world =>
         {
             if (!videoToGive) ((Engine.LocalAdMediation)world.Backends.Ads).Mode = Engine.AdFillMode.Empty;
         });
+        if (second == "skip-it") CounterManager.AddSkipIt(1, true);
         game.Tap(Tabs + "TabShop");
         Assert.True(game.Until(M.IsShopState, 120), game.State);
         game.Frames(20);
@@ -155,8 +166,8 @@ public sealed class MenuHubTests
         bonus.OnFreeButtonClicked();
         Assert.Equal(coins + free, CounterManager.coins);
 
-        var second = Tavik.Application.UI.ShopScreen.DailyBonusCoin.SecondAmount;
-        Assert.True(second > free);
+        var amount = Tavik.Application.UI.ShopScreen.DailyBonusCoin.SecondAmount;
+        Assert.True(amount > free);
         game.Tap(block + "Claim");
         if (!videoToGive)
         {
@@ -168,18 +179,21 @@ public sealed class MenuHubTests
             return;
         }
 
-        // No skip-it: the second, larger amount comes after a rewarded video watched to its end.
+        // A held skip-it pays the second, larger amount at once; without one it comes after a video watched to its end.
+        if (second == "skip-it") Assert.True(DailyRewardManager.DailyFreeReward.oneReward, "the skip-it did not pay at once");
         Assert.True(game.Until(() => DailyRewardManager.DailyFreeReward.oneReward, 60 * 60), "the video did not pay");
-        Assert.Equal(coins + free + second, CounterManager.coins);
+        Assert.Equal(0, CounterManager.skipit);
+        Assert.Equal(coins + free + amount, CounterManager.coins);
         Assert.Equal(new[] { "free", "ads" }, game.Events("daily_claim").Select(e => e["type"]));
 
         // Both taken: the block says so with the hours left, and neither button pays again today.
         game.Frames(30);
         Assert.True(game.IsShown(block + "Received/Hours"));
+        Assert.Equal(DailyRewardManager.DailyRewardItem.HoursLeft() + "H", game.Find(block + "Received/Hours").GetComponent<Engine.UI.Text>()!.Value);
         Assert.False(game.IsShown(block + "Claim"));
         bonus.OnFreeButtonClicked();
         bonus.ClaimBonusCoin();
-        Assert.Equal(coins + free + second, CounterManager.coins);
+        Assert.Equal(coins + free + amount, CounterManager.coins);
     }
 
     [Fact]
@@ -206,5 +220,16 @@ public sealed class MenuHubTests
         Tavik.Application.Events.MoveToContainer.Call(Tavik.Application.Panels.Shop.Container.None);
         game.Frames(120);
         Assert.Equal(0f, content.AnchoredPosition.Y, 0);
+    }
+
+    [Fact]
+    public void The_tab_bar_stays_hidden_while_the_tutorial_song_is_current()
+    {
+        using var game = GameDriver.Boot(tutorialDone: false);
+        Assert.True(game.Until(M.IsTutorialState, 600), game.State);
+        game.Frames(120);
+        Assert.True(SongsManager.currentItem!.IsTutorial);
+        Assert.False(game.IsShown("TabBar/Bar"));
+        Assert.False(game.IsShown("StatusBar/Holder/Bar"));
     }
 }
