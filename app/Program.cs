@@ -11,7 +11,7 @@ namespace Brazenloop;
 /// <summary>What the command line asked for.</summary>
 internal sealed record LaunchOptions(bool Headless, int? Frames, string? Screenshot, string DataDir, int Seed,
     bool Offline = false, string? CountryLookup = null, int? PlaySong = null, bool AutoPlay = false, string? UntilState = null,
-    TimeSpan? ClockOffset = null, AdLaunchOptions? Ads = null, bool UnlockAll = false);
+    TimeSpan? ClockOffset = null, AdLaunchOptions? Ads = null, bool UnlockAll = false, bool Develop = false);
 
 public static class Program
 {
@@ -30,6 +30,7 @@ public static class Program
         var countryLookup = new Option<string?>("--country-lookup") { Description = "Ask URL for the country of this machine's public address (default: no lookup).", HelpName = "URL" };
         var play = new Option<int?>("--play") { Description = "Once the game has booted, select the song with id SONG_ID and load it.", HelpName = "SONG_ID", CustomParser = r => WholeNumber(r, "--play", 1) };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the game play the run by itself (this run only)." };
+        var develop = new Option<bool>("--develop") { Description = "Turn developer mode on before the game boots (stored, as the hidden gesture does)." };
         var unlockAll = new Option<bool>("--unlock-all") { Description = "With --autoplay: every song counts as unlocked (this run only)." };
         var clock = new Option<string?>("--clock") { Description = "Set the local clock to a date-time (2026-12-31T23:59:30) or move it by an offset (+1d, -90m, +2h30m).", HelpName = "WHEN" };
         var until = new Option<string?>("--until") { Description = "Headless: stop once the game flow is in STATE (for example Menu); an error if it never gets there.", HelpName = "STATE" };
@@ -61,7 +62,7 @@ public static class Program
 
         var root = new RootCommand("Brazenloop, a music shooter. Without options it opens the game window.")
         {
-            headless, frames, screenshot, dataDir, seed, offline, countryLookup, play, autoplay, until, clock, unlockAll,
+            headless, frames, screenshot, dataDir, seed, offline, countryLookup, play, autoplay, until, clock, unlockAll, develop,
         };
         foreach (var option in AdOptions.All) root.Options.Add(option);
         var parsed = root.Parse(args);
@@ -114,7 +115,8 @@ public static class Program
                 result.GetValue(until),
                 result.GetValue(clock) is { } when && ClockOption.TryParse(when, DateTime.Now, out var offset) ? offset : null,
                 AdOptions.Read(result),
-                result.GetValue(unlockAll));
+                result.GetValue(unlockAll),
+                result.GetValue(develop));
             return Launch(options);
         });
         return parsed.Invoke();
@@ -178,6 +180,7 @@ public static class Program
             runtime = CreateRuntime(options);
             ConfigurePlatform(runtime, options);
             GameScenes.Install();
+            Tavik.Application.Data.DevelopRequest.onStart = options.Develop;
             play = PlayRequest.Install(runtime, options);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -22,6 +22,8 @@ public static partial class WindowBenchmark
     public const int Repeats = 3;
     public const int SettleFrames = 180;
     public const int MeasuredFrames = 900;
+    public const int MenuSettleFrames = 120;
+    public const int MenuFrames = 300;
     private const string ResultTag = "WINDOW-RESULT";
 
     public static IEnumerable<string> Measure()
@@ -59,7 +61,7 @@ public static partial class WindowBenchmark
             string.Format(CultureInfo.InvariantCulture, "  frame time {0} ms, that is {1} fps (goal: 60 fps held)", S("frameMs").Format("0.00"), S("fps").Format("0")),
             string.Format(CultureInfo.InvariantCulture, "  game thread's processor time {0} ms; render stage (collect and submit) {1} ms (goal at most 3 ms)", S("mainCpuMs").Format("0.00"), S("renderMs").Format("0.00")),
             string.Format(CultureInfo.InvariantCulture, "  whole process's processor time {0} ms (every thread, the rasterizer's included)", S("processCpuMs").Format("0.00")),
-            string.Format(CultureInfo.InvariantCulture, "  bytes allocated per frame over every thread {0} (goal 0)", S("bytes").Format("0.0")),
+            string.Format(CultureInfo.InvariantCulture, "  bytes allocated per frame over every thread {0} in the run, {1} in the menu state ({2} frames) (goal 0)", S("bytes").Format("0.0"), S("menuBytes").Format("0.0"), MenuFrames),
         };
     }
 
@@ -90,10 +92,10 @@ public static partial class WindowBenchmark
                 return 1;
             }
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "{0} frameMs={1:0.000} fps={2:0.0} mainCpuMs={3:0.000} processCpuMs={4:0.000} renderMs={5:0.000} bytes={6:0.0} msaa={7} renderer={8}",
+                "{0} frameMs={1:0.000} fps={2:0.0} mainCpuMs={3:0.000} processCpuMs={4:0.000} renderMs={5:0.000} bytes={6:0.0} menuBytes={9:0.0} msaa={7} renderer={8}",
                 ResultTag, probe.Median(probe.FrameMs), 1000.0 / probe.Median(probe.FrameMs), probe.Median(probe.MainCpuMs),
                 probe.Median(probe.ProcessCpuMs), probe.Median(probe.RenderMs), probe.Bytes.Take(probe.Measured).Average(),
-                host.Multisampled ? 1 : 0, Uri.EscapeDataString(host.Renderer ?? "unknown")));
+                host.Multisampled ? 1 : 0, Uri.EscapeDataString(host.Renderer ?? "unknown"), probe.MenuBytes / (double)MenuFrames));
             return 0;
         }
         finally
@@ -114,7 +116,8 @@ public static partial class WindowBenchmark
         public readonly double[] RenderMs = new double[MeasuredFrames];
         public readonly long[] Bytes = new long[MeasuredFrames];
         public int Measured;
-        private int _stage, _settled;
+        private int _stage, _settled, _menuFrames;
+        public long MenuBytes;
         private long _lastTick, _renderStart, _lastBytes;
         private double _lastMain, _lastProcess;
 
@@ -131,6 +134,12 @@ public static partial class WindowBenchmark
             switch (_stage)
             {
                 case 0 when RunBenchmark.Booted():
+                    // The menu state first: its frames' bytes over every thread, after a moment to settle.
+                    if (++_menuFrames <= MenuSettleFrames) break;
+                    var menuBytes = GC.GetTotalAllocatedBytes(precise: true);
+                    if (_menuFrames > MenuSettleFrames + 1) MenuBytes += menuBytes - _lastBytes;
+                    _lastBytes = menuBytes;
+                    if (_menuFrames < MenuSettleFrames + 1 + MenuFrames) break;
                     AutoPlayManager.forced = true;
                     var song = SongsManager.songItems.Find(s => s.id == RunBenchmark.SongId) ?? throw new InvalidOperationException("No song 2.");
                     SongsManager.SelectItem(song);

@@ -16,6 +16,9 @@ public interface IDesktopDevices
     {
         foreach (var key in HeldKeys) into.Add(key);
     }
+
+    /// <summary>The characters typed since the last frame, in order (with the keyboard layout applied); none by default.</summary>
+    string TakeTypedText() => string.Empty;
 }
 
 /// <summary>
@@ -53,11 +56,19 @@ public sealed class DesktopPointerMapper : IInputSource
         _keys.Clear();
         _devices.AddHeldKeys(_keys);
         input.SetKeys(_keys);
+        var typed = _devices.TakeTypedText();
+        if (typed.Length > 0) input.AddTyped(typed);
         input.SetMouse(_devices.MousePosition, _devices.MouseButtonHeld);
 
         var count = 0;
         if (_devices.MouseButtonHeld) _down[count++] = new PointerDown(MouseId, _devices.MousePosition);
 
+        if (input.TextFocus is not null)
+        {
+            // A text field has the keyboard: keys type, the thumbs stay up.
+            input.SetPointersDown(_down.AsSpan(0, count));
+            return;
+        }
         var both = _devices.IsKeyHeld(Key.Space);
         var leftDir = Direction(Key.A, Key.D, null, null);
         var rightDir = Direction(Key.Left, Key.Right, Key.J, Key.L);

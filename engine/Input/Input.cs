@@ -46,6 +46,25 @@ public sealed class InputState
     public bool MouseReleased => !_mouseHeld && _previousMouseHeld;
 
     public bool GetKey(Key key) => _held.Contains(key);
+
+    /// <summary>The characters typed in this frame, in order (empty in most frames); control characters are left out.</summary>
+    public string TypedText { get; private set; } = string.Empty;
+
+    /// <summary>
+    /// The text field that has the keyboard (set by the field while it is focused). While one has it, the desktop's
+    /// thumb keys type instead of putting the thumbs down.
+    /// </summary>
+    public object? TextFocus { get; set; }
+
+    /// <summary>Adds <paramref name="text"/> to this frame's typed characters; control characters are dropped.</summary>
+    public void AddTyped(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (var c in text)
+            if (char.IsControl(c)) { text = string.Concat(text.Where(ch => !char.IsControl(ch))); break; }
+        if (text.Length > 0) TypedText = TypedText.Length == 0 ? text : TypedText + text;
+    }
+
     public bool GetKeyDown(Key key) => _held.Contains(key) && !_previousHeld.Contains(key);
     public bool GetKeyUp(Key key) => !_held.Contains(key) && _previousHeld.Contains(key);
 
@@ -56,6 +75,7 @@ public sealed class InputState
         _held.Clear();
         foreach (var key in _previousHeld) _held.Add(key);
         _previousMouseHeld = _mouseHeld;
+        TypedText = string.Empty;
         // Pointers keep their last state until a source reports again; Ended ones are gone.
         for (var i = _pointers.Count - 1; i >= 0; i--)
         {
@@ -173,4 +193,7 @@ public static class Input
     public static bool GetKey(Key key) => S.GetKey(key);
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
     public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
+
+    /// <summary>The characters typed in this frame.</summary>
+    public static string TypedText => S.TypedText;
 }

@@ -35,6 +35,20 @@ public sealed class RaylibDevices : IDesktopDevices
         foreach (var (key, raylibKey) in KeyMap.Pairs)
             if (RL.IsKeyDown(raylibKey)) into.Add(key);
     }
+
+    private readonly System.Text.StringBuilder _typed = new();
+
+    /// <summary>Empties the window's queue of typed characters (Unicode code points, layout applied).</summary>
+    public string TakeTypedText()
+    {
+        _typed.Clear();
+        for (var codePoint = RL.GetCharPressed(); codePoint > 0; codePoint = RL.GetCharPressed())
+        {
+            if (codePoint > 0x10FFFF || codePoint is >= 0xD800 and <= 0xDFFF) continue;
+            _typed.Append(char.ConvertFromUtf32(codePoint));
+        }
+        return _typed.Length == 0 ? string.Empty : _typed.ToString();
+    }
 }
 
 /// <summary>The raylib key of each engine key.</summary>

@@ -91,6 +91,18 @@ namespace Quarn.Toolkit
         /// <summary>True when the member itself carries exactly one tag of class <typeparamref name="T"/> (or derived); base declarations are not looked at.</summary>
         public static bool HasAttribute<T>(MemberRecord member) where T : Attribute => CountTags<T>(member.tags) == 1;
 
+        /// <summary>True when the reflected member itself carries exactly one attribute of class <typeparamref name="T"/> (or derived); inherited ones are not looked at.</summary>
+        public static bool HasAttribute<T>(System.Reflection.MemberInfo member) where T : Attribute =>
+            member.GetCustomAttributes(typeof(T), false).Length == 1;
+
+        /// <summary>The one <typeparamref name="T"/> attribute of the reflected member; fails when it does not carry exactly one.</summary>
+        public static T GetAttribute<T>(System.Reflection.MemberInfo member) where T : Attribute
+        {
+            var found = member.GetCustomAttributes(typeof(T), false);
+            if (found.Length != 1) throw new ArgumentException(member.Name + " carries " + found.Length + " attributes " + typeof(T).Name + ", not one.");
+            return (T)found[0];
+        }
+
         /// <summary>The one <typeparamref name="T"/> tag of the class; fails when it does not carry exactly one.</summary>
         public static T GetAttribute<T>(Type member) where T : Attribute => SingleTag<T>(TypeRegistry.Get(member).tags);
 

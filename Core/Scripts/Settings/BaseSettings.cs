@@ -44,6 +44,14 @@ namespace Quarn.Settings.Application
         /// <summary>The application's package identifier, as the store knows it (the rating popup's store address).</summary>
         public string packageIdentifier = "app.brazenloop";
 
+        /// <summary>The privacy-policy page the settings screen opens.</summary>
+        public string privacyPolicyAddress = "https://brazenloop.example/privacy";
+
+        /// <summary>The community pages the settings screen opens (each pays its coins once).</summary>
+        public string facebookAddress = "https://www.facebook.com/brazenloop.example";
+        public string instagramAddress = "https://www.instagram.com/brazenloop.example";
+        public string youtubeAddress = "https://www.youtube.com/@brazenloop.example";
+
         public override void OnLoad()
         {
             Subscribe();

@@ -102,9 +102,9 @@ namespace Tavik.Application.Panels
                     return;
                 }
                 Notify(" Import " + name + " ok. ");
-                var report = NoteStatistics.Report();
+                var report = StatisticalNotes.BuildDetailInfo();
                 Log.i("Info :" + report);
-                NoteStatistics.CopyToClipboard(report);
+                StatisticalNotes.CopyToClipboard(report);
             });
             MusicManager.OnMusicPreviewChanged(song, null);
         }

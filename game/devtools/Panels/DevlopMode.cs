@@ -105,13 +105,10 @@ namespace Tavik.Application.Panels
             SettingsManager.Save();
         }
 
-        /// <summary>The parameter editor's screen.</summary>
-        public const string AdminToolsScreen = "AdminTools";
-
         public void OnOpenAdminToolsClicked()
         {
             if (!Develop.IsEnable()) return;
-            BaseUIStateMachine.GetInstance()?.SwitchToScene(AdminToolsScreen);
+            BaseUIStateMachine.GetInstance()?.ChangeScreen(typeof(Tavik.Application.UI.AdminTools));
         }
 
         public void OnPause()
@@ -156,9 +153,9 @@ namespace Tavik.Application.Panels
 
         public void OnStatisticalNotesClicked()
         {
-            var report = NoteStatistics.Report();
+            var report = StatisticalNotes.BuildDetailInfo();
             Log.i("Info :" + report);
-            NoteStatistics.CopyToClipboard(report);
+            StatisticalNotes.CopyToClipboard(report);
             GameEvents.MessagePopupRequest.Call(report, null!);
         }
     }

@@ -234,17 +234,17 @@ namespace Tavik.Application.Popups
     /// <summary>The current song's boss health, for this run.</summary>
     public class HpAdjustPopup : DevPopup
     {
-        public UiText? texxt;
+        public Engine.UI.InputField? texxt;
 
         public override void OnStartShowing()
         {
             base.OnStartShowing();
-            if (texxt is not null) texxt.Value = string.Format(CultureInfo.InvariantCulture, "{0}", SongsManager.currentItem?.bossHp ?? 0);
+            if (texxt is not null) texxt.Text = string.Format(CultureInfo.InvariantCulture, "{0}", SongsManager.currentItem?.bossHp ?? 0);
         }
 
         public void OnApplyButtonClicked()
         {
-            var text = texxt?.Value ?? string.Empty;
+            var text = texxt?.Text ?? string.Empty;
             if (!TuningText.TryParseHealth(text, out var hp))
             {
                 Notify("Boss health must be a whole number: " + text);
@@ -299,17 +299,17 @@ namespace Tavik.Application.Popups
     /// <summary>The current song's three lane speeds ("a~b~c"), then a rebuild of its level.</summary>
     public class SpeedPopup : DevPopup
     {
-        public UiText? texxt;
+        public Engine.UI.InputField? texxt;
 
         public override void OnFinishShowing()
         {
             base.OnFinishShowing();
-            if (texxt is not null && SongsManager.currentItem is { } song) texxt.Value = TuningText.FormatSpeeds(song.speeds);
+            if (texxt is not null && SongsManager.currentItem is { } song) texxt.Text = TuningText.FormatSpeeds(song.speeds);
         }
 
         public void OnApplyButtonClicked()
         {
-            var text = texxt?.Value ?? string.Empty;
+            var text = texxt?.Text ?? string.Empty;
             var result = TuningText.ParseSpeeds(text, out var speeds);
             if (result == TuningText.SpeedsResult.NotThreeParts) return;
             if (result == TuningText.SpeedsResult.NotNumbers)

@@ -246,10 +246,12 @@ namespace Tavik.Application.Prefabs
             var card = Card(rt, title, new Vector2(900f, 560f));
             var field = UiKit.Box(card.Transform, "Field", UiKit.Center, new Vector2(0f, 20f), new Vector2(760f, 110f));
             UiKit.Image(field, UiStyle.RoundedSmall, UiStyle.Track, raycast: true);
-            var text = Text(field.Transform, "Text", UiKit.Center, Vector2.Zero, new Vector2(720f, 100f), string.Empty, UiStyle.FontBody, UiStyle.White);
+            var input = field.SceneObject.AddComponent<InputField>();
+            input.TextComponent = Text(field.Transform, "Text", UiKit.Center, Vector2.Zero, new Vector2(720f, 100f), string.Empty, UiStyle.FontBody, UiStyle.White);
+            input.Placeholder = Text(field.Transform, "Placeholder", UiKit.Center, Vector2.Zero, new Vector2(720f, 100f), "(empty)", UiStyle.FontBody, UiStyle.Muted);
             Text(card.Transform, "Hint", UiKit.Center, new Vector2(0f, -70f), new Vector2(760f, 50f), hint, UiStyle.FontSmall, UiStyle.Muted);
             Button(card.Transform, "Apply", "APPLY", "OnApplyButtonClicked", UiKit.Bottom, new Vector2(0f, 70f), new Vector2(340f, 110f), UiStyle.Cyan);
-            typeof(T).GetField("texxt")!.SetValue(popup, text);
+            typeof(T).GetField("texxt")!.SetValue(popup, input);
         }
 
         private static void BuildShiftOffsetSongPopup(SceneObject root)

@@ -121,12 +121,4 @@ namespace Tavik.Application.DevTools
             return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
         }
     }
-
-    /// <summary>The note statistics of the loaded chart, for the developer panel and the import.</summary>
-    public static class NoteStatistics
-    {
-        public static string Report() => string.Empty;
-
-        public static void CopyToClipboard(string text) => Runtime.Current.Clipboard.Text = text;
-    }
 }

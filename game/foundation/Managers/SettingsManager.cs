@@ -87,6 +87,7 @@ namespace Tavik.Application.Managers
             {
                 parameter.Load();
                 ParameterLimits.Sanitize(parameter);
+                DevelopRequest.Apply(parameter);
                 Develop.ChangeState(parameter.DevelopMode ? Develop.State.Enabled : Develop.State.Disabled);
                 var attribution = Engine.PlatformBackends.Current.Attribution;
                 attribution.DebugLogging = Develop.IsEnable();

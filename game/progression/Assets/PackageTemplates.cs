@@ -38,6 +38,8 @@ namespace Tavik.Application.Assets
             UiTemplates.BuildShopScreen,
             UiTemplates.BuildStoreScreen,
             UiTemplates.BuildDailyMissionScreen,
+            UiTemplates.BuildEquipmentScreen,
+            UiTemplates.BuildSettingsScreen,
         };
 
         /// <summary>The builders of the panels, in drawing order.</summary>
@@ -94,6 +96,7 @@ namespace Tavik.Application.Assets
             Templates.Register(ScreensPath, "Screens", root => BuildRoot(root, Screens));
             Templates.Register(PanelsPath, "Panels", root => BuildRoot(root, Panels));
             Templates.Register(PopupsPath, "Popups", root => BuildRoot(root, Popups));
+            Templates.Register(UiTemplates.AdminToolsPath, "AdminTools", UiTemplates.BuildAdminTools);
             UiTemplates.RegisterMarkers();
             UiTemplates.RegisterPooled();
             Tavik.Application.Prefabs.NoteTemplates.Register();

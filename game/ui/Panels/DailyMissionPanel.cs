@@ -119,6 +119,15 @@ namespace Tavik.Application.UI.Missions
         public Node? adsNumber;
         public UiText? adsNumberValue;
 
+        /// <summary>The drawn badge shown in place of the target's picture while it has none (or has not loaded yet).</summary>
+        public SceneObject? iconBadge;
+
+        protected override void LateUpdate()
+        {
+            base.LateUpdate();
+            if (iconBadge is not null && icon is not null) iconBadge.SetActive(!icon.SceneObject.ActiveSelf);
+        }
+
         protected override void Awake()
         {
             base.Awake();

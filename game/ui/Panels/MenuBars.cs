@@ -8,6 +8,7 @@ using Quarn.Entities;
 using Tavik.Application.Data.Items;
 using Tavik.Application.Entities;
 using Tavik.Application.Managers;
+using Tavik.Application.UI;
 using Tavik.Application.UI.TabBar;
 using GameEvents = Tavik.Application.Events;
 using UiText = Engine.UI.Text;
@@ -40,9 +41,6 @@ namespace Tavik.Application.Panels
     /// <summary>The top bar: the current song and the number of the chapter's bosses defeated.</summary>
     public class StatusBar : Panel
     {
-        /// <summary>How far above its place the bar starts and ends its slide.</summary>
-        public const float SlideDistance = 260f;
-
         public Tweener? barNode;
         public global::Entities.TextAnimation? songText;
         public UiText? medal;
@@ -70,26 +68,16 @@ namespace Tavik.Application.Panels
         public override void ShowAnimation()
         {
             StopElementTweens();
-            Slide(SlideDistance, 0f, showingAnimationTime);
+            Tools.ShowAnimationButton(this, barNode, Tools.DirectionButton.Top, showingAnimationTime);
         }
 
         public override void HideAnimation()
         {
             StopElementTweens();
-            Slide(0f, SlideDistance, hidingAnimationTime);
+            Tools.HideAnimationButton(this, barNode, Tools.DirectionButton.Top, hidingAnimationTime);
         }
 
         public override void StopElementTweens() => barNode?.StopTweens(false);
-
-        private void Slide(float from, float to, float time)
-        {
-            if (barNode is null) return;
-            var rect = barNode.GetComponent<RectTransform>();
-            if (rect is null) return;
-            rect.AnchoredPosition = rect.AnchoredPosition with { Y = from };
-            if (time > 0f) barNode.UIMoveY(time, to, Ease.Linear);
-            else rect.AnchoredPosition = rect.AnchoredPosition with { Y = to };
-        }
 
         /// <summary>The current song's name, " - " and its artist.</summary>
         public void UpdateSongText()

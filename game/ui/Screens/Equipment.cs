@@ -411,7 +411,7 @@ namespace Tavik.Application.UI.WeaponsScreen
         {
             var template = parameters.prefab ?? throw new InvalidOperationException("The weapon list has no row template.");
             var clone = EngineObject.Instantiate(template.SceneObject, content.Transform, false);
-            clone.Name = template.SceneObject.Name;
+            clone.Name = template.SceneObject.Name + CreatedHoldersCount.ToString(CultureInfo.InvariantCulture);
             var holder = new WeaponsItemViewsHolder { Width = defaultItemSize };
             holder.Init(clone.GetComponent<RectTransform>()!, itemIndex);
             return holder;

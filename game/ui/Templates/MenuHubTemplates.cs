@@ -295,7 +295,7 @@ namespace Tavik.Application.Prefabs
             var rt = UiKit.Box(parent, name, UiKit.TopLeft, new Vector2(60f, y), new Vector2(0f, 70f));
             rt.Pivot = new Vector2(0f, 1f);
             rt.AnchoredPosition = new Vector2(60f, y);
-            var width = title.Length * UiStyle.FontLarge * 0.7f + 24f;
+            var width = title.Length * UiStyle.FontLarge * 0.78f + 24f;
             rt.SizeDelta = new Vector2(width, 70f);
             UiKit.Label(rt, title, UiStyle.FontLarge, UiStyle.White, TextAnchor.MiddleLeft);
             var lineRt = UiKit.Box(parent, name + "Line", UiKit.TopLeft, new Vector2(60f, y - 32f), new Vector2(0f, 6f));
@@ -412,6 +412,8 @@ namespace Tavik.Application.Prefabs
             var body = UiKit.Box(rt.Transform, "Body", UiKit.Center, new Vector2(0f, 6f), new Vector2(170f, 150f));
             var chestColor = index switch { 0 => UiStyle.Cyan, 1 => UiStyle.Violet, _ => UiStyle.Gold };
             var image = UiKit.Image(body, MenuIcons.ChestClosed, chestColor);
+            var clasp = UiKit.Box(body.Transform, "Clasp", UiKit.Center, new Vector2(0f, -8f), new Vector2(34f, 40f));
+            UiKit.Image(clasp, UiStyle.RoundedSmall, UiStyle.Gold);
             var overlay = UiKit.Box(body.Transform, "Locked", UiKit.Center, Vector2.Zero, new Vector2(170f, 150f));
             var disable = UiKit.Image(overlay, MenuIcons.ChestClosed, UiStyle.InkSolid.WithAlpha(0.72f));
             var lockRt = UiKit.Box(overlay.Transform, "Lock", UiKit.Center, new Vector2(0f, -6f), new Vector2(56f, 56f));
@@ -446,6 +448,7 @@ namespace Tavik.Application.Prefabs
             UiKit.Image(fallback, index == 2 ? UiStyle.Skull : MenuIcons.Flag, accent);
             var picture = UiKit.Box(frame.Transform, "Icon", UiKit.Center, Vector2.Zero, new Vector2(130f, 130f));
             card.icon = UiKit.Image(picture, null, Color.White);
+            card.iconBadge = fallback.SceneObject;
 
             var text = UiKit.Box(t, "Text", UiKit.TopLeft, new Vector2(210f, -30f), new Vector2(460f, 110f));
             text.Pivot = new Vector2(0f, 1f);

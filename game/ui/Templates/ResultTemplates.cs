@@ -51,7 +51,7 @@ namespace Tavik.Application.Prefabs
         /// <summary>A reward line: an icon, a caption on the left and the amount on the right.</summary>
         private static (RectTransform Row, Quarn.Entities.Text Amount) RewardLine(Transform parent, string name, float y, string caption, Sprite icon, Color color)
         {
-            var row = UiKit.Box(parent, name, UiKit.Top, new Vector2(0f, y), new Vector2(760f, 64f));
+            var row = UiKit.Box(parent, name, UiKit.Top, new Vector2(0f, y), new Vector2(760f, 56f));
             Text(row.Transform, "Caption", UiKit.Left, new Vector2(380f, 0f), new Vector2(520f, 64f), caption, UiStyle.FontSmall, UiStyle.Muted, TextAnchor.MiddleLeft, bold: false);
             var amount = TextNode(row.Transform, "Amount", UiKit.Right, new Vector2(-90f, 0f), new Vector2(260f, 64f), UiStyle.FontBody, color);
             Icon(row.Transform, "Icon", icon, color, UiKit.Right, new Vector2(-30f, 0f), 52f);
@@ -95,9 +95,9 @@ namespace Tavik.Application.Prefabs
             panel.replayButton = Button(buttons, "Replay", "REPLAY", UiStyle.Violet, UiKit.Center, new Vector2(160f, -70f), new Vector2(300f, 110f));
 
             // The multiplier: a wheel of segments, the needle, the bonus behind it and the two claim buttons.
-            var wheelRt = UiKit.Box(t, "Multiplier", UiKit.Bottom, new Vector2(0f, 560f), new Vector2(900f, 300f));
+            var wheelRt = UiKit.Box(t, "Multiplier", UiKit.Bottom, new Vector2(0f, 362f), new Vector2(900f, 290f));
             var wheel = wheelRt.SceneObject.AddComponent<MultiplierBonusCoin>();
-            var strip = UiKit.Box(wheelRt.Transform, "Segments", UiKit.Top, new Vector2(0f, -20f), new Vector2(860f, 90f));
+            var strip = UiKit.Box(wheelRt.Transform, "Segments", UiKit.Top, new Vector2(0f, -8f), new Vector2(860f, 90f));
             UiKit.Panel(strip, UiStyle.InkSolid);
             (float Mul, float Min, float Max, Color Color)[] segments =
             {
@@ -106,7 +106,7 @@ namespace Tavik.Application.Prefabs
             for (var i = 0; i < segments.Length; i++)
             {
                 var (mul, min, max, color) = segments[i];
-                var seg = UiKit.Box(strip.Transform, "Segment" + (i + 1), UiKit.Left, new Vector2(8f + i * 169f + 84f, 0f), new Vector2(160f, 74f));
+                var seg = UiKit.Box(strip.Transform, "Segment" + (i + 1), UiKit.Left, new Vector2(10f + i * 169f, 0f), new Vector2(160f, 74f));
                 var image = UiKit.Image(seg, UiStyle.RoundedSmall, color.WithAlpha(0.35f));
                 var textRt = UiKit.Box(seg.Transform, "Text", UiKit.Center, Vector2.Zero, new Vector2(160f, 74f));
                 var label = UiKit.Label(textRt, string.Empty, UiStyle.FontBody, UiStyle.White);
@@ -117,26 +117,26 @@ namespace Tavik.Application.Prefabs
                 item.SetMultiplier(20f, mul, UiStyle.White, color);
                 wheel.multipliers.Add(new MultiplierBonusCoin.MultiplierBonus { multiplier = mul, percent = 20f, color = color, multiplierBonusItem = item, minPercent = min, maxPercent = max });
             }
-            var sliderRt = UiKit.Box(strip.Transform, "Needle", UiKit.Center, Vector2.Zero, new Vector2(860f, 120f));
-            var slider = sliderRt.SceneObject.AddComponent<Slider>();
+            var sliderRt = UiKit.Box(strip.Transform, "Needle", UiKit.Center, Vector2.Zero, new Vector2(830f, 104f));
+            var slider = sliderRt.SceneObject.AddComponent<Engine.UI.Slider>();
             slider.MinValue = 0f;
             slider.MaxValue = 100f;
             slider.Interactable = false;
             var handleArea = UiKit.Fill(sliderRt.Transform, "Area");
-            var handle = UiKit.Box(handleArea.Transform, "Handle", UiKit.Center, Vector2.Zero, new Vector2(16f, 130f));
+            var handle = UiKit.Box(handleArea.Transform, "Handle", UiKit.Center, Vector2.Zero, new Vector2(14f, 104f));
             UiKit.Image(handle, UiStyle.Pill, UiStyle.White);
             slider.HandleRect = handle;
             wheel.slider = slider;
             wheel.curve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 1.6f), new Keyframe(1f, 1f, 1.6f, 0f));
-            var behind = Text(wheelRt.Transform, "Bonus", UiKit.Top, new Vector2(0f, -150f), new Vector2(600f, 80f), "+0", UiStyle.FontTitle, UiStyle.Gold);
+            var behind = Text(wheelRt.Transform, "Bonus", UiKit.Top, new Vector2(0f, -140f), new Vector2(600f, 76f), "+0", UiStyle.FontTitle, UiStyle.Gold);
             panel.behindText = behind;
-            panel.claimMultiplierButton = Button(wheelRt.Transform, "Claim", "CLAIM", UiStyle.Magenta, UiKit.Bottom, new Vector2(0f, -20f), new Vector2(520f, 120f));
+            panel.claimMultiplierButton = Button(wheelRt.Transform, "Claim", "CLAIM", UiStyle.Magenta, UiKit.Bottom, new Vector2(0f, -34f), new Vector2(520f, 116f));
             var claimLabel = panel.claimMultiplierButton.transform.Find("Label")!;
             claimLabel.SceneObject.GetComponent<UiText>()!.Value = string.Empty;
             panel.coinButtonText = Text(claimLabel, "Amount", UiKit.Center, new Vector2(20f, 0f), new Vector2(300f, 80f), "0", UiStyle.FontBody, UiStyle.White);
             var icons = UiKit.Box(panel.claimMultiplierButton.transform, "IconAds", UiKit.Left, new Vector2(80f, 0f), new Vector2(70f, 70f));
             panel.iconAds = BuildIconAds(icons);
-            panel.guideMultiplierButton = Button(wheelRt.Transform, "FreeClaim", "FREE", UiStyle.Green, UiKit.Bottom, new Vector2(0f, -20f), new Vector2(520f, 120f));
+            panel.guideMultiplierButton = Button(wheelRt.Transform, "FreeClaim", "FREE", UiStyle.Green, UiKit.Bottom, new Vector2(0f, -34f), new Vector2(520f, 116f));
             var freeLabel = panel.guideMultiplierButton.transform.Find("Label")!;
             freeLabel.SceneObject.GetComponent<UiText>()!.Value = string.Empty;
             panel.coinButtonGuideText = Text(freeLabel, "Amount", UiKit.Center, Vector2.Zero, new Vector2(400f, 80f), "0", UiStyle.FontBody, UiStyle.InkSolid);
@@ -159,7 +159,7 @@ namespace Tavik.Application.Prefabs
             panel.homeButton = Button(buttons, "Home", "HOME", UiStyle.InkLight, UiKit.Center, new Vector2(-170f, 0f), new Vector2(320f, 120f));
             panel.replayButton = Button(buttons, "Replay", "REPLAY", UiStyle.Cyan, UiKit.Center, new Vector2(170f, 0f), new Vector2(320f, 120f));
             // The first defeat's row: the way to the weapons guide first, the replay beside it.
-            var first = UiKit.Box(panel.transform, "FirstDefeat", UiKit.Bottom, new Vector2(0f, 200f), new Vector2(1000f, 300f));
+            var first = UiKit.Box(panel.transform, "FirstDefeat", UiKit.Bottom, new Vector2(0f, 60f), new Vector2(1000f, 300f));
             var firstNode = first.SceneObject.AddComponent<Node>();
             Text(first.Transform, "Hint", UiKit.Top, new Vector2(0f, 0f), new Vector2(960f, 60f), "Stronger guns beat the boss", UiStyle.FontSmall, UiStyle.Gold, bold: false);
             panel.firstDefeatHomeButton = Button(first.Transform, "Home", "UPGRADE GUNS", UiStyle.Gold, UiKit.Center, new Vector2(0f, 10f), new Vector2(620f, 120f));
@@ -188,15 +188,7 @@ namespace Tavik.Application.Prefabs
             UiKit.Image(skip, null, Color.Clear, raycast: true);
             panel.skipButton = skip.SceneObject.AddComponent<Quarn.Entities.Button>();
 
-            var slot = UiKit.Box(t, "TitleSlot", UiKit.Top, new Vector2(0f, -260f), new Vector2(900f, 180f));
-            var titleRt = UiKit.Box(slot.Transform, "Title", UiKit.Center, Vector2.Zero, new Vector2(900f, 180f));
-            var glow = UiKit.Box(titleRt.Transform, "Glow", UiKit.Center, Vector2.Zero, new Vector2(900f, 420f));
-            UiKit.Image(glow, UiStyle.Glow, accent.WithAlpha(0.45f));
-            UiKit.Label(UiKit.Box(titleRt.Transform, "Text", UiKit.Center, Vector2.Zero, new Vector2(900f, 180f)), titleText, UiStyle.FontHuge, accent, outline: 0.14f);
-            panel.title = titleRt.SceneObject.AddComponent<Node>();
-            panel.header = slot.SceneObject.AddComponent<Node>();
-
-            var cardRt = UiKit.Box(t, "Card", UiKit.Center, new Vector2(0f, 170f), new Vector2(900f, 1000f));
+            var cardRt = UiKit.Box(t, "Card", UiKit.Center, new Vector2(0f, 160f), new Vector2(900f, 920f));
             UiKit.Panel(cardRt, UiStyle.Ink.WithAlpha(0.97f));
             panel.foreground = cardRt.SceneObject.AddComponent<Node>();
             var c = cardRt.Transform;
@@ -232,18 +224,18 @@ namespace Tavik.Application.Prefabs
             panel.damageValueText = Text(boss.Transform, "Health", UiKit.Right, new Vector2(-60f, -20f), new Vector2(120f, 60f), "100%", UiStyle.FontBody, UiStyle.White);
 
             // The rewards.
-            var (_, starCoins) = RewardLine(c, "StarCoins", -600f, "Stars", UiStyle.Coin, UiStyle.Gold);
+            var (_, starCoins) = RewardLine(c, "StarCoins", -575f, "Stars", UiStyle.Coin, UiStyle.Gold);
             panel.scoreCoin = starCoins;
-            var (_, damageCoins) = RewardLine(c, "DamageCoins", -666f, "Boss damage", UiStyle.Coin, UiStyle.Gold);
+            var (_, damageCoins) = RewardLine(c, "DamageCoins", -630f, "Boss damage", UiStyle.Coin, UiStyle.Gold);
             panel.damageCoin = damageCoins;
-            var (bossRow, bossCoins) = RewardLine(c, "BossCoins", -732f, "Boss defeated", UiStyle.Coin, UiStyle.Gold);
+            var (bossRow, bossCoins) = RewardLine(c, "BossCoins", -685f, "Boss defeated", UiStyle.Coin, UiStyle.Gold);
             panel.bossDefeatCoin = bossCoins;
             panel.bossDefeatCoinRoot = bossRow.SceneObject;
-            var (ticketRow, tickets) = RewardLine(c, "BossSkipIts", -798f, "Boss defeated", UiStyle.Bolt, UiStyle.Cyan);
+            var (ticketRow, tickets) = RewardLine(c, "BossSkipIts", -740f, "Boss defeated", UiStyle.Bolt, UiStyle.Cyan);
             panel.bossDefeatSkipIt = tickets;
             panel.bossDefeatSkipItRoot = ticketRow.SceneObject;
 
-            var totals = UiKit.Box(c, "Totals", UiKit.Bottom, new Vector2(0f, 60f), new Vector2(800f, 90f));
+            var totals = UiKit.Box(c, "Totals", UiKit.Bottom, new Vector2(0f, 30f), new Vector2(800f, 90f));
             UiKit.Image(totals, UiStyle.Pill, UiStyle.InkSolid);
             var coinIcon = Icon(totals.Transform, "CoinIcon", UiStyle.Coin, UiStyle.Gold, UiKit.Left, new Vector2(70f, 0f), 70f);
             panel.totalCoinIcon = coinIcon;
@@ -254,7 +246,15 @@ namespace Tavik.Application.Prefabs
             panel.totalSkipIt = TextProNode(skipLine.Transform, "Count", UiKit.Left, new Vector2(180f, 0f), new Vector2(200f, 90f), UiStyle.FontLarge, UiStyle.Cyan, TextAnchor.MiddleLeft);
             panel.totalSkipItNode = skipLine.SceneObject;
 
-            var buttons = UiKit.Box(t, "Buttons", UiKit.Bottom, new Vector2(0f, 180f), new Vector2(1000f, 300f));
+            var slot = UiKit.Box(t, "TitleSlot", UiKit.Top, new Vector2(0f, -110f), new Vector2(900f, 180f));
+            var titleRt = UiKit.Box(slot.Transform, "Title", UiKit.Center, Vector2.Zero, new Vector2(900f, 180f));
+            var glow = UiKit.Box(titleRt.Transform, "Glow", UiKit.Center, Vector2.Zero, new Vector2(900f, 420f));
+            UiKit.Image(glow, UiStyle.Glow, accent.WithAlpha(0.45f));
+            UiKit.Label(UiKit.Box(titleRt.Transform, "Text", UiKit.Center, Vector2.Zero, new Vector2(900f, 180f)), titleText, UiStyle.FontHuge, accent, outline: 0.14f);
+            panel.title = titleRt.SceneObject.AddComponent<Node>();
+            panel.header = slot.SceneObject.AddComponent<Node>();
+
+            var buttons = UiKit.Box(t, "Buttons", UiKit.Bottom, new Vector2(0f, 30f), new Vector2(1000f, 300f));
             panel.baseButton = buttons.SceneObject.AddComponent<Node>();
             return panel;
         }
@@ -316,10 +316,10 @@ namespace Tavik.Application.Prefabs
             panel.iconAds = BuildIconAds(icons);
             panel.buttonAds = ads;
 
-            var skip = Button(c, "Skip", "NO THANKS", UiStyle.InkLight, UiKit.Left, new Vector2(0f, -520f), new Vector2(400f, 110f));
+            var skip = Button(c, "Skip", "NO THANKS", UiStyle.InkLight, UiKit.Left, new Vector2(0f, -720f), new Vector2(400f, 110f));
             var skipRect = skip.GetComponent<RectTransform>()!;
             skipRect.Pivot = new Vector2(0f, 0.5f);
-            skipRect.AnchoredPosition = new Vector2(0f, -520f);
+            skipRect.AnchoredPosition = new Vector2(0f, -720f);
             panel.skipButton = skip;
         }
 

@@ -35,12 +35,12 @@ namespace Tavik.Application.Prefabs
 
         public static void BuildFinishScreen(Transform root) => Shell<Tavik.Application.Screens.Finish>(root, "Finish", 15);
 
-        /// <summary>The pause screen: a card with the title and the two buttons, over a blocker that takes every other tap.</summary>
+        /// <summary>The pause screen: a card with the title and the two buttons, over a dim of the road that takes every other tap.</summary>
         public static void BuildPauseScreen(Transform root)
         {
             var screen = Shell<Tavik.Application.Screens.Pause>(root, "Pause", 16);
             var t = screen.transform;
-            UiKit.Image(RectTransform.Of(screen.SceneObject), null, Color.Clear, raycast: true);
+            UiKit.Image(RectTransform.Of(screen.SceneObject), null, UiStyle.Dim.WithAlpha(0.7f), raycast: true);
             var (card, _) = Card(t, new Vector2(820f, 760f), y: 60f);
             var icon = UiKit.Box(card.Transform, "Icon", UiKit.Top, new Vector2(0f, 80f), new Vector2(170f, 170f));
             UiKit.Image(icon, UiStyle.Circle, UiStyle.Cyan);

@@ -27,7 +27,8 @@ namespace Tavik.Application.Prefabs
             ("Guide", "Prepare"),
             ("Guide", "Tutorial"),
             ("Guide", "Revive"),
-            ("Background", "Pause"),
+            // Not on Pause: the panels draw over the screens, so the dim would cover the pause screen's card; that
+            // screen dims the road itself.
             ("Background", "Finish"),
             ("Background", "Revive"),
             ("Prepare", "Prepare"),

@@ -34,8 +34,8 @@ namespace Tavik.Application.Prefabs
             var preview = root.AddComponent<WeaponPreview>();
             var lensObject = new SceneObject("Lens");
             lensObject.Transform.SetParent(root.Transform, false);
-            lensObject.Transform.LocalPosition = new Vector3(0f, 1.4f, -11f);
-            lensObject.Transform.LocalRotation = EulerMath.LookRotation(Vector3.Normalize(new Vector3(0f, -1.4f, 11f)), Vector3.UnitY);
+            lensObject.Transform.LocalPosition = new Vector3(0f, 3.2f, -10.5f);
+            lensObject.Transform.LocalRotation = EulerMath.LookRotation(Vector3.Normalize(new Vector3(0f, -3.2f, 10.5f)), Vector3.UnitY);
             var lens = lensObject.AddComponent<EngineCamera>();
             lens.TargetTexture = Texture.CreateRenderTarget("WeaponPreview", PreviewWidth, PreviewHeight);
             lens.CullingMask = 1 << WeaponPreview.Layer;
@@ -86,6 +86,10 @@ namespace Tavik.Application.Prefabs
             var (rt, screen, group) = Presentation<Tavik.Application.Screens.Equipment>(root, "Equipment", 23);
             screen.group = group;
             var t = rt.Transform;
+            var backdrop = UiKit.Fill(t, "Backdrop");
+            UiKit.Image(backdrop, null, UiStyle.InkSolid);
+            var shine = UiKit.Box(t, "Shine", UiKit.Top, new Vector2(0f, -300f), new Vector2(1400f, 1100f));
+            UiKit.Image(shine, UiStyle.Glow, UiStyle.Violet.WithAlpha(0.22f));
 
             // The type tabs.
             var tabs = UiKit.Box(t, "Tabs", UiKit.Top, new Vector2(0f, -255f), new Vector2(1040f, 120f));
@@ -162,6 +166,7 @@ namespace Tavik.Application.Prefabs
             UiKit.Image(view, null, Color.Clear, raycast: true);
             view.SceneObject.AddComponent<RectMask>();
             var content = RectTransform.CreateChild("Content", view.Transform);
+            content.SizeDelta = Vector2.Zero;
             var scroll = view.SceneObject.AddComponent<ScrollRect>();
             scroll.Content = content;
             scroll.Viewport = view;

@@ -36,6 +36,9 @@ namespace Tavik.Application.UI.WeaponsScreen
 
         [NonSerialized] private bool _subscribed;
 
+        /// <summary>The shade of a locked gun's silhouette.</summary>
+        public static readonly Color LockedTint = Color.FromBytes(70, 76, 110);
+
         protected override void Awake()
         {
             base.Awake();
@@ -103,7 +106,15 @@ namespace Tavik.Application.UI.WeaponsScreen
         public void SetDisplay()
         {
             suggestionUpgrade?.Deactivate();
-            if (item is null || !item.IsUnlocked() || item.IsComingSoon()) return;
+            if (item is null) return;
+            if (image is not null)
+            {
+                // Until a skin's picture is put on it, the row shows the gun type's silhouette, dark while locked.
+                if (image.Sprite is null) image.Sprite = WeaponIcons.Of(item.weaponType);
+                image.Color = item.IsUnlocked() ? Color.White : LockedTint;
+                if (!item.IsUnlocked()) image.OverrideSprite = null;
+            }
+            if (!item.IsUnlocked() || item.IsComingSoon()) return;
             var skin = item.GetCurrentSkin(SettingsManager.items.weaponSkinConfig);
             if (skin is not null && image is not null) AssetsManager.BindSprite(skin.display, image);
             if (item.IsShouldBought(item.Level)) suggestionUpgrade?.Activate();

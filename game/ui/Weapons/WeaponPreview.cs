@@ -117,10 +117,10 @@ namespace Tavik.Application.UI.WeaponsScreen
     /// </summary>
     public class WeaponRotate : Node
     {
-        public float speed = 20f;
-        public float startingRotate = 40f;
-        public float defaultRotate = 70f;
-        public float endingRotate = 100f;
+        public float speed = 18f;
+        public float startingRotate = 15f;
+        public float defaultRotate = 45f;
+        public float endingRotate = 75f;
         public bool isRotate;
         public bool isReverse;
 

@@ -30,6 +30,27 @@ public sealed class DeveloperHookTests
         Assert.False(trigger.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void The_trigger_opens_a_panel_of_the_newest_console_lines()
+    {
+        using var world = new TestWorld();
+        DebugConsole.Initialize();
+        var trigger = DebugConsole.FindTrigger()!;
+        EngineConsole.Log("first line");
+        EngineConsole.LogError("a failure\nwith a second line");
+
+        trigger.Toggle();
+        world.Frames(1);
+
+        Assert.True(trigger.IsOpen);
+        Assert.Equal(new[] { "  first line", "E a failure with a second line" }, DebugConsole.Lines);
+        var shown = SceneObject.FindFirstObjectOfType<DebugConsoleLines>()!.Shown.Where(l => l.Length > 0);
+        Assert.Equal(new[] { "  first line", "E a failure with a second line" }, shown);
+        Assert.NotNull(world.Entries.SingleOrDefault(e => e.Message == "first line")); // still written to the console
+        trigger.SceneObject.SetActive(false);
+        Assert.False(trigger.IsOpen);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -26,7 +26,12 @@ public sealed class MenuHubTests
     /// <summary>A booted game in the menu, once the loading screen has faded away.</summary>
     private static GameDriver Menu(Action<TestWorld>? beforeBoot = null)
     {
-        var game = GameDriver.Boot(beforeBoot: beforeBoot);
+        // Past the level-up guide, which otherwise takes over the weapons screen of a player who never started it.
+        var game = GameDriver.Boot(beforeBoot: world =>
+        {
+            world.Store.SetInt(world.Stored(GuideManager.GuideLevelUpKey), 2);
+            beforeBoot?.Invoke(world);
+        });
         Assert.True(game.Until(() => M.IsMenuState() && game.IsTappable("Menu/Start"), 600), game.State);
         return game;
     }
@@ -51,6 +56,7 @@ public sealed class MenuHubTests
         }
         Assert.Equal(new[] { "weapons", "battle", "chapter", "battle", "shop", "battle" },
             game.Events("home_click").Select(e => e["feature"]));
+        Assert.Single(game.Events("fn_upgrade_tutorial"));
 
         // The missions tab is locked: a tap shows who opens it, and the flow stays.
         game.Tap(Tabs + "TabDailyMission");
@@ -68,10 +74,17 @@ public sealed class MenuHubTests
     {
         using var game = Menu();
         var current = SongsManager.currentItem!;
+        var info = game.Find("SongInfo/Info").GetComponent<Engine.UI.RectTransform>()!;
+        var panel = game.Find("panels/SongInfo").GetComponent<Tavik.Application.Panels.SongInfo>()!;
+        Assert.Equal(panel.positionMenu, info.AnchoredPosition.Y, 0);
         game.Tap("Menu/Start");
         Assert.True(game.Until(M.IsPrepareState, 600), "no prepare: " + game.State);
         Assert.Same(current, SongsManager.currentItem);
         Assert.NotEmpty(LevelsManager.noteDatas);
+        // The song information moves to the prepare screen's height; the tab bar is gone.
+        game.Frames(30);
+        Assert.Equal(panel.positionPrepare, info.AnchoredPosition.Y, 0);
+        Assert.False(game.IsShown("TabBar/Bar"));
     }
 
     [Fact]
@@ -89,6 +102,8 @@ public sealed class MenuHubTests
         // The creep mission shows its target's note icon once it has loaded; the boss has no picture, its badge stays.
         Assert.True(game.Until(() => game.IsShown("DailyMission/Card1/Target/Icon"), 120), "no target picture");
         Assert.NotNull(game.Find("DailyMission/Card1/Target/Icon").GetComponent<Engine.UI.Image>()!.OverrideSprite);
+        game.Frames(2);
+        Assert.False(game.IsShown("DailyMission/Card1/Target/Badge"));
         Assert.False(game.IsShown("DailyMission/Card3/Target/Icon"));
         Assert.True(game.IsShown("DailyMission/Card3/Target/Badge"));
         Assert.True(game.IsShown("DailyMission/Card1/Skip"));
@@ -117,10 +132,18 @@ public sealed class MenuHubTests
         Assert.Equal(coins + chest.number, CounterManager.coins);
     }
 
-    [Fact]
-    public void The_daily_bonus_is_taken_once_a_day_and_refused_the_second_time()
+    [Theory]
+    [InlineData("video")]
+    [InlineData("no video")]
+    [InlineData("skip-it")]
+    public void The_daily_bonus_is_taken_once_a_day_and_refused_the_second_time(string second)
     {
-        using var game = Menu();
+        var videoToGive = second != "no video";
+        using var game = Menu(world =>
+        {
+            if (!videoToGive) ((Engine.LocalAdMediation)world.Backends.Ads).Mode = Engine.AdFillMode.Empty;
+        });
+        if (second == "skip-it") CounterManager.AddSkipIt(1, true);
         game.Tap(Tabs + "TabShop");
         Assert.True(game.Until(M.IsShopState, 120), game.State);
         game.Frames(20);
@@ -139,24 +162,74 @@ public sealed class MenuHubTests
         // The free reward is gone for today: its button is replaced by the second reward's, and asking again pays nothing.
         Assert.False(game.IsShown(block + "Free"));
         Assert.True(game.IsTappable(block + "Claim"));
-        game.Find(block).GetComponent<Tavik.Application.UI.ShopScreen.DailyBonusCoin>()!.OnFreeButtonClicked();
+        var bonus = game.Find(block).GetComponent<Tavik.Application.UI.ShopScreen.DailyBonusCoin>()!;
+        bonus.OnFreeButtonClicked();
         Assert.Equal(coins + free, CounterManager.coins);
 
-        // No skip-it: the second, larger amount comes after a rewarded video watched to its end.
-        var second = Tavik.Application.UI.ShopScreen.DailyBonusCoin.SecondAmount;
-        Assert.True(second > free);
+        var amount = Tavik.Application.UI.ShopScreen.DailyBonusCoin.SecondAmount;
+        Assert.True(amount > free);
         game.Tap(block + "Claim");
+        if (!videoToGive)
+        {
+            // No skip-it and no video: the second reward is refused with a notification.
+            Assert.True(game.Until(() => game.Shows(Tavik.Application.l2.L2.Text(Tavik.Application.l2.K.content_no_video_ads)), 600),
+                string.Join(" | ", game.ScreenTexts()));
+            Assert.Equal(coins + free, CounterManager.coins);
+            Assert.False(DailyRewardManager.DailyFreeReward.oneReward);
+            return;
+        }
+
+        // A held skip-it pays the second, larger amount at once; without one it comes after a video watched to its end.
+        if (second == "skip-it") Assert.True(DailyRewardManager.DailyFreeReward.oneReward, "the skip-it did not pay at once");
         Assert.True(game.Until(() => DailyRewardManager.DailyFreeReward.oneReward, 60 * 60), "the video did not pay");
-        Assert.Equal(coins + free + second, CounterManager.coins);
+        Assert.Equal(0, CounterManager.skipit);
+        Assert.Equal(coins + free + amount, CounterManager.coins);
         Assert.Equal(new[] { "free", "ads" }, game.Events("daily_claim").Select(e => e["type"]));
 
         // Both taken: the block says so with the hours left, and neither button pays again today.
         game.Frames(30);
         Assert.True(game.IsShown(block + "Received/Hours"));
+        Assert.Equal(DailyRewardManager.DailyRewardItem.HoursLeft() + "H", game.Find(block + "Received/Hours").GetComponent<Engine.UI.Text>()!.Value);
         Assert.False(game.IsShown(block + "Claim"));
-        var bonus = game.Find(block).GetComponent<Tavik.Application.UI.ShopScreen.DailyBonusCoin>()!;
         bonus.OnFreeButtonClicked();
         bonus.ClaimBonusCoin();
-        Assert.Equal(coins + free + second, CounterManager.coins);
+        Assert.Equal(coins + free + amount, CounterManager.coins);
+    }
+
+    [Fact]
+    public void The_shop_scrolls_to_the_section_a_request_names_and_back_to_its_top()
+    {
+        using var game = Menu();
+        game.Tap(Tabs + "TabShop");
+        Assert.True(game.Until(M.IsShopState, 120), game.State);
+        game.Frames(20);
+        var shop = game.Find("panels/Shop").GetComponent<Tavik.Application.Panels.Shop>()!;
+        var content = shop.contentRectTransform!;
+        var label = shop.containerPositions[Tavik.Application.Panels.Shop.Container.SkipIts];
+
+        Tavik.Application.Events.MoveToContainer.Call(Tavik.Application.Panels.Shop.Container.Coins);
+        game.Frames(5); // a second request during the scroll replaces it
+        Tavik.Application.Events.MoveToContainer.Call(Tavik.Application.Panels.Shop.Container.SkipIts);
+        game.Frames(120);
+        // The page scrolls toward the label; a page too short to bring it to the top stops at its end.
+        var viewport = content.Transform.Parent!.SceneObject.GetComponent<Engine.UI.RectTransform>()!;
+        var end = content.SizeDelta.Y - viewport.Rect.Height;
+        Assert.Equal(System.Math.Min(-label.AnchoredPosition.Y - 180f, end), content.AnchoredPosition.Y, 0);
+        Assert.True(game.IsTappable(Tabs + "TabMenu"), "input stayed locked after the scroll");
+
+        Tavik.Application.Events.MoveToContainer.Call(Tavik.Application.Panels.Shop.Container.None);
+        game.Frames(120);
+        Assert.Equal(0f, content.AnchoredPosition.Y, 0);
+    }
+
+    [Fact]
+    public void The_tab_bar_stays_hidden_while_the_tutorial_song_is_current()
+    {
+        using var game = GameDriver.Boot(tutorialDone: false);
+        Assert.True(game.Until(M.IsTutorialState, 600), game.State);
+        game.Frames(120);
+        Assert.True(SongsManager.currentItem!.IsTutorial);
+        Assert.False(game.IsShown("TabBar/Bar"));
+        Assert.False(game.IsShown("StatusBar/Holder/Bar"));
     }
 }

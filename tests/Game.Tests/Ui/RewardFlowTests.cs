@@ -178,6 +178,9 @@ public sealed class RewardFlowTests
         game.Tap("Lose/FirstDefeat/Home");
         Assert.True(game.Until(M.IsMenuState, 60));
         Assert.Equal(new[] { 0 }, shown);
+        // The guide's overlay takes every tap but its target: put it away before the next run.
+        GameEvents.GuideLevelUpHide.Call();
+        game.Frames(20);
 
         // A second defeat shows the normal row.
         ResultPaymentTests.EndRun(game, 2, 40000f, true, true, 60);
