@@ -116,6 +116,17 @@ internal sealed unsafe class GpuShapes : IDisposable
     /// <summary>Whether the shader compiled (else the renderer draws every shape on the immediate path).</summary>
     public bool Available { get; }
 
+    /// <summary>The bytes of the uploaded meshes: positions and normals (3 floats each) and 16-bit indices.</summary>
+    public long Bytes
+    {
+        get
+        {
+            long total = 0;
+            foreach (var mesh in _meshes.Values) total += (long)mesh.VertexCount * 24 + (long)mesh.TriangleCount * 6;
+            return total;
+        }
+    }
+
     /// <summary>Queues <paramref name="shape"/> (placed by <paramref name="model"/> in raylib space) for this frame's instanced draws.</summary>
     public void Add(in ShapeDraw shape, in Matrix4x4 model)
     {

@@ -54,9 +54,29 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         {
             if (frame.Camera is { } camera) DrawWorld(frame, camera, area, framebufferWidth, framebufferHeight);
             DrawOverlay(frame, area);
+            DrawScreenPasses(frame, area);
         }
         if (frame.Ui is { } ui) _ui.Draw(ui, area, Math.Max(0, covered));
         RL.EndScissorMode();
+    }
+
+    /// <summary>
+    /// The "ChromaScreen" passes: the picture so far multiplied by the kept channels (1 kept, 0 dropped), which shows
+    /// only those channels. Other shaders are not known to this backend and are skipped.
+    /// </summary>
+    private static void DrawScreenPasses(RenderFrame frame, GameArea area)
+    {
+        var passes = frame.ScreenPasses;
+        for (var i = 0; i < passes.Count; i++)
+        {
+            var material = passes[i];
+            if (!string.Equals(material.Shader, Engine.ScreenPasses.ChromaShader, StringComparison.Ordinal)) continue;
+            var (red, green, blue) = Engine.ScreenPasses.ChannelMask(material);
+            RL.BeginBlendMode(BlendMode.Multiplied);
+            RL.DrawRectangle(area.X, area.Y, area.Width, area.Height,
+                new RColor(red ? (byte)255 : (byte)0, green ? (byte)255 : (byte)0, blue ? (byte)255 : (byte)0, (byte)255));
+            RL.EndBlendMode();
+        }
     }
 
     // ---- world ----
@@ -89,6 +109,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     /// <summary>The meshes on the GPU and their shader, made at the first world drawn.</summary>
     private GpuShapes Gpu => _gpu ??= new GpuShapes();
+
+    /// <summary>The bytes of the meshes the world pass has on the GPU (0 before the first world is drawn).</summary>
+    public long MeshBytes => _gpu?.Bytes ?? 0;
 
     /// <summary>Frees the textures, meshes and shader the world pass made; call before the window closes.</summary>
     public void Dispose()
