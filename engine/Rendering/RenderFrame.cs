@@ -115,6 +115,8 @@ public sealed partial class RenderFrame
 
     // The components a walk of the scenes last gathered, in its order, and the change count it was taken at.
     private readonly List<Behaviour> _gathered = new();
+    private readonly HashSet<Behaviour> _listed = new();
+    private long _seenSwitchedOn;
     private int _gatheredVersion = -1;
     private Runtime? _gatheredRuntime;
     private Scene? _gatheredScene;
@@ -125,15 +127,23 @@ public sealed partial class RenderFrame
     /// <summary>
     /// The switched-on components a frame gathers, in the order a walk of the scenes meets them: the active scene, then
     /// the kept one, each tree in pre-order, each object's components in their order; an inactive object's whole
-    /// subtree is left out. Walked again only after a change that can alter the list (see <see cref="RenderOrder"/>).
+    /// subtree is left out. Walked again only after a change that can alter the list (see <see cref="RenderOrder"/>):
+    /// between walks the list may hold components switched off since (each refill checks them), and one switched on
+    /// again in its old place is in it already.
     /// </summary>
     private void Gathered(Runtime runtime)
     {
         var version = RenderOrder.Version;
-        if (version == _gatheredVersion && ReferenceEquals(runtime, _gatheredRuntime) && ReferenceEquals(runtime.ActiveScene, _gatheredScene)) return;
+        var switchedOn = RenderOrder.SwitchedOn;
+        var kept = version == _gatheredVersion && ReferenceEquals(runtime, _gatheredRuntime) &&
+            ReferenceEquals(runtime.ActiveScene, _gatheredScene) && RenderOrder.AllListed(_seenSwitchedOn, _listed);
+        _seenSwitchedOn = switchedOn;
+        if (kept) return;
         _gathered.Clear();
+        _listed.Clear();
         Walk(runtime.ActiveScene.Roots);
         Walk(runtime.PersistentScene.Roots);
+        foreach (var b in _gathered) _listed.Add(b);
         _gatheredVersion = version;
         _gatheredRuntime = runtime;
         _gatheredScene = runtime.ActiveScene;

@@ -1,19 +1,48 @@
 namespace Engine;
 
 /// <summary>
-/// Counts the changes that can change which components a frame gathers or their order: a gathered component switched
-/// on or off, an object moved in a tree (parent, sibling place, a new root, a scene's roots), the active scene
-/// replaced. A <see cref="RenderFrame"/> keeps the gathered components of its last walk of the scene and walks the tree
-/// again only when this count has moved.
+/// What a <see cref="RenderFrame"/> needs to know to keep the components it gathers between walks of the scene trees:
+/// a count of the changes that can move components in the order of a walk (an object moved in a tree: parent, sibling
+/// place, a new root, a scene's roots; the active scene replaced), and the gathered components switched on lately.
+/// A component switched off needs no note: a frame checks each kept component's state anyway. One switched on needs a
+/// walk only when the frame's kept list does not hold it already (a pooled object coming back to the same place does).
 /// </summary>
 internal static class RenderOrder
 {
     private static int _version;
 
-    /// <summary>The count of changes so far (any runtime; a change in one makes every frame walk again, which is safe).</summary>
+    /// <summary>The gathered components switched on lately, the last <see cref="Recent"/> of them, oldest first.</summary>
+    private static readonly Behaviour?[] _switchedOn = new Behaviour?[Recent];
+
+    private const int Recent = 256;
+
+    /// <summary>The count of tree changes so far (any runtime; a change in one makes every frame walk again, which is safe).</summary>
     public static int Version => Volatile.Read(ref _version);
 
+    /// <summary>How many gathered components were switched on so far.</summary>
+    public static long SwitchedOn { get; private set; }
+
     public static void Touch() => Interlocked.Increment(ref _version);
+
+    /// <summary>A gathered component was switched on.</summary>
+    public static void Enabled(Behaviour b)
+    {
+        _switchedOn[SwitchedOn % Recent] = b;
+        SwitchedOn++;
+    }
+
+    /// <summary>
+    /// Whether every gathered component switched on since <paramref name="since"/> is in <paramref name="listed"/>;
+    /// false when more were switched on than are remembered.
+    /// </summary>
+    public static bool AllListed(long since, HashSet<Behaviour> listed)
+    {
+        var now = SwitchedOn;
+        if (now - since > Recent) return false;
+        for (var i = since; i < now; i++)
+            if (_switchedOn[i % Recent] is not { } b || !listed.Contains(b)) return false;
+        return true;
+    }
 
     /// <summary>The behaviours a frame gathers.</summary>
     public static bool Gathers(Behaviour b) =>

@@ -98,14 +98,23 @@ public class RenderCollectionTests
     }
 
     [Fact]
-    public void A_frame_of_an_unchanged_scene_walks_its_trees_once()
+    public void A_frame_walks_its_trees_again_only_when_the_kept_list_may_be_wrong()
     {
         var rt = new Runtime();
-        new SceneObject("shape").AddComponent<MeshShape>();
+        var pooled = new SceneObject("shape");
+        pooled.AddComponent<MeshShape>();
         var frame = new RenderFrame();
         for (var i = 0; i < 5; i++) frame.Refill(rt);
         Assert.Equal(1, frame.Walks);
         Assert.Single(frame.Shapes);
+        // Switched off and on again in its place (as a pooled object is): the kept list holds it, no walk is needed.
+        pooled.SetActive(false);
+        frame.Refill(rt);
+        Assert.Empty(frame.Shapes);
+        pooled.SetActive(true);
+        frame.Refill(rt);
+        Assert.Single(frame.Shapes);
+        Assert.Equal(1, frame.Walks);
         new SceneObject("another").AddComponent<MeshShape>();
         frame.Refill(rt);
         Assert.Equal(2, frame.Walks);
