@@ -124,7 +124,9 @@ namespace Tavik.Application.Prefabs
             UiKit.Image(fill, UiStyle.Pill, UiStyle.Cyan);
             var handleArea = UiKit.Fill(rt.Transform, "HandleArea");
             var handle = UiKit.Box(handleArea.Transform, "Handle", UiKit.Center, Vector2.Zero, new Vector2(54f, 54f));
-            UiKit.Image(handle, UiStyle.Circle, UiStyle.White, raycast: true);
+            UiKit.Image(handle, null, Color.Clear, raycast: true);
+            var knob = UiKit.Box(handle.Transform, "Knob", UiKit.Center, Vector2.Zero, new Vector2(54f, 54f));
+            UiKit.Image(knob, UiStyle.Circle, UiStyle.White);
             var slider = rt.SceneObject.AddComponent<UiSlider>();
             slider.MinValue = min;
             slider.MaxValue = max;
@@ -373,18 +375,18 @@ namespace Tavik.Application.Prefabs
             {
                 var (name, handler) = steppers[i];
                 var x = i % 2 == 0 ? -250f : 250f;
-                var y = -220f - (i / 2) * 90f;
+                var y = -200f - (i / 2) * 80f;
                 var row = UiKit.Box(card.Transform, name.Replace(" ", string.Empty, StringComparison.Ordinal), UiKit.Top, new Vector2(x, y), new Vector2(480f, 80f));
                 Text(row.Transform, "Label", UiKit.Center, Vector2.Zero, new Vector2(240f, 70f), name, UiStyle.FontSmall, UiStyle.White);
                 Button(row.Transform, "Previous", "<", handler, UiKit.Left, new Vector2(55f, 0f), new Vector2(100f, 76f), argument: -1);
                 Button(row.Transform, "Next", ">", handler, UiKit.Right, new Vector2(-55f, 0f), new Vector2(100f, 76f), argument: 1);
             }
-            popup.scale = SliderRow(card.Transform, "Scale", "Boss size", -500f, 0.2f, 3f);
-            popup.creepScale = SliderRow(card.Transform, "CreepScale", "Creep size", -590f, 0.2f, 3f);
-            popup.bulletScale = SliderRow(card.Transform, "BulletScale", "Bullet size", -680f, 0.2f, 3f);
-            var grid = UiKit.Box(card.Transform, "States", UiKit.Top, new Vector2(0f, -760f), new Vector2(1000f, 280f));
+            popup.scale = SliderRow(card.Transform, "Scale", "Boss size", -440f, 0.2f, 3f);
+            popup.creepScale = SliderRow(card.Transform, "CreepScale", "Creep size", -520f, 0.2f, 3f);
+            popup.bulletScale = SliderRow(card.Transform, "BulletScale", "Bullet size", -600f, 0.2f, 3f);
+            var grid = UiKit.Box(card.Transform, "States", UiKit.Top, new Vector2(0f, -690f), new Vector2(1000f, 340f));
             popup.parentTransform = grid.Transform;
-            var template = UiTemplates.Button(card.Transform, "AnimationButton", "State", UiStyle.InkLight, UiKit.TopLeft, Vector2.Zero, new Vector2(240f, 62f));
+            var template = UiTemplates.Button(card.Transform, "AnimationButton", "State", UiStyle.InkLight, UiKit.TopLeft, Vector2.Zero, new Vector2(BossPreviewPopup.ButtonSize.X, BossPreviewPopup.ButtonSize.Y));
             template.GetComponentInChildren<UiText>()!.FontSize = UiStyle.FontSmall * 0.75f;
             template.SceneObject.SetActive(false);
             popup.animationButton = template;
