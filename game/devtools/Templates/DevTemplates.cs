@@ -140,8 +140,8 @@ namespace Tavik.Application.Prefabs
         {
             var row = UiKit.Box(card, name, UiKit.Top, new Vector2(0f, y), new Vector2(940f, 100f));
             Text(row.Transform, "Label", UiKit.Left, new Vector2(110f, 0f), new Vector2(220f, 80f), label, UiStyle.FontSmall, UiStyle.White, TextAnchor.MiddleLeft);
-            var control = Slider(row.Transform, "Slider", new Vector2(20f, 0f), 380f, min, max);
-            var value = Text(row.Transform, "Value", UiKit.Right, new Vector2(-200f, 0f), new Vector2(140f, 80f), "0", UiStyle.FontSmall, UiStyle.Cyan);
+            var control = Slider(row.Transform, "Slider", new Vector2(-40f, 0f), 300f, min, max);
+            var value = Text(row.Transform, "Value", UiKit.Right, new Vector2(-180f, 0f), new Vector2(130f, 80f), "0", UiStyle.FontSmall, UiStyle.Cyan);
             var component = row.SceneObject.AddComponent<UISlider>();
             component.slider.slider = control;
             component.slider.text = value;
@@ -274,7 +274,7 @@ namespace Tavik.Application.Prefabs
         {
             var rt = Root<AttackBossPopup>(root, 123);
             var popup = root.GetComponent<AttackBossPopup>()!;
-            var card = Card(rt, "ATTACK MARKS", new Vector2(1000f, 900f), y: -480f, dim: false);
+            var card = Card(rt, "ATTACK MARKS", new Vector2(1000f, 940f), y: -450f, dim: false);
             popup.a = SliderRow(card.Transform, "A", "Mark A", -150f, 0f, 1f);
             popup.b = SliderRow(card.Transform, "B", "Mark B", -250f, 0f, 1f);
             popup.d = SliderRow(card.Transform, "D", "Mark D", -350f, 0f, 1f);
@@ -297,8 +297,8 @@ namespace Tavik.Application.Prefabs
         {
             var row = UiKit.Box(card, name, UiKit.Top, new Vector2(0f, y), new Vector2(940f, 100f));
             Text(row.Transform, "Label", UiKit.Left, new Vector2(110f, 0f), new Vector2(220f, 80f), label, UiStyle.FontSmall, UiStyle.White, TextAnchor.MiddleLeft);
-            var control = Slider(row.Transform, "Slider", new Vector2(20f, 0f), 380f, 0f, 3f);
-            var value = Text(row.Transform, "Value", UiKit.Right, new Vector2(-200f, 0f), new Vector2(140f, 80f), "0", UiStyle.FontSmall, UiStyle.Cyan);
+            var control = Slider(row.Transform, "Slider", new Vector2(-40f, 0f), 300f, 0f, 3f);
+            var value = Text(row.Transform, "Value", UiKit.Right, new Vector2(-180f, 0f), new Vector2(130f, 80f), "0", UiStyle.FontSmall, UiStyle.Cyan);
             var node = row.SceneObject.AddComponent<ShakePresetNode>();
             node.shake.strength.slider = control;
             node.shake.strength.text = value;
@@ -438,22 +438,23 @@ namespace Tavik.Application.Prefabs
             var rt = Root<FpsCounter>(root, 140);
             var popup = root.GetComponent<FpsCounter>()!;
             // Screen pixels (10, 30), 250 × 70 on the 540-wide window: twice that in canvas units.
-            var box = UiKit.Box(rt.Transform, "Readout", UiKit.TopLeft, new Vector2(20f, -60f), new Vector2(500f, 240f));
+            var box = UiKit.Box(rt.Transform, "Readout", UiKit.TopLeft, new Vector2(20f, -60f), new Vector2(520f, 330f));
             box.Pivot = new Vector2(0f, 1f);
-            UiKit.Image(box, UiStyle.RoundedSmall, UiStyle.Dim.WithAlpha(0.7f));
-            popup.fpsText = Text(box.Transform, "Fps", UiKit.TopLeft, new Vector2(130f, -24f), new Vector2(240f, 44f), "-- FPS", UiStyle.FontSmall, UiStyle.Green, TextAnchor.MiddleLeft);
-            var memory = Text(box.Transform, "Memory", UiKit.TopLeft, new Vector2(250f, -106f), new Vector2(480f, 120f), string.Empty, UiStyle.FontSmall * 0.62f, UiStyle.White, TextAnchor.UpperLeft);
-            memory.Wrap = true;
+            UiKit.Image(box, UiStyle.RoundedSmall, UiStyle.Dim.WithAlpha(0.75f));
+            popup.fpsText = Text(box.Transform, "Fps", UiKit.TopLeft, new Vector2(20f, -10f), new Vector2(300f, 50f), "-- FPS", UiStyle.FontSmall, UiStyle.Green, TextAnchor.MiddleLeft);
+            popup.fpsText.GetComponent<RectTransform>()!.Pivot = new Vector2(0f, 1f);
+            var memory = Text(box.Transform, "Memory", UiKit.TopLeft, new Vector2(20f, -70f), new Vector2(480f, 160f), string.Empty, UiStyle.FontSmall * 0.66f, UiStyle.White, TextAnchor.UpperLeft);
+            memory.GetComponent<RectTransform>()!.Pivot = new Vector2(0f, 1f);
             var profiler = box.SceneObject.AddComponent<MemoryProfiler>();
             profiler.area = memory;
-            var lag = Button(box.Transform, "Lag", "LAG OFF", nameof(FpsCounter.OnLagClicked), BottomLeft, new Vector2(90f, 30f), new Vector2(160f, 56f), UiStyle.InkLight);
+            var lag = Button(box.Transform, "Lag", "LAG OFF", nameof(FpsCounter.OnLagClicked), BottomLeft, new Vector2(120f, 50f), new Vector2(210f, 64f), UiStyle.InkLight);
             popup.lagText = lag.GetComponentInChildren<UiText>();
             popup.lag = root.AddComponent<LagSimulator>();
-            Button(box.Transform, "Red", "R", nameof(FpsCounter.OnRedClicked), BottomLeft, new Vector2(220f, 30f), new Vector2(80f, 56f), UiStyle.Red);
-            Button(box.Transform, "Green", "G", nameof(FpsCounter.OnGreenClicked), BottomLeft, new Vector2(310f, 30f), new Vector2(80f, 56f), UiStyle.Green);
-            Button(box.Transform, "Blue", "B", nameof(FpsCounter.OnBlueClicked), BottomLeft, new Vector2(400f, 30f), new Vector2(80f, 56f), UiStyle.Cyan);
+            Button(box.Transform, "Red", "R", nameof(FpsCounter.OnRedClicked), BottomLeft, new Vector2(285f, 50f), new Vector2(76f, 64f), UiStyle.Red);
+            Button(box.Transform, "Green", "G", nameof(FpsCounter.OnGreenClicked), BottomLeft, new Vector2(370f, 50f), new Vector2(76f, 64f), UiStyle.Green);
+            Button(box.Transform, "Blue", "B", nameof(FpsCounter.OnBlueClicked), BottomLeft, new Vector2(455f, 50f), new Vector2(76f, 64f), UiStyle.Cyan);
             popup.effect = root.AddComponent<Effect>();
-            var picture = UiKit.Box(box.Transform, "Picture", UiKit.TopRight, new Vector2(-40f, -30f), new Vector2(56f, 56f));
+            var picture = UiKit.Box(box.Transform, "Picture", UiKit.TopRight, new Vector2(-20f, -15f), new Vector2(56f, 56f));
             var test = picture.SceneObject.AddComponent<Test>();
             test.image = UiKit.Image(picture, null, UiStyle.White.WithAlpha(0.2f));
         }
