@@ -254,6 +254,7 @@ public static class Program
             Preferences = preferences,
             DeviceId = DataFolder.LoadOrCreateDeviceId(options.DataDir, preferences.Keys),
             DataPath = options.DataDir,
+            CachePath = DataFolder.DefaultCache(),
             Seed = options.Seed,
             LocalClock = options.ClockOffset is { } offset ? new OffsetLocalClock(offset) : null,
         });

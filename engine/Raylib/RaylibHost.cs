@@ -122,6 +122,9 @@ public sealed class RaylibHost
         _runtime.Clipboard = new RaylibClipboard();
         ui.TextMeasurer = new RaylibTextMeasurer(fonts);
         audioSystem.UseDevice(audio);
+        var memory = MemoryCounters.Of(_runtime);
+        memory.Provide(MemoryCounters.Texture, () => textures.Bytes);
+        memory.Provide(MemoryCounters.Mesh, () => renderer.MeshBytes);
 
         bool focused = RL.IsWindowFocused();
         bool minimised = RL.IsWindowMinimized();
@@ -184,6 +187,8 @@ public sealed class RaylibHost
             _runtime.InputSource = previousInput;
             _runtime.Clipboard = previousClipboard;
             ui.TextMeasurer = previousMeasurer;
+            memory.Provide(MemoryCounters.Texture, null);
+            memory.Provide(MemoryCounters.Mesh, null);
             // Closes this device (if the quit has not already) and leaves the runtime with the output it had.
             audioSystem.UseDevice(previousAudio);
         }

@@ -138,6 +138,21 @@ public sealed unsafe class RaylibTextures : IDisposable
     }
 
     /// <summary>Frees the copies of textures that nothing refers to any more.</summary>
+    /// <summary>The bytes of the pictures and drawing surfaces on the GPU, at four bytes a pixel.</summary>
+    public long Bytes
+    {
+        get
+        {
+            long total = 0;
+            foreach (var entry in _entries)
+            {
+                if (entry.Gpu.Id != 0) total += (long)entry.Gpu.Width * entry.Gpu.Height * 4;
+                if (entry.Surface.Id != 0) total += (long)entry.Surface.Texture.Width * entry.Surface.Texture.Height * 4;
+            }
+            return total;
+        }
+    }
+
     private void FreeDropped()
     {
         for (var i = _entries.Count - 1; i >= 0; i--)

@@ -26,7 +26,27 @@ public sealed class Material
         foreach (var (k, v) in source._floats) _floats[k] = v;
         foreach (var (k, v) in source._colors) _colors[k] = v;
         foreach (var (k, v) in source._textures) _textures[k] = v;
+        _keywords.UnionWith(source._keywords);
     }
+
+    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+
+    /// <summary>The shader keywords switched on; setting replaces them all.</summary>
+    public string[] ShaderKeywords
+    {
+        get => _keywords.Order(StringComparer.Ordinal).ToArray();
+        set
+        {
+            _keywords.Clear();
+            if (value is null) return;
+            foreach (var keyword in value)
+                if (!string.IsNullOrEmpty(keyword)) _keywords.Add(keyword);
+        }
+    }
+
+    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
+    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
     public string Name { get; set; }
     public string Shader { get; set; }

@@ -34,6 +34,9 @@ public sealed partial class RenderFrame
     /// </summary>
     public UI.UiDrawList? Ui { get; private set; }
 
+    /// <summary>The full-screen passes asked for this frame (<see cref="ScreenPasses"/>), applied over the world picture.</summary>
+    public IReadOnlyList<Material> ScreenPasses { get; private set; } = Array.Empty<Material>();
+
     /// <summary>The indices of the opaque <see cref="Shapes"/>, nearest first (drawn so, hidden surfaces cost less).</summary>
     public List<int> Opaque { get; } = new();
     /// <summary>The indices of the transparent <see cref="Shapes"/>, farthest first (drawn so, without writing depth).</summary>
@@ -67,6 +70,7 @@ public sealed partial class RenderFrame
         var screen = runtime.Screen;
         Fill(runtime, Engine.Camera.Main, screen.Width, screen.Height);
         Ui = UI.UiSystem.Find(runtime)?.DrawList;
+        ScreenPasses = Engine.ScreenPasses.Of(runtime).For(runtime.FrameCount);
         RefillTargets(runtime);
     }
 

@@ -21,6 +21,8 @@ public sealed class RuntimeOptions
     public IPreferenceStore? Preferences { get; init; }
     public string? DeviceId { get; init; }
     public string? DataPath { get; init; }
+    /// <summary>The folder for files the game may lose (imported copies); default: "cache" in the data folder.</summary>
+    public string? CachePath { get; init; }
     public int Seed { get; init; } = 1;
     public IClipboard? Clipboard { get; init; }
     public ILocalClock? LocalClock { get; init; }
@@ -58,6 +60,7 @@ public sealed partial class Runtime
         Preferences = options.Preferences ?? new MemoryPreferenceStore();
         DeviceId = options.DeviceId ?? "headless-device";
         DataPath = options.DataPath ?? Path.Combine(Path.GetTempPath(), DataFolder.ApplicationFolderName + "-headless");
+        CachePath = options.CachePath ?? Path.Combine(DataPath, "cache");
         Random = new SeededRandom(options.Seed);
         Clipboard = options.Clipboard ?? new MemoryClipboard();
         LocalClock = options.LocalClock ?? new SystemLocalClock();
@@ -95,6 +98,7 @@ public sealed partial class Runtime
     public IPreferenceStore Preferences { get; set; }
     public string DeviceId { get; }
     public string DataPath { get; }
+    public string CachePath { get; }
     public IRandomSource Random { get; }
     public IClipboard Clipboard { get; set; }
     public ILocalClock LocalClock { get; set; }

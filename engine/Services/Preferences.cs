@@ -291,6 +291,16 @@ public static class DataFolder
         return Path.Combine(home, ".local", "share", ApplicationFolderName);
     }
 
+    /// <summary>$XDG_CACHE_HOME/brazenloop, else ~/.cache/brazenloop: the folder of copies the game can lose.</summary>
+    public static string DefaultCache()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
+            return Path.Combine(xdg, ApplicationFolderName);
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".cache", ApplicationFolderName);
+    }
+
     /// <summary>The file that holds the device's identifier.</summary>
     public const string DeviceIdFileName = "device-id";
 

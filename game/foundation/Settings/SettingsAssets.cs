@@ -120,6 +120,23 @@ namespace Tavik.Application.Settings
             reloadAll?.Invoke();
         }
 
+        /// <summary>
+        /// Why <paramref name="text"/> cannot replace the song table (not song rows, or no row at all); none when it can.
+        /// </summary>
+        public static string? CheckSongRows(string? text)
+        {
+            if (string.IsNullOrWhiteSpace(text)) return "the file is empty";
+            try
+            {
+                return CsvReader.Reader.DeserializeArray<SongItem>(text).ToList().Count > 0 ? null : "the file has no song row";
+            }
+            catch (Exception failure) when (failure is not OutOfMemoryException)
+            {
+                // Outside text: whatever the reader fails with is a bad file, not a fault of the game.
+                return failure.Message;
+            }
+        }
+
         /// <summary>What reloads the song catalogue after an import; nothing until the catalogue installs it.</summary>
         [NoReset("the song catalogue installs the same one in every test")]
         public static Action? reloadAll;

@@ -102,6 +102,7 @@ namespace Tavik.Application.Assets
             Tavik.Application.Prefabs.NoteTemplates.Register();
             Tavik.Application.Prefabs.BossTemplates.Register();
             Tavik.Application.Prefabs.SceneTemplates.Register();
+            DevTemplates.Register();
         }
 
         /// <summary>The root canvas: scaler, UI canvas and the framework's canvas node. The roots come from their own templates.</summary>

@@ -110,6 +110,9 @@ namespace Tavik.Application.Panels
             if (glowIcon is not null) glowIcon.Color = whiteColor;
         }
 
+        /// <summary>Re-anchors the bar at the stored height (the developer's attack popup moves it).</summary>
+        public void UpdateUI() => UpdatePlacement();
+
         private void UpdatePlacement()
         {
             var rect = root?.GetComponent<RectTransform>();
