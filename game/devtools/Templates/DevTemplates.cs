@@ -412,7 +412,7 @@ namespace Tavik.Application.Prefabs
             {
                 var row = UiKit.Box(card.Transform, "Row" + i, UiKit.Top, new Vector2(0f, -420f - i * 104f), new Vector2(960f, 96f));
                 var image = UiKit.Image(row, UiStyle.RoundedSmall, UiStyle.Track, raycast: true);
-                var label = Text(row.Transform, "Label", UiKit.Left, new Vector2(470f, 0f), new Vector2(900f, 90f), string.Empty, UiStyle.FontSmall, UiStyle.White, TextAnchor.MiddleLeft);
+                var label = Text(row.Transform, "Label", UiKit.Left, new Vector2(30f, 0f), new Vector2(900f, 90f), string.Empty, UiStyle.FontSmall, UiStyle.White, TextAnchor.MiddleLeft);
                 var button = row.SceneObject.AddComponent<Quarn.Entities.Button>();
                 button.targetGraphic = image;
                 var bind = row.SceneObject.AddComponent<DevButton>();
@@ -421,8 +421,8 @@ namespace Tavik.Application.Prefabs
                 bind.argument = i;
                 popup.rows.Add(label);
             }
-            Button(card.Transform, "PageUp", "▲", nameof(FileBrowserPopup.OnPageClicked), UiKit.Bottom, new Vector2(-380f, 190f), new Vector2(180f, 90f), UiStyle.InkLight, -1);
-            Button(card.Transform, "PageDown", "▼", nameof(FileBrowserPopup.OnPageClicked), UiKit.Bottom, new Vector2(-180f, 190f), new Vector2(180f, 90f), UiStyle.InkLight, 1);
+            Button(card.Transform, "PageUp", "PAGE -", nameof(FileBrowserPopup.OnPageClicked), UiKit.Bottom, new Vector2(-380f, 190f), new Vector2(180f, 90f), UiStyle.InkLight, -1);
+            Button(card.Transform, "PageDown", "PAGE +", nameof(FileBrowserPopup.OnPageClicked), UiKit.Bottom, new Vector2(-180f, 190f), new Vector2(180f, 90f), UiStyle.InkLight, 1);
             popup.selectionText = Text(card.Transform, "Selection", UiKit.Bottom, new Vector2(230f, 190f), new Vector2(540f, 80f), string.Empty, UiStyle.FontSmall, UiStyle.Cyan);
             Button(card.Transform, "Cancel", "CANCEL", nameof(FileBrowserPopup.OnCancelClicked), UiKit.Bottom, new Vector2(-220f, 70f), new Vector2(380f, 110f), UiStyle.Magenta);
             var load = Button(card.Transform, "Load", "Load", nameof(FileBrowserPopup.OnLoadClicked), UiKit.Bottom, new Vector2(220f, 70f), new Vector2(380f, 110f), UiStyle.Cyan);
