@@ -130,11 +130,10 @@ internal sealed unsafe class GpuShapes : IDisposable
     /// <summary>Queues <paramref name="shape"/> (placed by <paramref name="model"/> in raylib space) for this frame's instanced draws.</summary>
     public void Add(in ShapeDraw shape, in Matrix4x4 model)
     {
-        var step = ShapeMeshes.ThicknessStep(shape.Kind, shape.Thickness);
-        var meshKey = ShapeMeshes.Key(shape.Kind, step);
+        var key = KeyOf(shape, model);
+        var meshKey = key >> 1;
         var closed = ShapeMeshes.IsClosed(shape.Kind);
-        var mirrored = closed && Determinant3(model) < 0f;
-        var key = meshKey * 2 + (mirrored ? 1 : 0);
+        var mirrored = (key & 1) != 0;
         if (!_groups.TryGetValue(key, out var group))
         {
             group = new Group { Mesh = MeshOf(meshKey, shape.Kind, shape.Thickness), Closed = closed, Mirrored = mirrored };
@@ -151,11 +150,17 @@ internal sealed unsafe class GpuShapes : IDisposable
         };
     }
 
+    /// <summary>The instanced draw a shape goes in: its mesh, and for a closed mesh whether its placement mirrors.</summary>
+    public static int KeyOf(in ShapeDraw shape, in Matrix4x4 model) => ShapeMeshes.DrawKey(shape.Kind, shape.Thickness, model);
+
     /// <summary>
-    /// Draws the queued shapes (one draw per mesh and winding) with the current view and projection given here, and
-    /// empties the queue. Leaves back faces culled, the usual way round.
+    /// Draws the queued shapes (one draw per mesh and winding, in the order the draws were first queued) with the view
+    /// and projection given here, and empties the queue. With <paramref name="cullBackFaces"/> closed meshes show only
+    /// their outsides; without it every face is drawn (transparent shapes show their far side through the near one).
+    /// Leaves back faces culled, the usual way round.
     /// </summary>
-    public void Flush(in Matrix4x4 viewProjection, Vector3 light, EColor lightColor, float ambient, Vector3 eye, EColor fog, float fogStart, float fogEnd)
+    public void Flush(in Matrix4x4 viewProjection, Vector3 light, EColor lightColor, float ambient, Vector3 eye, EColor fog, float fogStart, float fogEnd,
+        bool cullBackFaces = true)
     {
         if (_used.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
@@ -172,7 +177,7 @@ internal sealed unsafe class GpuShapes : IDisposable
 
         foreach (var group in _used)
         {
-            if (group.Closed)
+            if (group.Closed && cullBackFaces)
             {
                 Rlgl.EnableBackfaceCulling();
                 Rlgl.SetCullFace(group.Mirrored ? CullFront : CullBack);
@@ -246,9 +251,6 @@ internal sealed unsafe class GpuShapes : IDisposable
         _meshes[key] = mesh;
         return mesh;
     }
-
-    internal static float Determinant3(in Matrix4x4 m) =>
-        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
 
     public void Dispose()
     {

@@ -158,6 +158,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         var shapes = frame.Shapes;
         var forward = RaylibSpace.Mirror(camera.Forward);
         var gpu = Gpu;
+        var viewProjection = RaylibSpace.View(camera) * RaylibSpace.Projection(camera, area.Width / (float)area.Height);
         if (gpu.Available)
         {
             // From the meshes on the GPU, one instanced draw per mesh; outlines stay on the immediate path.
@@ -166,7 +167,6 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
                 var shape = shapes[index];
                 gpu.Add(shape, RaylibSpace.Mirror(shape.World));
             }
-            var viewProjection = RaylibSpace.View(camera) * RaylibSpace.Projection(camera, area.Width / (float)area.Height);
             gpu.Flush(viewProjection, _light, _lightColor, _ambient, _eye, _fog, _fogStart, _fogEnd);
             Rlgl.DisableBackfaceCulling();
             foreach (var index in frame.Opaque)
@@ -197,7 +197,31 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var index in frame.Transparent) DrawShape(shapes[index]);
+            if (gpu.Available)
+            {
+                // Farthest first across meshes: each run of shapes of one mesh is one instanced draw, both sides shown.
+                var run = -1;
+                foreach (var index in frame.Transparent)
+                {
+                    var shape = shapes[index];
+                    var model = RaylibSpace.Mirror(shape.World);
+                    var key = GpuShapes.KeyOf(shape, model);
+                    if (key != run && run >= 0) gpu.Flush(viewProjection, _light, _lightColor, _ambient, _eye, _fog, _fogStart, _fogEnd, cullBackFaces: false);
+                    run = key;
+                    gpu.Add(shape, model);
+                }
+                gpu.Flush(viewProjection, _light, _lightColor, _ambient, _eye, _fog, _fogStart, _fogEnd, cullBackFaces: false);
+                Rlgl.DisableBackfaceCulling();
+                foreach (var index in frame.Transparent)
+                {
+                    var shape = shapes[index];
+                    if (shape.Outline) DrawShape(shape, outlineOnly: true);
+                }
+            }
+            else
+            {
+                foreach (var index in frame.Transparent) DrawShape(shapes[index]);
+            }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -218,7 +242,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             foreach (var system in frame.Particles) if (!system.Additive && system.Look != ParticleLook.Shard) DrawParticles(system, right, up, forward);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
-            foreach (var system in frame.Particles) if (system.Look == ParticleLook.Shard) DrawShards(system);
+            foreach (var system in frame.Particles) if (system.Look == ParticleLook.Shard) DrawShards(system, gpu);
+            if (gpu.Available) gpu.Flush(viewProjection, _light, _lightColor, _ambient, _eye, _fog, _fogStart, _fogEnd);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -269,7 +294,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         }
 
         // A mirrored placement turns the winding around: swap two corners of each triangle so its front stays outside.
-        var mirrored = GpuShapes.Determinant3(model) < 0f;
+        var mirrored = ShapeMeshes.Mirrors(model);
         var second = mirrored ? 2 : 1;
         var third = mirrored ? 1 : 2;
 
@@ -406,7 +431,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         }
     }
 
-    private void DrawShards(ParticleSystem system)
+    /// <summary>Tumbling shards as small cubes: queued for the GPU's instanced draw where it is there, else drawn at once.</summary>
+    private void DrawShards(ParticleSystem system, GpuShapes gpu)
     {
         foreach (ref readonly var p in system.Particles)
         {
@@ -414,7 +440,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             if (size <= 0f) continue;
             var angle = p.Age * p.Spin * 9f;
             var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromYawPitchRoll(angle, angle * 0.7f, p.Spin) * Matrix4x4.CreateTranslation(p.Position);
-            DrawShape(new ShapeDraw(ShapeKind.Cube, world, system.ColorOf(p) with { A = 1f }, false, 0.6f));
+            var shard = new ShapeDraw(ShapeKind.Cube, world, system.ColorOf(p) with { A = 1f }, false, 0.6f);
+            if (gpu.Available) gpu.Add(shard, RaylibSpace.Mirror(world));
+            else DrawShape(shard);
         }
     }
 

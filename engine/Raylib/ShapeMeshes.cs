@@ -51,6 +51,17 @@ public static class ShapeMeshes
     public static int ThicknessStep(ShapeKind kind, float thickness) =>
         kind is ShapeKind.Torus or ShapeKind.RoundedBox ? (int)MathF.Round(Math.Clamp(thickness, 0.05f, 0.95f) * 20f) : 0;
 
+    /// <summary>Whether <paramref name="m"/> mirrors what it places (its linear part has a negative determinant), which turns a mesh's winding around.</summary>
+    public static bool Mirrors(in Matrix4x4 m) =>
+        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31) < 0f;
+
+    /// <summary>
+    /// Which instanced draw a shape placed by <paramref name="model"/> goes in: its cached mesh, and for a closed mesh
+    /// whether the placement mirrors (those cull the other faces); flat shapes are seen from both sides either way.
+    /// </summary>
+    public static int DrawKey(ShapeKind kind, float thickness, in Matrix4x4 model) =>
+        Key(kind, ThicknessStep(kind, thickness)) * 2 + (IsClosed(kind) && Mirrors(model) ? 1 : 0);
+
     /// <summary>One number per cached mesh.</summary>
     public static int Key(ShapeKind kind, int step) => (int)kind * 100 + step;
 

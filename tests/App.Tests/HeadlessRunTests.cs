@@ -55,6 +55,20 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_data, "preferences.json")), "the autoplayed run stored preferences");
     }
 
+    [Fact]
+    public void Develop_turns_developer_mode_on_before_boot_and_a_later_start_keeps_it()
+    {
+        static bool DevelopOn(string preferences) =>
+            System.Text.RegularExpressions.Regex.IsMatch(preferences, "\\.states\\.develop\"\\s*:\\s*\\{[^}]*\"Value\"\\s*:\\s*\"1\"");
+
+        Assert.Equal(0, Run("--headless", "--until", "Tutorial").Code);
+        Assert.False(DevelopOn(File.ReadAllText(Path.Combine(_data, "preferences.json"))));
+        Assert.Equal(0, Run("--headless", "--develop", "--until", "Tutorial").Code);
+        Assert.True(DevelopOn(File.ReadAllText(Path.Combine(_data, "preferences.json"))));
+        Assert.Equal(0, Run("--headless", "--until", "Tutorial").Code);
+        Assert.True(DevelopOn(File.ReadAllText(Path.Combine(_data, "preferences.json"))));
+    }
+
     [Theory]
     [InlineData("3", "error: --play: song 3 is locked.")]
     [InlineData("999", "error: --play: there is no song with id 999.")]

@@ -35,13 +35,6 @@ namespace Tavik.Application.Prefabs
             var t = root.Transform;
             UiKit.Image(UiKit.Fill(t, "Background"), null, UiStyle.InkSolid, raycast: true);
 
-            var top = UiKit.Box(t, "Top", UiKit.Top, new Vector2(0f, -90f), new Vector2(1080f, 180f));
-            UiKit.Image(top, null, UiStyle.Ink);
-            var title = UiKit.Box(top.Transform, "Title", UiKit.Center, new Vector2(60f, 0f), new Vector2(700f, 90f));
-            UiKit.Label(title, "PARAMETERS", UiStyle.FontTitle, UiStyle.Cyan);
-            var close = Button(top.Transform, "Close", "CLOSE", UiStyle.Magenta, UiKit.Left, new Vector2(150f, 0f), new Vector2(240f, 110f));
-            screen.closeButton = close;
-
             // The scrolling column.
             var view = UiKit.Fill(t, "View");
             view.OffsetMax = new Vector2(0f, -180f);
@@ -62,6 +55,13 @@ namespace Tavik.Application.Prefabs
             scroll.Horizontal = false;
             scroll.MovementType = ScrollMovementType.Clamped;
             screen.parent = content.SceneObject.AddComponent<Node>();
+
+            var top = UiKit.Box(t, "Top", UiKit.Top, Vector2.Zero, new Vector2(1080f, 180f));
+            UiKit.Image(top, null, UiStyle.Ink);
+            var title = UiKit.Box(top.Transform, "Title", UiKit.Center, new Vector2(100f, 0f), new Vector2(700f, 90f));
+            UiKit.Label(title, "PARAMETERS", UiStyle.FontTitle, UiStyle.Cyan);
+            var close = Button(top.Transform, "Close", "CLOSE", UiStyle.Magenta, UiKit.Left, new Vector2(30f, 0f), new Vector2(240f, 110f));
+            screen.closeButton = close;
 
             var templates = UiKit.Fill(t, "Templates");
             templates.SceneObject.SetActive(false);
@@ -85,7 +85,7 @@ namespace Tavik.Application.Prefabs
 
         private static UiText RowName(Transform row, float width = 480f)
         {
-            var box = UiKit.Box(row, "Name", UiKit.Left, new Vector2(30f + width / 2f, 0f), new Vector2(width, RowHeight));
+            var box = UiKit.Box(row, "Name", UiKit.Left, new Vector2(30f, 0f), new Vector2(width, RowHeight));
             return UiKit.Label(box, string.Empty, EditorFont, UiStyle.White, TextAnchor.MiddleLeft, bold: false);
         }
 
@@ -104,7 +104,7 @@ namespace Tavik.Application.Prefabs
             var face = rt.SceneObject.GetComponent<Image>()!;
             face.RaycastTarget = true;
             var row = rt.SceneObject.AddComponent<Group>();
-            var name = UiKit.Box(rt.Transform, "Name", UiKit.Left, new Vector2(420f, 0f), new Vector2(760f, RowHeight));
+            var name = UiKit.Box(rt.Transform, "Name", UiKit.Left, new Vector2(40f, 0f), new Vector2(760f, RowHeight));
             row.label = UiKit.Label(name, string.Empty, UiStyle.FontBody, UiStyle.White, TextAnchor.MiddleLeft);
             var arrow = UiKit.Box(rt.Transform, "Arrow", UiKit.Right, new Vector2(-60f, 0f), new Vector2(80f, RowHeight));
             row.arrow = UiKit.Label(arrow, "+", UiStyle.FontTitle, UiStyle.Cyan);
@@ -119,7 +119,7 @@ namespace Tavik.Application.Prefabs
             row.label = RowName(rt.Transform, 380f);
             var (slider, _) = SliderBar(rt.Transform, "Bar", new Vector2(80f, 0f), new Vector2(340f, 56f));
             row._slider = slider;
-            var value = UiKit.Box(rt.Transform, "Value", UiKit.Right, new Vector2(-150f, 0f), new Vector2(260f, RowHeight));
+            var value = UiKit.Box(rt.Transform, "Value", UiKit.Right, new Vector2(-20f, 0f), new Vector2(260f, RowHeight));
             row.value = UiKit.Label(value, string.Empty, EditorFont, UiStyle.Cyan, TextAnchor.MiddleRight, bold: false);
             return row;
         }
@@ -148,7 +148,7 @@ namespace Tavik.Application.Prefabs
             var rt = EditorRowBox(parent, "InputText", UiStyle.InkLight.WithAlpha(0.6f));
             var row = rt.SceneObject.AddComponent<InputText>();
             row.label = RowName(rt.Transform, 330f);
-            var fieldRt = UiKit.Box(rt.Transform, "Field", UiKit.Left, new Vector2(560f, 0f), new Vector2(400f, 70f));
+            var fieldRt = UiKit.Box(rt.Transform, "Field", UiKit.Left, new Vector2(370f, 0f), new Vector2(400f, 70f));
             UiKit.Image(fieldRt, UiStyle.RoundedSmall, UiStyle.Track, raycast: true);
             var field = fieldRt.SceneObject.AddComponent<InputField>();
             var textRt = UiKit.Box(fieldRt.Transform, "Text", UiKit.Center, Vector2.Zero, new Vector2(370f, 70f));
@@ -174,7 +174,7 @@ namespace Tavik.Application.Prefabs
             var rt = EditorRowBox(parent, "Label", UiStyle.InkLight.WithAlpha(0.4f));
             var row = rt.SceneObject.AddComponent<EditorLabel>();
             row.label = RowName(rt.Transform);
-            var value = UiKit.Box(rt.Transform, "Value", UiKit.Right, new Vector2(-250f, 0f), new Vector2(460f, RowHeight));
+            var value = UiKit.Box(rt.Transform, "Value", UiKit.Right, new Vector2(-30f, 0f), new Vector2(500f, RowHeight));
             row.value = UiKit.Label(value, string.Empty, EditorFont, UiStyle.Muted, TextAnchor.MiddleRight, bold: false);
             return row;
         }

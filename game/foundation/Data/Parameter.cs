@@ -651,19 +651,65 @@ namespace Tavik.Application.Data
             SettingsManager.LoadParameterDefault();
         }
 
-        /// <summary>Deletes every stored preference, then returns to the compiled defaults.</summary>
+        /// <summary>The message shown once the stored data is cleared.</summary>
+        public const string ClearDataMessage = "Stored data cleared. Restart the game to start from nothing: until then nothing of this run's progress is saved.";
+
+        /// <summary>
+        /// Deletes every stored preference, then returns to the compiled defaults. The records already in memory (coins,
+        /// songs, weapons) are not written back by later saves (<see cref="SaveData.ForgetLoadedRecords"/>), so the
+        /// next start begins from nothing; a message says a restart is needed.
+        /// </summary>
         [Button]
         public void ClearData()
         {
             StorageManager.Clear();
+            SaveData.ForgetLoadedRecords();
             SettingsManager.LoadParameterDefault();
+            Events.MessagePopupRequest?.Call(ClearDataMessage, () => { });
         }
 
-        /// <summary>Deletes the song download cache (the folder "songs" of the data folder); a missing folder fails.</summary>
+        /// <summary>The song download cache's folder name under the data folder.</summary>
+        public const string SongCacheFolder = "songs";
+
+        /// <summary>
+        /// Deletes the song download cache (the folder "songs" of the data folder) and everything in it; nothing when it
+        /// is missing. Links inside it are removed, never followed; a data folder that is not set is refused.
+        /// </summary>
         [Button]
         public void ClearFileDownloadData()
         {
-            Directory.Delete(Path.Combine(Runtime.Current.DataPath, "songs"), true);
+            var data = Runtime.Current.DataPath;
+            if (string.IsNullOrWhiteSpace(data))
+            {
+                Quarn.Log.w("ClearFileDownloadData: no data folder is set; nothing deleted");
+                return;
+            }
+            var root = Path.GetFullPath(data);
+            var folder = Path.GetFullPath(Path.Combine(root, SongCacheFolder));
+            if (!string.Equals(Path.GetDirectoryName(folder), root.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal))
+            {
+                Quarn.Log.w("ClearFileDownloadData: " + folder + " is not directly under the data folder; nothing deleted");
+                return;
+            }
+            var info = new DirectoryInfo(folder);
+            if (info.LinkTarget is not null)
+            {
+                info.Delete(); // the link itself, not what it points at
+                return;
+            }
+            if (!info.Exists) return;
+            DeleteTree(info);
+        }
+
+        /// <summary>Deletes a folder and what it holds; a link inside is removed as a link.</summary>
+        private static void DeleteTree(DirectoryInfo folder)
+        {
+            foreach (var entry in folder.EnumerateFileSystemInfos())
+            {
+                if (entry is DirectoryInfo sub && sub.LinkTarget is null) DeleteTree(sub);
+                else entry.Delete();
+            }
+            folder.Delete();
         }
 
         /// <summary>A public instance field or property of the record that carries the remote-parameter tag.</summary>

@@ -8,8 +8,15 @@ namespace Tavik
     /// to the given default, setters change memory only; <see cref="Save"/>, <see cref="Load"/> and
     /// <see cref="Clear"/> work against an explicit storage key. A key lives only in the table of its type.
     /// </summary>
+    [StaticState]
     public class SaveData
     {
+        /// <summary>Grows each time the stored data is cleared (<see cref="ForgetLoadedRecords"/>).</summary>
+        private static int s_generation;
+
+        /// <summary>The generation the record was made in: a record from before a clear writes nothing any more.</summary>
+        [NonSerialized] private readonly int _generation = s_generation;
+
         public StringDictionary<int> ints;
         public StringDictionary<float> floats;
         public StringDictionary<string?> strings;
@@ -42,8 +49,25 @@ namespace Tavik
         /// <summary>Encodes the record and stores it under <paramref name="storageKey"/>, then flushes storage.</summary>
         public void Save(string storageKey)
         {
+            if (IsForgotten)
+            {
+                // The stored data was cleared under this record: writing it would bring the old progress back.
+                Log.w("The record " + storageKey + " is from before the stored data was cleared: not written (the game needs a restart)");
+                return;
+            }
             SerializerUtils.Save(this, storageKey);
         }
+
+        /// <summary>The record was made before the stored data was last cleared, so it writes nothing.</summary>
+        public bool IsForgotten => _generation != s_generation;
+
+        /// <summary>
+        /// After the stored data was cleared: every record made so far keeps its values in memory for this run but never
+        /// writes them back (records made from now on save as usual). The game starts from nothing at the next start.
+        /// </summary>
+        public static void ForgetLoadedRecords() => s_generation++;
+
+        internal static void ResetForTests() => s_generation = 0;
 
         /// <summary>
         /// Replaces the tables with the stored ones. When nothing is stored yet, the current tables are written at once,

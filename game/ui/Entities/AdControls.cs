@@ -135,12 +135,16 @@ namespace Tavik.Application.Entities
         public void Shake()
         {
             StopTweens(false);
-            MoveBy(0.1f, 15f, 0f, 0f, Ease.Linear)
-                .MoveBy(0.12f, -22f, 0f, 0f, Ease.Linear)
-                .MoveBy(0.08f, 10f, 0f, 0f, Ease.Linear)
-                .MoveBy(0.06f, -8f, 0f, 0f, Ease.Linear)
-                .MoveBy(0.03f, 5f, 0f, 0f, Ease.Linear)
-                .Callback(() => GameEvents.ButtonRejectShake.Call());
+            // Each move goes on from where the one before ended (+15, -22, +10, -8, +5: back to the start).
+            var at = transform.LocalPosition;
+            var x = at.X;
+            Tweener chain = this;
+            foreach (var (by, time) in new[] { (15f, 0.1f), (-22f, 0.12f), (10f, 0.08f), (-8f, 0.06f), (5f, 0.03f) })
+            {
+                x += by;
+                chain = chain.Move(time, at with { X = x }, Ease.Linear);
+            }
+            chain.Callback(() => GameEvents.ButtonRejectShake.Call());
         }
     }
 

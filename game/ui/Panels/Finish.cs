@@ -9,6 +9,7 @@ using Tavik.Application.Data.Items;
 using Tavik.Application.Entities;
 using Tavik.Application.Managers;
 using Tavik.Application.UI;
+using Tavik.Application.Settings;
 using GameEvents = Tavik.Application.Events;
 using EmptyState = Quarn.Application.Controllers.GlobalStateMachine.Empty;
 using MenuState = Quarn.Application.Controllers.GlobalStateMachine.Menu;
@@ -288,6 +289,33 @@ namespace Tavik.Application.Panels
             if (defeatBossNode is not null) defeatBossNode.transform.LocalScale = Vector3.One;
             bossPreviewDisable?.SceneObject.SetActive(defeated);
             bossLock?.sceneObject.SetActive(!(songItem is { } s && (s.IsHaveBoss || s.IsHighlightBoss)));
+            ShowBossPicture();
+        }
+
+        /// <summary>Both boss pictures take the sprite of the song's boss preset, when it has boss information with a picture.</summary>
+        private void ShowBossPicture()
+        {
+            if (songItem is null) return;
+            BossPreset? preset;
+            try
+            {
+                preset = SettingsManager.boss.GetElementSettings(songItem.bossId);
+            }
+            catch (Exception failure)
+            {
+                Log.e(failure);
+                return;
+            }
+            var sprite = preset?.Info?.sprite;
+            if (sprite is null || string.IsNullOrEmpty(sprite.path)) return;
+            var normal = bossPreview;
+            var dimmed = bossPreviewDisable;
+            sprite.LoadAsync(loaded =>
+            {
+                if (loaded is null) return;
+                if (EngineObject.IsAlive(normal)) normal!.Sprite = loaded;
+                if (EngineObject.IsAlive(dimmed)) dimmed!.Sprite = loaded;
+            });
         }
 
         /// <summary>

@@ -188,10 +188,16 @@ namespace Tavik.Application.Panels
         /// <summary>The bonus under the needle now: the multiplier times the run's coins, cut to whole coins (what a claim pays).</summary>
         public int BonusNow() => (int)((multiplierBonusCoin?.currentMultiplier ?? 1f) * totalCoinValue);
 
+        /// <summary>The bonus the labels show now; they are rewritten only when it changes.</summary>
+        [NonSerialized] private int _shownBonus = -1;
+
         protected override void LateUpdate()
         {
             base.LateUpdate();
-            var shown = BonusNow().ToString("N0", CultureInfo.InvariantCulture);
+            var bonus = BonusNow();
+            if (bonus == _shownBonus) return;
+            _shownBonus = bonus;
+            var shown = bonus.ToString("N0", CultureInfo.InvariantCulture);
             if (behindText is not null) behindText.Value = "+" + shown;
             if (coinButtonText is not null) coinButtonText.Value = shown;
             if (coinButtonGuideText is not null) coinButtonGuideText.Value = shown;

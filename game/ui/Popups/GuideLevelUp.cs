@@ -155,12 +155,12 @@ namespace Tavik.Application.Popups
             }
             lockControl?.Activate();
             guideHand?.Activate();
-            PlaceOverTarget(step);
+            var shown = nodeSteps[step];
+            shown?.Activate();
+            _placePending = !PlaceOverTarget(step);
             var place = step < handPositions.Count ? handPositions[step] : null;
             if (place is not null && guideHand is not null) MoveHand(guideHand, place);
-            var shown = nodeSteps[step];
             if (shown is null) return;
-            shown.Activate();
             shown.transform.LocalScale = Vector3.One;
             if (outlineStep is null) return;
             var from = shown.GetComponent<RectTransform>();
@@ -178,12 +178,26 @@ namespace Tavik.Application.Popups
                 outlineStep.Spawn(new Tween[] { Tweens.To(() => image.Color, c => image.Color = c, outlineEndColor, 0.5f).SetTarget(image) });
         }
 
-        /// <summary>The target of <paramref name="step"/> (and its hand place) over the object its path names, when that is on screen.</summary>
-        private void PlaceOverTarget(int step)
+        /// <summary>Whether the current step's target still waits for the object it points at to come on screen.</summary>
+        [NonSerialized] private bool _placePending;
+
+        /// <summary>A target whose object was not on screen yet (a panel that shows after the guide) is placed once it is.</summary>
+        protected override void LateUpdate()
         {
-            if (step >= targetPaths.Count || string.IsNullOrEmpty(targetPaths[step])) return;
+            base.LateUpdate();
+            if (!_placePending || _step < 0 || _step >= nodeSteps.Count) return;
+            if (FindOnScreen(targetPaths[_step]) is not null) ActivateStep(_step);
+        }
+
+        /// <summary>
+        /// The target of <paramref name="step"/> (and its hand place) over the object its path names; false while that
+        /// object is not on screen (true for a step that names none).
+        /// </summary>
+        private bool PlaceOverTarget(int step)
+        {
+            if (step >= targetPaths.Count || string.IsNullOrEmpty(targetPaths[step])) return true;
             var found = FindOnScreen(targetPaths[step]);
-            if (found is null) return;
+            if (found is null) return false;
             var target = nodeSteps[step]?.GetComponent<RectTransform>();
             if (target is not null)
             {
@@ -192,6 +206,7 @@ namespace Tavik.Application.Popups
             }
             var place = step < handPositions.Count ? handPositions[step] : null;
             if (place is not null) place.Transform.Position = found.Transform.Position + PivotShift(found, place) + new Vector3(40f, -40f, 0f);
+            return true;
         }
 
         /// <summary>From <paramref name="from"/>'s pivot to the point of <paramref name="to"/>'s pivot in the same box (screen pixels).</summary>

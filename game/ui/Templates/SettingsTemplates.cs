@@ -32,12 +32,12 @@ namespace Tavik.Application.Prefabs
             backRt.Pivot = UiKit.TopLeft;
             backRt.AnchoredPosition = new Vector2(40f, -60f);
             screen.backButton = back;
-            var title = UiKit.Box(t, "Title", UiKit.Top, new Vector2(0f, -240f), new Vector2(900f, 100f));
+            var title = UiKit.Box(t, "Title", UiKit.Top, new Vector2(0f, -190f), new Vector2(900f, 100f));
             UiKit.Label(title, "SETTINGS", UiStyle.FontTitle, UiStyle.White);
             var line = UiKit.Box(t, "TitleLine", UiKit.Top, new Vector2(0f, -300f), new Vector2(260f, 8f));
             UiKit.Image(line, UiStyle.Pill, UiStyle.Cyan);
 
-            var card = UiKit.Box(t, "Foreground", UiKit.Top, new Vector2(0f, -340f), new Vector2(960f, 1020f));
+            var card = UiKit.Box(t, "Foreground", UiKit.Top, new Vector2(0f, -340f), new Vector2(960f, 1110f));
             card.Pivot = UiKit.Top;
             card.AnchoredPosition = new Vector2(0f, -340f);
             UiKit.Panel(card, UiStyle.Ink.WithAlpha(0.97f));
@@ -64,10 +64,6 @@ namespace Tavik.Application.Prefabs
             (screen.instagramButton, screen.instagramIconBonus) = CommunityButton(c, "Instagram", "INSTAGRAM", Color.FromBytes(214, 41, 118), 0f);
             (screen.youTubeButton, screen.youtubeIconBonus) = CommunityButton(c, "YouTube", "YOUTUBE", Color.FromBytes(230, 33, 23), 300f);
 
-            var parameters = Button(t, "Parameters", "PARAMETERS", UiStyle.Violet, UiKit.Bottom, new Vector2(0f, 260f), new Vector2(520f, 110f));
-            parameters.sceneObject.SetActive(false);
-            screen.parametersButton = parameters;
-
             // The version label: a plain text that takes taps (the hidden gesture).
             var versionRt = UiKit.Box(t, "Version", UiKit.Bottom, new Vector2(0f, 120f), new Vector2(700f, 80f));
             var hit = UiKit.Image(versionRt, null, Color.Clear, raycast: true);
@@ -87,7 +83,7 @@ namespace Tavik.Application.Prefabs
             var row = UiKit.Box(card, name, UiKit.Top, new Vector2(0f, -50f - index * (SettingsRowHeight + 14f) - SettingsRowHeight / 2f),
                 new Vector2(SettingsRowWidth, SettingsRowHeight));
             UiKit.Image(row, UiStyle.Rounded, UiStyle.InkLight.WithAlpha(0.55f));
-            var text = UiKit.Box(row.Transform, "Name", UiKit.Left, new Vector2(190f, 0f), new Vector2(340f, 80f));
+            var text = UiKit.Box(row.Transform, "Name", UiKit.Left, new Vector2(50f, 0f), new Vector2(340f, 80f));
             UiKit.Label(text, label, UiStyle.FontBody, UiStyle.White, TextAnchor.MiddleLeft);
             return row;
         }
@@ -96,7 +92,7 @@ namespace Tavik.Application.Prefabs
         private static RectTransform SwitchRow<T>(Transform card, string name, string label, int index) where T : ButtonToggle
         {
             var row = SettingsRow(card, name, label, index);
-            var pill = UiKit.Box(row.Transform, "Switch", UiKit.Right, new Vector2(-130f, 0f), new Vector2(200f, 84f));
+            var pill = UiKit.Box(row.Transform, "Switch", UiKit.Right, new Vector2(-40f, 0f), new Vector2(200f, 84f));
             var face = UiKit.Image(pill, UiStyle.Rounded, UiStyle.Track, raycast: true);
             var on = UiKit.Fill(pill.Transform, "On");
             UiKit.Image(on, UiStyle.Rounded, UiStyle.Green);
@@ -117,10 +113,10 @@ namespace Tavik.Application.Prefabs
         private static SensitivityScrollbar SensitivityRow(Transform card, int index)
         {
             var row = SettingsRow(card, "Sensitivity", "AIM", index);
-            var (slider, _) = SliderBar(row.Transform, "Bar", new Vector2(40f, 0f), new Vector2(420f, 60f));
+            var (slider, _) = SliderBar(row.Transform, "Bar", new Vector2(60f, 0f), new Vector2(460f, 60f));
             slider.MinValue = 0.1f;
             slider.MaxValue = 1f;
-            var valueRt = UiKit.Box(row.Transform, "Value", UiKit.Right, new Vector2(-70f, 0f), new Vector2(110f, 80f));
+            var valueRt = UiKit.Box(row.Transform, "Value", UiKit.Right, new Vector2(-40f, 0f), new Vector2(110f, 80f));
             var value = UiKit.Label(valueRt, "0.5", UiStyle.FontBody, UiStyle.Cyan);
             var bar = row.SceneObject.AddComponent<SensitivityScrollbar>();
             bar.scrollbar = slider;

@@ -44,6 +44,8 @@ namespace Tavik.Application.UI.WeaponsScreen
             if (_subscribed) return;
             _subscribed = true;
             if (gunSets.Length == 0) gunSets = sceneObject.GetComponentsInChildren<GunSet>(includeInactive: true).ToArray();
+            // The preview is subscribed before it is first shown: the groups gather their parts now, not only when they wake.
+            foreach (var set in gunSets) set.Gather();
             GameEvents.ChangeWeaponTab += OnChangeWeaponTab;
             GameEvents.SetSkinWeaponPreview += OnSetSkinWeaponPreview;
             GameEvents.WeaponLevelUpgraded += OnWeaponLevelUpgraded;

@@ -59,6 +59,19 @@ public class ShapeMeshTests
         if (mesh.Closed) Assert.True(volume > 0.01f, $"{kind}: signed volume {volume}");
     }
 
+    [Theory]
+    [InlineData(ShapeKind.Cube, 0.3f, 1f, 1f, 1f, false)]
+    [InlineData(ShapeKind.Cube, 0.3f, -1f, 1f, 1f, true)]       // one axis flipped mirrors
+    [InlineData(ShapeKind.Cube, 0.3f, -1f, -1f, 1f, false)]     // two flipped is a turn
+    [InlineData(ShapeKind.Plane, 0.3f, -1f, 1f, 1f, false)]     // flat shapes are drawn from both sides anyway
+    [InlineData(ShapeKind.Torus, 0.1f, 1f, 1f, -2f, true)]
+    public void Mirrored_placements_of_closed_meshes_get_a_draw_of_their_own(ShapeKind kind, float thickness, float x, float y, float z, bool ownDraw)
+    {
+        var plain = ShapeMeshes.DrawKey(kind, thickness, Matrix4x4.Identity);
+        var placed = ShapeMeshes.DrawKey(kind, thickness, Matrix4x4.CreateScale(x, y, z) * Matrix4x4.CreateTranslation(3, 0, 9));
+        Assert.Equal(ownDraw, placed != plain);
+    }
+
     [Fact]
     public void Meshes_are_cached_and_a_thickness_changes_the_torus()
     {
@@ -69,5 +82,8 @@ public class ShapeMeshTests
         static float Inner(ShapeMesh m) => m.Positions.Min(p => new Vector2(p.X, p.Z).Length());
         Assert.True(Inner(thin) > Inner(thick));
         Assert.Same(thin, ShapeMeshes.Get(ShapeKind.Torus, 0.11f));
+        // Each cached mesh has its own instanced draw.
+        Assert.NotEqual(ShapeMeshes.DrawKey(ShapeKind.Torus, 0.1f, Matrix4x4.Identity), ShapeMeshes.DrawKey(ShapeKind.Torus, 0.6f, Matrix4x4.Identity));
+        Assert.Equal(ShapeMeshes.DrawKey(ShapeKind.Torus, 0.1f, Matrix4x4.Identity), ShapeMeshes.DrawKey(ShapeKind.Torus, 0.11f, Matrix4x4.Identity));
     }
 }

@@ -208,7 +208,7 @@ public sealed class ParameterTests
     }
 
     [Fact]
-    public void ClearFileDownloadData_deletes_the_song_cache_and_fails_when_there_is_none()
+    public void ClearFileDownloadData_deletes_the_song_cache_and_does_nothing_when_there_is_none()
     {
         var data = Path.Combine(Path.GetTempPath(), "brazenloop-param-" + Guid.NewGuid().ToString("N"));
         try
@@ -221,7 +221,8 @@ public sealed class ParameterTests
             parameter.ClearFileDownloadData();
 
             Assert.False(Directory.Exists(Path.Combine(data, "songs")));
-            Assert.Throws<DirectoryNotFoundException>(parameter.ClearFileDownloadData);
+            parameter.ClearFileDownloadData(); // a missing cache is no error
+            Assert.True(Directory.Exists(data));
         }
         finally
         {

@@ -135,3 +135,84 @@ public sealed class WeaponScreenTests
         throw new InvalidOperationException("No row shows gun " + id);
     }
 }
+
+/// <summary>The skin slots of the weapon screen: the coin offer from 20000 coins, the skip-it or video below it, and skins that only preview.</summary>
+[Collection(GameStatics.Name)]
+public sealed class SkinSlotTests
+{
+    private const string Slots = "Equipment/Skins/Skin";
+
+    /// <summary>The pistol's third skin (a reward skin) earned and claimable, with the purse given.</summary>
+    private static WeaponScreenTests.Session Claimable(int coins, int skipIts, bool video = false) =>
+        new(coins, skipIts, video, world =>
+        {
+            var skin = new WeaponSkin { id = 3 };
+            skin.Load();
+            skin.canReceive = true;
+            skin.Save();
+        });
+
+    [Theory]
+    [InlineData(20000, 0, false, "Coin", 15000, 0, "coin")]
+    [InlineData(19999, 1, false, "Ads", 19999, 0, "skipits")]
+    [InlineData(19999, 0, true, "Ads", 19999, 0, "ads")]
+    public void A_claimable_skin_is_bought_with_coins_from_20000_else_with_a_skip_it_or_a_video_and_is_put_on(
+        int coins, int skipIts, bool video, string offer, int coinsAfter, int skipItsAfter, string type)
+    {
+        using var session = Claimable(coins, skipIts, video);
+        var game = session.Game;
+        Assert.True(game.IsShown(Slots + "2/" + offer));
+        Assert.False(game.IsShown(Slots + "2/" + (offer == "Coin" ? "Ads" : "Coin")));
+
+        game.Tap(Slots + "2");
+        game.Frames(3);
+
+        var skin = WeaponManager.FindWeaponSkinById(3)!;
+        Assert.True(skin.IsUnlocked());
+        Assert.Equal(3, WeaponManager.GetCurrentWeaponItem(WeaponType.Unit)!.CurrentSkinId);
+        Assert.Equal((coinsAfter, skipItsAfter), (CounterManager.values.coins, CounterManager.values.skipit));
+        var unlock = Assert.Single(game.Events("gunskin_unlock"));
+        Assert.Equal((type, "weapon", "1"), (unlock["type"], unlock["location"], unlock["gun_id"]));
+        Assert.Equal(new[] { "gunskin_preview", "gunskin_equip" }, game.World.Analytics.OfKind("event").Select(e => e.Name).Where(n => n.StartsWith("gunskin_") && n != "gunskin_unlock"));
+        Assert.True(game.IsShown(Slots + "2/Selected"));
+        var stored = new WeaponSkin { id = 3 };
+        stored.Load();
+        Assert.True(stored.IsUnlocked());
+    }
+
+    [Fact]
+    public void A_reward_skin_shows_how_far_its_reward_step_has_come()
+    {
+        using var session = new WeaponScreenTests.Session(coins: 0, skipIts: 0);
+        var step = RewardManager.CurrentRewardItem!;
+        Assert.Equal((RewardItemType.WeaponSkin, 3), (step.itemType, step.itemId));
+        step.counter = step.processValue / 2;
+        GameEvents.ChangedSkinWeapon.Call(WeaponManager.GetCurrentWeaponItem(WeaponType.Unit)!, 1);
+        session.Game.Frames(1);
+        Assert.Equal("50%", session.Game.Find(Slots + "2/Lock/Percent").GetComponent<Engine.UI.Text>()!.Value);
+    }
+
+    [Fact]
+    public void A_skin_not_yet_earned_is_locked_and_a_video_skin_not_claimable_only_previews()
+    {
+        using var session = new WeaponScreenTests.Session(coins: 0, skipIts: 0);
+        var game = session.Game;
+        Assert.True(game.IsShown(Slots + "2/Lock"));
+        Assert.True(game.IsShown(Slots + "0/Selected"));
+
+        // The Arc pistol (unlocked for the test) has a video skin in its third slot.
+        var arc = WeaponManager.FindWeaponItemById(2)!;
+        arc.UnlockItem();
+        game.Tap(WeaponScreenTests.RowOf(game, 2));
+        game.Frames(20);
+        Assert.Same(arc, WeaponManager.WeaponPreview);
+        Assert.True(game.IsShown(Slots + "2/Ads"));
+        game.Tap(Slots + "2");
+        game.Frames(3);
+        Assert.False(WeaponManager.FindWeaponSkinById(6)!.IsUnlocked());
+        Assert.Single(game.Events("gunskin_preview"));
+        Assert.Empty(game.Events("gunskin_unlock"));
+        Assert.Empty(session.Ads.Video.Shown);
+        Assert.Equal(6, AssetsManager.preview!.GetComponent<WeaponPreview>()!.lastSkinId); // shown on the 3D gun all the same
+    }
+}
