@@ -178,6 +178,29 @@ public sealed class DeveloperToolTests
     }
 
     [Fact]
+    public void The_test_event_popups_fire_their_events_without_a_fault()
+    {
+        using var dev = new DevGame();
+        var colours = new List<int>();
+        Tavik.Application.Events.SwitchColor += colours.Add;
+        var coins = CounterManager.values.coins;
+        var faults = dev.Game.World.Console.Entries.Count(e => e.Channel >= ConsoleChannel.Error);
+
+        var car = SceneObject.FindFirstObjectOfType<SelectCarPopup>(true)!;
+        car.OnCarStyleClick(1);
+        car.PlayCoin();
+        car.PlayStar();
+        SceneObject.FindFirstObjectOfType<SelectColorPopup>(true)!.OnColorClick(2);
+        SceneObject.FindFirstObjectOfType<SelectSkinPopup>(true)!.OnSkinClickButton(1);
+        SceneObject.FindFirstObjectOfType<SelectBgPopup>(true)!.OnButtonClick(1);
+        dev.Game.Frames(30);
+
+        Assert.Equal(new[] { 0, 2 }, colours);
+        Assert.True(CounterManager.values.coins >= coins);
+        Assert.Equal(faults, dev.Game.World.Console.Entries.Count(e => e.Channel >= ConsoleChannel.Error));
+    }
+
+    [Fact]
     public void The_lag_simulator_stutters_for_half_a_second_every_five_seconds()
     {
         using var world = new TestWorld();
