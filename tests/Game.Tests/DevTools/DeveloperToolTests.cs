@@ -160,6 +160,7 @@ public sealed class DeveloperToolTests
         dev.Game.Tap("GameDebug/" + button);
 
         Assert.True(M.IsFinishState(), dev.Game.State);
+        if (button == "Win") Assert.Equal(StreakManager.GetMaxScore(SongsManager.currentItem!.level), CounterManager.score);
         Assert.True(dev.Game.Until(() => dev.Game.IsShown("panels/" + panel), 600), string.Join(" | ", dev.Game.ScreenTexts()));
         if (button == "Win")
         {
@@ -198,6 +199,67 @@ public sealed class DeveloperToolTests
         Assert.Equal(new[] { 0, 2 }, colours);
         Assert.True(CounterManager.values.coins >= coins);
         Assert.Equal(faults, dev.Game.World.Console.Entries.Count(e => e.Channel >= ConsoleChannel.Error));
+    }
+
+    [Fact]
+    public void The_shake_popup_saves_once_per_move_however_often_it_was_opened()
+    {
+        using var dev = new DevGame();
+        var saves = 0;
+        Tavik.Application.Events.SettingsChanged += _ => saves++;
+        for (var i = 0; i < 2; i++)
+        {
+            dev.TapPanel(nameof(DevlopMode.OnShakePresetClicked));
+            Assert.True(dev.Game.UntilTappable("ShakePresetPopup/Card/Back"));
+            dev.Game.Tap("ShakePresetPopup/Card/Back");
+            Assert.True(dev.Game.Until(() => !dev.Game.IsShown("ShakePresetPopup/Card/Back"), 120));
+        }
+        dev.TapPanel(nameof(DevlopMode.OnShakePresetClicked));
+        var popup = SceneObject.FindFirstObjectOfType<ShakePresetPopup>()!;
+        saves = 0;
+        popup.strongNote!.shake.strength.slider!.Value = 0.64f;
+        Assert.Equal(1, saves);
+        Assert.Equal(0.6f, SettingsManager.parameter.shake_strong_note, 5);
+    }
+
+    [Fact]
+    public void Play_tutorial_empties_every_songs_record_and_starts_the_tutorial()
+    {
+        using var dev = new DevGame();
+        var song = SongsManager.songItems[1];
+        song.highScore = 1234;
+        song.stars = 2;
+        song.Save();
+
+        dev.TapPanel(nameof(DevlopMode.OnPlayTutorial));
+        Assert.True(dev.Game.Until(() => M.IsTutorialState(), 60 * 30), dev.Game.State);
+
+        Assert.Equal((0, 0), (song.highScore, song.stars));
+        Assert.True(LevelsManager.isTutorial);
+        Assert.Same(SongsManager.GetFirstSong(), SongsManager.currentItem);
+    }
+
+    [Fact]
+    public void The_frame_rate_popup_follows_its_switch_and_resetting_missions_needs_no_developer_switch()
+    {
+        using var dev = new DevGame();
+        dev.TapPanel(nameof(DevlopMode.OnShowFpsClicked));
+        var fps = SceneObject.FindFirstObjectOfType<FpsCounter>(true)!;
+        Assert.True(dev.Game.Until(() => fps.sceneObject.ActiveInHierarchy, 60));
+        dev.Game.Frames(40);
+        Assert.Contains("FPS", fps.fpsText!.Value, StringComparison.Ordinal);
+        dev.Game.Tap("DevlopMode/Panel/" + nameof(DevlopMode.OnShowFpsClicked));
+        Assert.False(fps.sceneObject.ActiveInHierarchy);
+
+        Quarn.Develop.SetState(Quarn.Develop.State.Disabled);
+        var skipIts = CounterManager.values.skipit;
+        DailyMissionManager.GetDailyTaskCheck.rewardDate = "2000-01-01";
+        dev.Panel.OnResetMissionClicked();
+        dev.Panel.OnAddSkipItButtonClicked();
+        dev.Panel.OnSetupSpeedClicked();
+        Assert.False(SceneObject.FindFirstObjectOfType<SpeedPopup>(true)!.sceneObject.ActiveInHierarchy);
+        Assert.NotEqual("2000-01-01", DailyMissionManager.GetDailyTaskCheck.rewardDate);
+        Assert.Equal(skipIts + 300, CounterManager.values.skipit);
     }
 
     [Fact]
