@@ -263,6 +263,27 @@ public sealed class DeveloperToolTests
     }
 
     [Fact]
+    public void The_attack_marks_move_with_their_sliders_and_closing_returns_to_the_menu()
+    {
+        using var dev = new DevGame();
+        dev.TapPanel(nameof(DevlopMode.OnBossAttackClicked));
+        Assert.True(dev.Game.UntilTappable("AttackBossPopup/Card/Back"));
+        var popup = SceneObject.FindFirstObjectOfType<AttackBossPopup>()!;
+        Assert.Equal("Empty", dev.Game.State);
+        Assert.True(popup.A!.SceneObject.ActiveInHierarchy);
+
+        popup.a!.slider.slider!.Value = 0.5f;
+        Assert.Equal(0.5f, SettingsManager.parameter.a_offset, 5);
+        Assert.Equal(SettingsManager.parameter.AOffset, popup.A.LocalPosition.Y, 4);
+        popup.b!.slider.slider!.Value = 0.25f;
+        Assert.Equal((-3f, SettingsManager.parameter.BOffset), (popup.B!.LocalPosition.X, popup.B.LocalPosition.Y));
+
+        dev.Game.Tap("AttackBossPopup/Card/Back");
+        Assert.True(dev.Game.Until(M.IsMenuState, 120), dev.Game.State);
+        Assert.False(popup.A.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_lag_simulator_stutters_for_half_a_second_every_five_seconds()
     {
         using var world = new TestWorld();
