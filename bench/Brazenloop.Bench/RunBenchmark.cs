@@ -61,6 +61,9 @@ public static class RunBenchmark
         }
     }
 
+    /// <summary>The render frame the booted game refills every frame.</summary>
+    internal static RenderFrame? Frame;
+
     /// <summary>Boots the game headless with the window's frame work that needs no window: the render collection and the desktop input.</summary>
     internal static Runtime Boot(string dataPath, QuietConsoleSink console)
     {
@@ -74,7 +77,7 @@ public static class RunBenchmark
         });
         PlatformBackends.Of(runtime).Reachability = new LocalReachability { Connected = true };
         GameScenes.Install();
-        var frame = new RenderFrame();
+        var frame = Frame = new RenderFrame();
         runtime.Renderer = rt => frame.Refill(rt);
         runtime.InputSource = new DesktopPointerMapper(new IdleDesktop());
         if (!Frames(runtime, Booted, 6000, sleep: true)) throw new InvalidOperationException("The game did not boot: " + State());
@@ -105,6 +108,8 @@ public static class RunBenchmark
 
         var speeds = new List<double>();
         var frames = 0;
+        var walksBefore = Frame!.Walks;
+        var framesTotal = 0;
         for (var r = 0; r < Repeats; r++)
         {
             Play(runtime);
@@ -118,6 +123,7 @@ public static class RunBenchmark
                 frames++;
             }
             if (!GlobalStateMachine.IsFinishState()) throw new InvalidOperationException("A measured run did not finish: " + State());
+            framesTotal += frames;
             speeds.Add(frames * (double)FrameSeconds / (ticks / (double)Stopwatch.Frequency));
             Frames(runtime, () => false, 60);
         }
@@ -125,6 +131,9 @@ public static class RunBenchmark
         lines.Add(string.Format(CultureInfo.InvariantCulture,
             "Run of song {0} ({1}) headless with autoplay and the render collection: {2:N0} frames = {3:0.0} s of play, {4} x faster than real time (goal at least {5:0} x).",
             SongId, song?.name, frames, frames * FrameSeconds, Spread.Of(speeds).Format("0"), SpeedGoal));
+        lines.Add(string.Format(CultureInfo.InvariantCulture,
+            "  the render collection walked the scene trees again in {0:N0} of {1:N0} frames (otherwise it reused its list of the components it gathers)",
+            Frame.Walks - walksBefore, framesTotal));
 
         // The counted run: every thread's allocations, frame by frame.
         Play(runtime);

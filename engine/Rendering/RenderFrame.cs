@@ -101,70 +101,103 @@ public sealed partial class RenderFrame
             _cull = width > 0 && height > 0 && ViewVolume.TryCreate(view, width / (float)height, out _view);
         }
         var mask = camera?.CullingMask ?? -1;
-        // The active scene, then the kept one; each tree in pre-order. An inactive object's whole subtree is inactive.
-        Walk(runtime.ActiveScene.Roots, mask);
-        Walk(runtime.PersistentScene.Roots, mask);
+        Gathered(runtime);
+        var gathered = _gathered;
+        for (var i = 0; i < gathered.Count; i++)
+        {
+            var component = gathered[i];
+            var obj = component.SceneObject;
+            if (!obj.ActiveInHierarchy || obj.IsDestroyed) continue;
+            Gather(component, obj, (mask & (1 << obj.Layer)) != 0);
+        }
         Order();
     }
 
-    private void Walk(List<Transform> nodes, int mask)
+    // The components a walk of the scenes last gathered, in its order, and the change count it was taken at.
+    private readonly List<Behaviour> _gathered = new();
+    private int _gatheredVersion = -1;
+    private Runtime? _gatheredRuntime;
+    private Scene? _gatheredScene;
+
+    /// <summary>The number of walks of the scene trees made so far (a frame of a scene that did not change makes none).</summary>
+    public int Walks { get; private set; }
+
+    /// <summary>
+    /// The switched-on components a frame gathers, in the order a walk of the scenes meets them: the active scene, then
+    /// the kept one, each tree in pre-order, each object's components in their order; an inactive object's whole
+    /// subtree is left out. Walked again only after a change that can alter the list (see <see cref="RenderOrder"/>).
+    /// </summary>
+    private void Gathered(Runtime runtime)
+    {
+        var version = RenderOrder.Version;
+        if (version == _gatheredVersion && ReferenceEquals(runtime, _gatheredRuntime) && ReferenceEquals(runtime.ActiveScene, _gatheredScene)) return;
+        _gathered.Clear();
+        Walk(runtime.ActiveScene.Roots);
+        Walk(runtime.PersistentScene.Roots);
+        _gatheredVersion = version;
+        _gatheredRuntime = runtime;
+        _gatheredScene = runtime.ActiveScene;
+        Walks++;
+    }
+
+    private void Walk(List<Transform> nodes)
     {
         for (var i = 0; i < nodes.Count; i++)
         {
             var node = nodes[i];
             var obj = node.SceneObject;
             if (!obj.ActiveInHierarchy) continue;
-            if (!obj.IsDestroyed) Gather(obj, mask);
-            if (node.Children.Count > 0) Walk(node.Children, mask);
+            if (!obj.IsDestroyed)
+            {
+                var components = obj.ComponentList;
+                for (var ci = 0; ci < components.Count; ci++)
+                    if (components[ci] is Behaviour { IsActiveAndEnabled: true } b && RenderOrder.Gathers(b)) _gathered.Add(b);
+            }
+            if (node.Children.Count > 0) Walk(node.Children);
         }
     }
 
-    private void Gather(SceneObject obj, int mask)
+    private void Gather(Behaviour component, SceneObject obj, bool inMask)
     {
-        var inMask = (mask & (1 << obj.Layer)) != 0;
-        var components = obj.ComponentList;
-        for (var ci = 0; ci < components.Count; ci++)
+        switch (component)
         {
-            switch (components[ci])
-            {
-                case MeshShape { IsActiveAndEnabled: true } s when inMask && s.Color.A > 0f:
-                    AddShape(new ShapeDraw(s.Kind, obj.Transform.LocalToWorldMatrix, s.Color, s.Outline, s.Emissive,
-                        s.Glow, s.GlowColor.A > 0f ? s.GlowColor : s.Color, s.Thickness, s.IsTransparent, s.IgnoreFog));
-                    break;
-                case ShapeBatch { IsActiveAndEnabled: true } batch when inMask:
-                    var bm = obj.Transform.LocalToWorldMatrix;
-                    var queued = batch.RenderQueue >= 3000;
-                    var parts = batch.Parts;
-                    for (var pi = 0; pi < parts.Count; pi++)
-                    {
-                        var part = parts[pi];
-                        if (part.Hidden || part.Color.A <= 0f) continue;
-                        AddShape(new ShapeDraw(part.Kind, part.Local * bm, part.Color, false, part.Emissive, part.Glow, part.Color,
-                            part.Thickness, queued || part.Transparent || part.Color.A < 1f, part.IgnoreFog));
-                    }
-                    break;
-                case LineShape { IsActiveAndEnabled: true } l when inMask && l.Points.Count > 1:
-                    var m = obj.Transform.LocalToWorldMatrix;
-                    var start = LinePoints.Count;
-                    for (var i = 0; i < l.Points.Count; i++) LinePoints.Add(Vector3.Transform(l.Points[i], m));
-                    Lines.Add(new LineDraw(start, l.Points.Count, l.Color, l.Loop));
-                    break;
-                case ParticleSystem { IsActiveAndEnabled: true, ParticleCount: > 0 } p when inMask:
-                    Particles.Add(p);
-                    break;
-                case DirectionalLight { IsActiveAndEnabled: true } d when Light is null:
-                    var c3 = d.Color;
-                    var k = MathF.Max(0f, d.Intensity);
-                    Light = new LightView(SafeNormal(obj.Transform.Forward), new Color(c3.R * k, c3.G * k, c3.B * k, 1f),
-                        Math.Clamp(d.Ambient, 0f, 1f));
-                    break;
-                case OverlayRect { IsActiveAndEnabled: true } r:
-                    Rects.Add(new RectDraw(r.Rect, r.Color, r.Roundness, r.Order));
-                    break;
-                case OverlayText { IsActiveAndEnabled: true } x when x.Text.Length > 0:
-                    Texts.Add(new TextDraw(x.Text, x.Position, x.FontSize, x.Color, x.Align, x.Bold, x.Order));
-                    break;
-            }
+            case MeshShape { IsActiveAndEnabled: true } s when inMask && s.Color.A > 0f:
+                AddShape(new ShapeDraw(s.Kind, obj.Transform.LocalToWorldMatrix, s.Color, s.Outline, s.Emissive,
+                    s.Glow, s.GlowColor.A > 0f ? s.GlowColor : s.Color, s.Thickness, s.IsTransparent, s.IgnoreFog));
+                break;
+            case ShapeBatch { IsActiveAndEnabled: true } batch when inMask:
+                var bm = obj.Transform.LocalToWorldMatrix;
+                var queued = batch.RenderQueue >= 3000;
+                var parts = batch.Parts;
+                for (var pi = 0; pi < parts.Count; pi++)
+                {
+                    var part = parts[pi];
+                    if (part.Hidden || part.Color.A <= 0f) continue;
+                    AddShape(new ShapeDraw(part.Kind, part.Local * bm, part.Color, false, part.Emissive, part.Glow, part.Color,
+                        part.Thickness, queued || part.Transparent || part.Color.A < 1f, part.IgnoreFog));
+                }
+                break;
+            case LineShape { IsActiveAndEnabled: true } l when inMask && l.Points.Count > 1:
+                var m = obj.Transform.LocalToWorldMatrix;
+                var start = LinePoints.Count;
+                for (var i = 0; i < l.Points.Count; i++) LinePoints.Add(Vector3.Transform(l.Points[i], m));
+                Lines.Add(new LineDraw(start, l.Points.Count, l.Color, l.Loop));
+                break;
+            case ParticleSystem { IsActiveAndEnabled: true, ParticleCount: > 0 } p when inMask:
+                Particles.Add(p);
+                break;
+            case DirectionalLight { IsActiveAndEnabled: true } d when Light is null:
+                var c3 = d.Color;
+                var k = MathF.Max(0f, d.Intensity);
+                Light = new LightView(SafeNormal(obj.Transform.Forward), new Color(c3.R * k, c3.G * k, c3.B * k, 1f),
+                    Math.Clamp(d.Ambient, 0f, 1f));
+                break;
+            case OverlayRect { IsActiveAndEnabled: true } r:
+                Rects.Add(new RectDraw(r.Rect, r.Color, r.Roundness, r.Order));
+                break;
+            case OverlayText { IsActiveAndEnabled: true } x when x.Text.Length > 0:
+                Texts.Add(new TextDraw(x.Text, x.Position, x.FontSize, x.Color, x.Align, x.Bold, x.Order));
+                break;
         }
     }
 

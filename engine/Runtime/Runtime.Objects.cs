@@ -15,6 +15,7 @@ public sealed partial class Runtime
     internal void RegisterEnabled(Behaviour b)
     {
         _enabled.Add(b);
+        if (RenderOrder.Gathers(b)) RenderOrder.Touch();
         var hooks = b.FrameHooks;
         if ((hooks & FrameHooks.FixedUpdate) != 0) _fixedUpdaters.Add(b);
         if ((hooks & FrameHooks.Update) != 0) _updaters.Add(b);
@@ -29,6 +30,7 @@ public sealed partial class Runtime
     internal void UnregisterEnabled(Behaviour b)
     {
         _enabled.Remove(b);
+        if (RenderOrder.Gathers(b)) RenderOrder.Touch();
         _fixedUpdaters.Remove(b);
         _updaters.Remove(b);
         _lateUpdaters.Remove(b);

@@ -48,6 +48,7 @@ public sealed partial class Runtime
         old.IsLoaded = false;
         var scene = new Scene(name, load.Index, this) { IsLoaded = true };
         ActiveScene = scene;
+        RenderOrder.Touch();
         try
         {
             build();

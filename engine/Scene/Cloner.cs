@@ -44,6 +44,7 @@ public static class Cloner
         {
             if (parent.IsDestroyed) throw new InvalidOperationException("Cannot clone under a destroyed parent.");
             parent.Children.Add(clonedRoot.Transform);
+            RenderOrder.Touch();
             SetParentField(clonedRoot.Transform, parent);
             if (worldPositionStays)
             {
@@ -56,6 +57,7 @@ public static class Cloner
         else
         {
             scene!.Roots.Add(clonedRoot.Transform);
+            RenderOrder.Touch();
         }
         Hierarchy.RefreshActivation(clonedRoot);
 

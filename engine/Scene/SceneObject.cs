@@ -25,6 +25,7 @@ public sealed class SceneObject : EngineObject
         if (scene is not null)
         {
             scene.Roots.Add(Transform);
+            RenderOrder.Touch();
             ActiveInHierarchy = true;
         }
     }
@@ -185,6 +186,7 @@ public sealed class SceneObject : EngineObject
         if (Scene == rt.PersistentScene) return;
         Scene!.Roots.Remove(Transform);
         rt.PersistentScene.Roots.Add(Transform);
+        RenderOrder.Touch();
         foreach (var o in Hierarchy.PreOrder(this)) o.Scene = rt.PersistentScene;
     }
 

@@ -137,6 +137,7 @@ public sealed class Transform : Component
             newScene?.Roots.Add(this);
         else
             parent.Children.Add(this);
+        RenderOrder.Touch();
         if (newScene != SceneObject.Scene)
             foreach (var o in Hierarchy.PreOrder(SceneObject)) o.Scene = newScene;
 
@@ -158,6 +159,7 @@ public sealed class Transform : Component
     {
         if (_parent is not null) _parent.Children.Remove(this);
         else SceneObject.Scene?.Roots.Remove(this);
+        RenderOrder.Touch();
     }
 
     internal void SetParentSilently(Transform parent)
@@ -184,6 +186,7 @@ public sealed class Transform : Component
         if (list is null) return;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        RenderOrder.Touch();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

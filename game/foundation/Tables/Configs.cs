@@ -194,7 +194,13 @@ namespace Csv
 
         public static WeaponItemConfig FromCsv(string text) => new() { weaponItems = CsvReader.Reader.DeserializeArray<WeaponItem>(text) };
 
-        public WeaponItem? FindByType(WeaponType type) => weaponItems.FirstOrDefault(w => w.weaponType == type);
+        /// <summary>The first weapon of <paramref name="type"/> (a plain walk: a hit's power is looked up here, so it allocates nothing).</summary>
+        public WeaponItem? FindByType(WeaponType type)
+        {
+            foreach (var w in weaponItems)
+                if (w.weaponType == type) return w;
+            return null;
+        }
 
         public List<WeaponItem> GetListWeaponItems(WeaponType type) => weaponItems.Where(w => w.weaponType == type).ToList();
 
@@ -204,7 +210,12 @@ namespace Csv
             return weaponItems.FirstOrDefault(w => w.id == id);
         }
 
-        public WeaponItem? FindByTypeAndId(WeaponType type, int id) => weaponItems.FirstOrDefault(w => w.weaponType == type && w.id == id);
+        public WeaponItem? FindByTypeAndId(WeaponType type, int id)
+        {
+            foreach (var w in weaponItems)
+                if (w.weaponType == type && w.id == id) return w;
+            return null;
+        }
     }
 
     /// <summary>The gun skin table.</summary>

@@ -277,7 +277,17 @@ namespace Tavik.Application.Entities
             var screen = camera.WorldToScreenPoint(transform.Position);
             text.transform.SetParent(canvas.transform, false);
             text.transform.Position = new Vector3(screen.X + 100f, screen.Y + 200f, 0f);
-            text.Activate(string.Format(CultureInfo.InvariantCulture, "-{0}", power), judgement);
+            text.Activate(DamageText(power), judgement);
+        }
+
+        [NoReset("a cache of texts that the power alone decides")]
+        private static readonly string?[] DamageTexts = new string?[256];
+
+        /// <summary>"-power"; the texts of small powers are made once, so a hit allocates no new string.</summary>
+        internal static string DamageText(int power)
+        {
+            if ((uint)power >= (uint)DamageTexts.Length) return string.Format(CultureInfo.InvariantCulture, "-{0}", power);
+            return DamageTexts[power] ??= string.Format(CultureInfo.InvariantCulture, "-{0}", power);
         }
 
         // ---- event handlers ----

@@ -85,6 +85,30 @@ internal sealed class FakeVideo(bool rewarded, int status) : Incentivized.Incent
 public sealed class WeaponManagerTests
 {
     [Fact]
+    public void A_hit_looks_up_its_power_and_its_damage_text_without_allocating()
+    {
+        using var w = new WeaponWorld();
+        var unit = new Note { Param = NoteParam.UnitLeft };
+        var longNote = new Note { Param = NoteParam.LongRight };
+        var strong = new Note { Param = NoteParam.StrongLeft };
+        Assert.Equal(10, WeaponManager.GetPower(unit));
+        Assert.Equal(8, WeaponManager.GetPower(longNote));
+        Assert.Equal(WeaponManager.GetPower(strong), WeaponManager.GetPower(strong));
+        Assert.Equal("-10", Tavik.Application.Entities.Boss.DamageText(10));
+        Assert.Equal("-1000", Tavik.Application.Entities.Boss.DamageText(1000));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            WeaponManager.GetPower(unit);
+            WeaponManager.GetPower(longNote);
+            WeaponManager.GetPower(strong);
+            Tavik.Application.Entities.Boss.DamageText(10);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_fresh_install_equips_the_first_gun_of_each_type_and_saves_it()
     {
         using var w = new WeaponWorld();
