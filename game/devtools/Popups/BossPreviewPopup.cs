@@ -38,6 +38,9 @@ namespace Tavik.Application.Popups
         public int bgSkinIndexColor;
         [NonSerialized] private bool _wired;
 
+        /// <summary>The generated buttons: four a row, each this big (canvas units).</summary>
+        public static readonly Vector2 ButtonSize = new(240f, 60f);
+
         public static readonly string[] ModelStates = { "Normal", "GoodHit", "PerfectHit" };
 
         private static SongItem? Song => SongsManager.currentItem;
@@ -112,6 +115,9 @@ namespace Tavik.Application.Popups
             if (animationButton is null || parentTransform is null) return;
             var copy = EngineObject.Instantiate(animationButton.sceneObject, parentTransform, false);
             copy.Name = label;
+            var place = parentTransform.GetChildren().Count - 1;
+            if (copy.GetComponent<Engine.UI.RectTransform>() is { } box)
+                box.AnchoredPosition = new Vector2(10f + (place % 4) * (ButtonSize.X + 8f), -(place / 4) * (ButtonSize.Y + 8f));
             copy.SetActive(true);
             var text = copy.GetComponentInChildren<UiText>();
             if (text is not null) text.Value = label;

@@ -77,6 +77,30 @@ namespace Tavik.Application.Popups
             Show(false);
         }
 
+        /// <summary>A marker set in the world: three small glowing spheres (A magenta, B cyan, D gold), hidden.</summary>
+        public static AttackBossPosition Create()
+        {
+            var holder = new SceneObject(nameof(AttackBossPosition));
+            Transform Marker(string name, Color color)
+            {
+                var marker = new SceneObject(name);
+                marker.Transform.SetParent(holder.Transform, false);
+                marker.Transform.LocalScale = new Vector3(0.6f);
+                var shape = marker.AddComponent<MeshShape>();
+                shape.Kind = ShapeKind.Sphere;
+                shape.Color = color;
+                shape.Emissive = 0.8f;
+                shape.Glow = 0.6f;
+                return marker.Transform;
+            }
+            var position = holder.AddComponent<AttackBossPosition>();
+            position.A = Marker("A", Tavik.Application.UI.UiStyle.Magenta);
+            position.B = Marker("B", Tavik.Application.UI.UiStyle.Cyan);
+            position.D = Marker("D", Tavik.Application.UI.UiStyle.Gold);
+            position.Show(false);
+            return position;
+        }
+
         public void Show(bool shown)
         {
             A?.SceneObject.SetActive(shown);
@@ -103,7 +127,7 @@ namespace Tavik.Application.Popups
             base.OnStartShowing();
             H = SceneObject.FindFirstObjectOfType<Tavik.Application.Panels.HealthBar>(includeInactive: true);
             game = SceneObject.FindFirstObjectOfType<Tavik.Application.Screens.Game>(includeInactive: true);
-            _position = SceneObject.FindFirstObjectOfType<AttackBossPosition>(includeInactive: true);
+            _position = SceneObject.FindFirstObjectOfType<AttackBossPosition>(includeInactive: true) ?? AttackBossPosition.Create();
         }
 
         private static Parameter P => SettingsManager.parameter;

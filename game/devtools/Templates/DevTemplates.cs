@@ -124,7 +124,9 @@ namespace Tavik.Application.Prefabs
             UiKit.Image(fill, UiStyle.Pill, UiStyle.Cyan);
             var handleArea = UiKit.Fill(rt.Transform, "HandleArea");
             var handle = UiKit.Box(handleArea.Transform, "Handle", UiKit.Center, Vector2.Zero, new Vector2(54f, 54f));
-            UiKit.Image(handle, UiStyle.Circle, UiStyle.White, raycast: true);
+            UiKit.Image(handle, null, Color.Clear, raycast: true);
+            var knob = UiKit.Box(handle.Transform, "Knob", UiKit.Center, Vector2.Zero, new Vector2(54f, 54f));
+            UiKit.Image(knob, UiStyle.Circle, UiStyle.White);
             var slider = rt.SceneObject.AddComponent<UiSlider>();
             slider.MinValue = min;
             slider.MaxValue = max;
@@ -138,8 +140,8 @@ namespace Tavik.Application.Prefabs
         {
             var row = UiKit.Box(card, name, UiKit.Top, new Vector2(0f, y), new Vector2(940f, 100f));
             Text(row.Transform, "Label", UiKit.Left, new Vector2(110f, 0f), new Vector2(220f, 80f), label, UiStyle.FontSmall, UiStyle.White, TextAnchor.MiddleLeft);
-            var control = Slider(row.Transform, "Slider", new Vector2(20f, 0f), 380f, min, max);
-            var value = Text(row.Transform, "Value", UiKit.Right, new Vector2(-200f, 0f), new Vector2(140f, 80f), "0", UiStyle.FontSmall, UiStyle.Cyan);
+            var control = Slider(row.Transform, "Slider", new Vector2(-40f, 0f), 300f, min, max);
+            var value = Text(row.Transform, "Value", UiKit.Right, new Vector2(-180f, 0f), new Vector2(130f, 80f), "0", UiStyle.FontSmall, UiStyle.Cyan);
             var component = row.SceneObject.AddComponent<UISlider>();
             component.slider.slider = control;
             component.slider.text = value;
@@ -272,7 +274,7 @@ namespace Tavik.Application.Prefabs
         {
             var rt = Root<AttackBossPopup>(root, 123);
             var popup = root.GetComponent<AttackBossPopup>()!;
-            var card = Card(rt, "ATTACK MARKS", new Vector2(1000f, 900f), y: -480f, dim: false);
+            var card = Card(rt, "ATTACK MARKS", new Vector2(1000f, 940f), y: -450f, dim: false);
             popup.a = SliderRow(card.Transform, "A", "Mark A", -150f, 0f, 1f);
             popup.b = SliderRow(card.Transform, "B", "Mark B", -250f, 0f, 1f);
             popup.d = SliderRow(card.Transform, "D", "Mark D", -350f, 0f, 1f);
@@ -295,8 +297,8 @@ namespace Tavik.Application.Prefabs
         {
             var row = UiKit.Box(card, name, UiKit.Top, new Vector2(0f, y), new Vector2(940f, 100f));
             Text(row.Transform, "Label", UiKit.Left, new Vector2(110f, 0f), new Vector2(220f, 80f), label, UiStyle.FontSmall, UiStyle.White, TextAnchor.MiddleLeft);
-            var control = Slider(row.Transform, "Slider", new Vector2(20f, 0f), 380f, 0f, 3f);
-            var value = Text(row.Transform, "Value", UiKit.Right, new Vector2(-200f, 0f), new Vector2(140f, 80f), "0", UiStyle.FontSmall, UiStyle.Cyan);
+            var control = Slider(row.Transform, "Slider", new Vector2(-40f, 0f), 300f, 0f, 3f);
+            var value = Text(row.Transform, "Value", UiKit.Right, new Vector2(-180f, 0f), new Vector2(130f, 80f), "0", UiStyle.FontSmall, UiStyle.Cyan);
             var node = row.SceneObject.AddComponent<ShakePresetNode>();
             node.shake.strength.slider = control;
             node.shake.strength.text = value;
@@ -373,18 +375,18 @@ namespace Tavik.Application.Prefabs
             {
                 var (name, handler) = steppers[i];
                 var x = i % 2 == 0 ? -250f : 250f;
-                var y = -220f - (i / 2) * 90f;
+                var y = -200f - (i / 2) * 80f;
                 var row = UiKit.Box(card.Transform, name.Replace(" ", string.Empty, StringComparison.Ordinal), UiKit.Top, new Vector2(x, y), new Vector2(480f, 80f));
                 Text(row.Transform, "Label", UiKit.Center, Vector2.Zero, new Vector2(240f, 70f), name, UiStyle.FontSmall, UiStyle.White);
                 Button(row.Transform, "Previous", "<", handler, UiKit.Left, new Vector2(55f, 0f), new Vector2(100f, 76f), argument: -1);
                 Button(row.Transform, "Next", ">", handler, UiKit.Right, new Vector2(-55f, 0f), new Vector2(100f, 76f), argument: 1);
             }
-            popup.scale = SliderRow(card.Transform, "Scale", "Boss size", -500f, 0.2f, 3f);
-            popup.creepScale = SliderRow(card.Transform, "CreepScale", "Creep size", -590f, 0.2f, 3f);
-            popup.bulletScale = SliderRow(card.Transform, "BulletScale", "Bullet size", -680f, 0.2f, 3f);
-            var grid = UiKit.Box(card.Transform, "States", UiKit.Top, new Vector2(0f, -760f), new Vector2(1000f, 280f));
+            popup.scale = SliderRow(card.Transform, "Scale", "Boss size", -440f, 0.2f, 3f);
+            popup.creepScale = SliderRow(card.Transform, "CreepScale", "Creep size", -520f, 0.2f, 3f);
+            popup.bulletScale = SliderRow(card.Transform, "BulletScale", "Bullet size", -600f, 0.2f, 3f);
+            var grid = UiKit.Box(card.Transform, "States", UiKit.Top, new Vector2(0f, -690f), new Vector2(1000f, 340f));
             popup.parentTransform = grid.Transform;
-            var template = UiTemplates.Button(card.Transform, "AnimationButton", "State", UiStyle.InkLight, UiKit.TopLeft, Vector2.Zero, new Vector2(240f, 62f));
+            var template = UiTemplates.Button(card.Transform, "AnimationButton", "State", UiStyle.InkLight, UiKit.TopLeft, Vector2.Zero, new Vector2(BossPreviewPopup.ButtonSize.X, BossPreviewPopup.ButtonSize.Y));
             template.GetComponentInChildren<UiText>()!.FontSize = UiStyle.FontSmall * 0.75f;
             template.SceneObject.SetActive(false);
             popup.animationButton = template;
@@ -412,7 +414,7 @@ namespace Tavik.Application.Prefabs
             {
                 var row = UiKit.Box(card.Transform, "Row" + i, UiKit.Top, new Vector2(0f, -420f - i * 104f), new Vector2(960f, 96f));
                 var image = UiKit.Image(row, UiStyle.RoundedSmall, UiStyle.Track, raycast: true);
-                var label = Text(row.Transform, "Label", UiKit.Left, new Vector2(470f, 0f), new Vector2(900f, 90f), string.Empty, UiStyle.FontSmall, UiStyle.White, TextAnchor.MiddleLeft);
+                var label = Text(row.Transform, "Label", UiKit.Left, new Vector2(30f, 0f), new Vector2(900f, 90f), string.Empty, UiStyle.FontSmall, UiStyle.White, TextAnchor.MiddleLeft);
                 var button = row.SceneObject.AddComponent<Quarn.Entities.Button>();
                 button.targetGraphic = image;
                 var bind = row.SceneObject.AddComponent<DevButton>();
@@ -421,8 +423,8 @@ namespace Tavik.Application.Prefabs
                 bind.argument = i;
                 popup.rows.Add(label);
             }
-            Button(card.Transform, "PageUp", "▲", nameof(FileBrowserPopup.OnPageClicked), UiKit.Bottom, new Vector2(-380f, 190f), new Vector2(180f, 90f), UiStyle.InkLight, -1);
-            Button(card.Transform, "PageDown", "▼", nameof(FileBrowserPopup.OnPageClicked), UiKit.Bottom, new Vector2(-180f, 190f), new Vector2(180f, 90f), UiStyle.InkLight, 1);
+            Button(card.Transform, "PageUp", "PAGE -", nameof(FileBrowserPopup.OnPageClicked), UiKit.Bottom, new Vector2(-380f, 190f), new Vector2(180f, 90f), UiStyle.InkLight, -1);
+            Button(card.Transform, "PageDown", "PAGE +", nameof(FileBrowserPopup.OnPageClicked), UiKit.Bottom, new Vector2(-180f, 190f), new Vector2(180f, 90f), UiStyle.InkLight, 1);
             popup.selectionText = Text(card.Transform, "Selection", UiKit.Bottom, new Vector2(230f, 190f), new Vector2(540f, 80f), string.Empty, UiStyle.FontSmall, UiStyle.Cyan);
             Button(card.Transform, "Cancel", "CANCEL", nameof(FileBrowserPopup.OnCancelClicked), UiKit.Bottom, new Vector2(-220f, 70f), new Vector2(380f, 110f), UiStyle.Magenta);
             var load = Button(card.Transform, "Load", "Load", nameof(FileBrowserPopup.OnLoadClicked), UiKit.Bottom, new Vector2(220f, 70f), new Vector2(380f, 110f), UiStyle.Cyan);
@@ -436,22 +438,23 @@ namespace Tavik.Application.Prefabs
             var rt = Root<FpsCounter>(root, 140);
             var popup = root.GetComponent<FpsCounter>()!;
             // Screen pixels (10, 30), 250 × 70 on the 540-wide window: twice that in canvas units.
-            var box = UiKit.Box(rt.Transform, "Readout", UiKit.TopLeft, new Vector2(20f, -60f), new Vector2(500f, 240f));
+            var box = UiKit.Box(rt.Transform, "Readout", UiKit.TopLeft, new Vector2(20f, -60f), new Vector2(520f, 330f));
             box.Pivot = new Vector2(0f, 1f);
-            UiKit.Image(box, UiStyle.RoundedSmall, UiStyle.Dim.WithAlpha(0.7f));
-            popup.fpsText = Text(box.Transform, "Fps", UiKit.TopLeft, new Vector2(130f, -24f), new Vector2(240f, 44f), "-- FPS", UiStyle.FontSmall, UiStyle.Green, TextAnchor.MiddleLeft);
-            var memory = Text(box.Transform, "Memory", UiKit.TopLeft, new Vector2(250f, -106f), new Vector2(480f, 120f), string.Empty, UiStyle.FontSmall * 0.62f, UiStyle.White, TextAnchor.UpperLeft);
-            memory.Wrap = true;
+            UiKit.Image(box, UiStyle.RoundedSmall, UiStyle.Dim.WithAlpha(0.75f));
+            popup.fpsText = Text(box.Transform, "Fps", UiKit.TopLeft, new Vector2(20f, -10f), new Vector2(300f, 50f), "-- FPS", UiStyle.FontSmall, UiStyle.Green, TextAnchor.MiddleLeft);
+            popup.fpsText.GetComponent<RectTransform>()!.Pivot = new Vector2(0f, 1f);
+            var memory = Text(box.Transform, "Memory", UiKit.TopLeft, new Vector2(20f, -70f), new Vector2(480f, 160f), string.Empty, UiStyle.FontSmall * 0.66f, UiStyle.White, TextAnchor.UpperLeft);
+            memory.GetComponent<RectTransform>()!.Pivot = new Vector2(0f, 1f);
             var profiler = box.SceneObject.AddComponent<MemoryProfiler>();
             profiler.area = memory;
-            var lag = Button(box.Transform, "Lag", "LAG OFF", nameof(FpsCounter.OnLagClicked), BottomLeft, new Vector2(90f, 30f), new Vector2(160f, 56f), UiStyle.InkLight);
+            var lag = Button(box.Transform, "Lag", "LAG OFF", nameof(FpsCounter.OnLagClicked), BottomLeft, new Vector2(120f, 50f), new Vector2(210f, 64f), UiStyle.InkLight);
             popup.lagText = lag.GetComponentInChildren<UiText>();
             popup.lag = root.AddComponent<LagSimulator>();
-            Button(box.Transform, "Red", "R", nameof(FpsCounter.OnRedClicked), BottomLeft, new Vector2(220f, 30f), new Vector2(80f, 56f), UiStyle.Red);
-            Button(box.Transform, "Green", "G", nameof(FpsCounter.OnGreenClicked), BottomLeft, new Vector2(310f, 30f), new Vector2(80f, 56f), UiStyle.Green);
-            Button(box.Transform, "Blue", "B", nameof(FpsCounter.OnBlueClicked), BottomLeft, new Vector2(400f, 30f), new Vector2(80f, 56f), UiStyle.Cyan);
+            Button(box.Transform, "Red", "R", nameof(FpsCounter.OnRedClicked), BottomLeft, new Vector2(285f, 50f), new Vector2(76f, 64f), UiStyle.Red);
+            Button(box.Transform, "Green", "G", nameof(FpsCounter.OnGreenClicked), BottomLeft, new Vector2(370f, 50f), new Vector2(76f, 64f), UiStyle.Green);
+            Button(box.Transform, "Blue", "B", nameof(FpsCounter.OnBlueClicked), BottomLeft, new Vector2(455f, 50f), new Vector2(76f, 64f), UiStyle.Cyan);
             popup.effect = root.AddComponent<Effect>();
-            var picture = UiKit.Box(box.Transform, "Picture", UiKit.TopRight, new Vector2(-40f, -30f), new Vector2(56f, 56f));
+            var picture = UiKit.Box(box.Transform, "Picture", UiKit.TopRight, new Vector2(-20f, -15f), new Vector2(56f, 56f));
             var test = picture.SceneObject.AddComponent<Test>();
             test.image = UiKit.Image(picture, null, UiStyle.White.WithAlpha(0.2f));
         }

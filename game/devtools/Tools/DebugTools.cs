@@ -180,8 +180,12 @@ namespace Tavik.Application.DevTools
             try
             {
                 await Frames.WaitUntil(() => AssetsManager.Initialized);
-                var sprite = await AssetsManager.Package.LoadAsync<Sprite>(address).Task;
-                if (image is not null && sprite is not null) image.Sprite = sprite;
+                var texture = await AssetsManager.Package.LoadAsync<Texture>(address).Task;
+                if (image is not null && texture is not null)
+                {
+                    image.Sprite = new Sprite(address, texture);
+                    image.Color = Color.White;
+                }
             }
             catch (Exception failure) when (failure is not OutOfMemoryException)
             {

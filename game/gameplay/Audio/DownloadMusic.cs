@@ -281,16 +281,18 @@ namespace Tavik
         }
 
         /// <summary>
-        /// The file a "file" address or a relative path names, when it lies inside the packaged files' folder;
-        /// none when it would leave it.
+        /// The file a "file" address or a relative path names, when it lies inside the packaged files' folder (or, for
+        /// a "file" address, inside the cache folder the developer's imports are copied to); none when it would leave them.
         /// </summary>
         internal static string? PackagedFile(string address)
         {
             if (!address.StartsWith("file:", StringComparison.Ordinal)) return FileUtil.TryGetPath(address);
             if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || !uri.IsFile) return null;
-            var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(FileUtil.assetsRoot));
             var full = Path.GetFullPath(uri.LocalPath);
-            return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+            return Inside(full, FileUtil.assetsRoot) || Inside(full, Runtime.Current.CachePath) ? full : null;
+
+            static bool Inside(string full, string folder) =>
+                full.StartsWith(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
         }
 
         private static bool IsConnected()

@@ -32,12 +32,6 @@ namespace Tavik.Application.Screens
         /// <summary>The buttons whose clicks the screen binds when it wakes.</summary>
         public Quarn.Entities.Button? versionButton, aboutButton, privacyPolicyButton, facebookButton, instagramButton, youTubeButton, rateButton;
 
-        /// <summary>
-        /// Developer mode only: opens the parameter editor (the developer-mode panel's own button stands in for it once
-        /// that panel exists).
-        /// </summary>
-        public Quarn.Entities.Button? parametersButton;
-
         /// <summary>The hidden gesture on the version label.</summary>
         public VersionTapGesture gesture = new();
 
@@ -55,7 +49,6 @@ namespace Tavik.Application.Screens
             youTubeButton?.pointerClick.AddListener(OnYouTubeButtonClicked);
             rateButton?.pointerClick.AddListener(OnRateReviewClicked);
             (backButton as Quarn.Entities.Button)?.pointerClick.AddListener(OnCloseButtonClicked);
-            parametersButton?.pointerClick.AddListener(OnParametersButtonClicked);
             if (bar?.scrollbar is { } slider) slider.OnValueChanged.AddListener(bar.OnScrollbarValueChanged);
         }
 
@@ -91,14 +84,6 @@ namespace Tavik.Application.Screens
             instagramIconBonus?.SetActive(promote && !StorageManager.GetBool(ReceivedInstagramBonusKey, false));
             youtubeIconBonus?.SetActive(promote && !StorageManager.GetBool(ReceivedYoutubeBonusKey, false));
             bar?.UpdateUI();
-            parametersButton?.sceneObject.SetActive(Develop.IsEnable() && SettingsManager.parameter.DevelopMode);
-        }
-
-        /// <summary>Changes the UI screen to the parameter editor; nothing outside developer mode.</summary>
-        public virtual void OnParametersButtonClicked()
-        {
-            if (!Develop.IsEnable()) return;
-            BaseUIStateMachine.GetInstance()?.ChangeScreen(typeof(AdminTools));
         }
 
         /// <summary>The newest version of the build-information record, or nothing when none is loaded.</summary>

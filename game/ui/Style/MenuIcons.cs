@@ -13,31 +13,31 @@ namespace Tavik.Application.UI
         private static Dictionary<string, Sprite> _cache = new();
 
         public static Sprite Gun => Get("menu.gun", 96, 96, (x, y) => Max(
-            Box(x, y, 52f, 34f, 36f, 11f),
-            Box(x, y, 30f, 56f, 10f, 22f),
-            Box(x, y, 88f, 34f, 6f, 6f),
-            Box(x, y, 50f, 52f, 8f, 3f)));
+            UiStyle.Box(x, y, 52f, 34f, 36f, 11f),
+            UiStyle.Box(x, y, 30f, 56f, 10f, 22f),
+            UiStyle.Box(x, y, 88f, 34f, 6f, 6f),
+            UiStyle.Box(x, y, 50f, 52f, 8f, 3f)));
 
         public static Sprite Play => Get("menu.play", 96, 96, (x, y) =>
-            Polygon(x, y, new[] { new Vector2(28f, 14f), new Vector2(84f, 48f), new Vector2(28f, 82f) }));
+            UiStyle.Polygon(x, y, new[] { new Vector2(28f, 14f), new Vector2(84f, 48f), new Vector2(28f, 82f) }));
 
         public static Sprite Note => Get("menu.note", 96, 96, (x, y) => Max(
-            Disc(x, y, 30f, 72f, 14f),
-            Disc(x, y, 70f, 62f, 14f),
-            Box(x, y, 41f, 44f, 3.5f, 28f),
-            Box(x, y, 81f, 34f, 3.5f, 28f),
-            Polygon(x, y, new[] { new Vector2(38f, 14f), new Vector2(84f, 4f), new Vector2(84f, 20f), new Vector2(38f, 30f) })));
+            UiStyle.Disc(x, y, 30f, 72f, 14f),
+            UiStyle.Disc(x, y, 70f, 62f, 14f),
+            UiStyle.Box(x, y, 41f, 44f, 3.5f, 28f),
+            UiStyle.Box(x, y, 81f, 34f, 3.5f, 28f),
+            UiStyle.Polygon(x, y, new[] { new Vector2(38f, 14f), new Vector2(84f, 4f), new Vector2(84f, 20f), new Vector2(38f, 30f) })));
 
         public static Sprite Bag => Get("menu.bag", 96, 96, (x, y) => Max(
-            RoundBox(x, y, 48f, 60f, 34f, 28f, 8f),
+            UiStyle.RoundBox(x, y, 48f, 60f, 34f, 28f, 8f),
             Ring(x, y, 48f, 32f, 16f, 5f) * (y < 40f ? 1f : 0f)));
 
         public static Sprite Flag => Get("menu.flag", 96, 96, (x, y) => Max(
-            Box(x, y, 22f, 50f, 4f, 40f),
-            Polygon(x, y, new[] { new Vector2(26f, 12f), new Vector2(82f, 26f), new Vector2(26f, 46f) })));
+            UiStyle.Box(x, y, 22f, 50f, 4f, 40f),
+            UiStyle.Polygon(x, y, new[] { new Vector2(26f, 12f), new Vector2(82f, 26f), new Vector2(26f, 46f) })));
 
         public static Sprite Lock => Get("menu.lock", 64, 64, (x, y) => Max(
-            RoundBox(x, y, 32f, 42f, 22f, 16f, 4f),
+            UiStyle.RoundBox(x, y, 32f, 42f, 22f, 16f, 4f),
             Ring(x, y, 32f, 24f, 13f, 4.5f) * (y < 30f ? 1f : 0f)));
 
         public static Sprite Gear => Get("menu.gear", 96, 96, (x, y) =>
@@ -54,16 +54,16 @@ namespace Tavik.Application.UI
 
         public static Sprite Ticket => Get("menu.ticket", 96, 64, (x, y) =>
         {
-            var body = RoundBox(x, y, 48f, 32f, 44f, 26f, 8f);
-            var notch = MathF.Max(Disc(x, y, 4f, 32f, 9f), Disc(x, y, 92f, 32f, 9f));
+            var body = UiStyle.RoundBox(x, y, 48f, 32f, 44f, 26f, 8f);
+            var notch = MathF.Max(UiStyle.Disc(x, y, 4f, 32f, 9f), UiStyle.Disc(x, y, 92f, 32f, 9f));
             var dash = MathF.Abs(x - 64f) < 2f && ((int)(y / 6f)) % 2 == 0 ? 1f : 0f;
             return System.Math.Clamp(body - notch - dash, 0f, 1f);
         });
 
         public static Sprite Video => Get("menu.video", 96, 64, (x, y) =>
         {
-            var body = RoundBox(x, y, 48f, 32f, 44f, 28f, 10f);
-            var play = Polygon(x, y, new[] { new Vector2(38f, 16f), new Vector2(64f, 32f), new Vector2(38f, 48f) });
+            var body = UiStyle.RoundBox(x, y, 48f, 32f, 44f, 28f, 10f);
+            var play = UiStyle.Polygon(x, y, new[] { new Vector2(38f, 16f), new Vector2(64f, 32f), new Vector2(38f, 48f) });
             return System.Math.Clamp(body - play, 0f, 1f);
         });
 
@@ -73,17 +73,17 @@ namespace Tavik.Application.UI
 
         public static Sprite ChestClosed => Get("menu.chest.closed", 128, 112, (x, y) =>
         {
-            var body = RoundBox(x, y, 64f, 72f, 56f, 34f, 8f);
-            var lid = RoundBox(x, y, 64f, 32f, 58f, 18f, 10f);
-            var seam = Box(x, y, 64f, 50f, 58f, 2.5f);
+            var body = UiStyle.RoundBox(x, y, 64f, 72f, 56f, 34f, 8f);
+            var lid = UiStyle.RoundBox(x, y, 64f, 32f, 58f, 18f, 10f);
+            var seam = UiStyle.Box(x, y, 64f, 50f, 58f, 2.5f);
             return System.Math.Clamp(MathF.Max(body, lid) - seam, 0f, 1f);
         });
 
         public static Sprite ChestOpen => Get("menu.chest.open", 128, 112, (x, y) =>
         {
-            var body = RoundBox(x, y, 64f, 78f, 56f, 28f, 8f);
-            var lid = Polygon(x, y, new[] { new Vector2(10f, 44f), new Vector2(30f, 6f), new Vector2(122f, 22f), new Vector2(116f, 46f) });
-            var inside = Box(x, y, 64f, 52f, 50f, 4f);
+            var body = UiStyle.RoundBox(x, y, 64f, 78f, 56f, 28f, 8f);
+            var lid = UiStyle.Polygon(x, y, new[] { new Vector2(10f, 44f), new Vector2(30f, 6f), new Vector2(122f, 22f), new Vector2(116f, 46f) });
+            var inside = UiStyle.Box(x, y, 64f, 52f, 50f, 4f);
             return System.Math.Clamp(MathF.Max(body, lid) - inside * 0.6f, 0f, 1f);
         });
 
@@ -93,19 +93,7 @@ namespace Tavik.Application.UI
         internal static Sprite Get(string name, int width, int height, Func<float, float, float> coverage)
         {
             if (_cache.TryGetValue(name, out var sprite)) return sprite;
-            var pixels = new Color[width * height];
-            for (var j = 0; j < height; j++)
-            {
-                for (var i = 0; i < width; i++)
-                {
-                    var a = 0f;
-                    for (var sy = 0; sy < 3; sy++)
-                        for (var sx = 0; sx < 3; sx++)
-                            a += coverage(i + (sx + 0.5f) / 3f, j + (sy + 0.5f) / 3f);
-                    pixels[j * width + i] = new Color(1f, 1f, 1f, System.Math.Clamp(a / 9f, 0f, 1f));
-                }
-            }
-            sprite = new Sprite(name, Texture.FromPixels(name, width, height, pixels));
+            sprite = UiStyle.Make(name, width, height, coverage);
             _cache[name] = sprite;
             return sprite;
         }
@@ -117,22 +105,8 @@ namespace Tavik.Application.UI
             return m;
         }
 
-        internal static float Disc(float x, float y, float cx, float cy, float r) =>
-            System.Math.Clamp(r - MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) + 0.5f, 0f, 1f);
-
         private static float Ring(float x, float y, float cx, float cy, float r, float half) =>
             System.Math.Clamp(half - MathF.Abs(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r) + 0.5f, 0f, 1f);
-
-        internal static float Box(float x, float y, float cx, float cy, float hw, float hh) =>
-            System.Math.Clamp(MathF.Min(hw - MathF.Abs(x - cx), hh - MathF.Abs(y - cy)) + 0.5f, 0f, 1f);
-
-        internal static float RoundBox(float x, float y, float cx, float cy, float hw, float hh, float r)
-        {
-            var qx = MathF.Abs(x - cx) - (hw - r);
-            var qy = MathF.Abs(y - cy) - (hh - r);
-            var outside = MathF.Sqrt(MathF.Max(qx, 0f) * MathF.Max(qx, 0f) + MathF.Max(qy, 0f) * MathF.Max(qy, 0f));
-            return System.Math.Clamp(0.5f - (outside + MathF.Min(MathF.Max(qx, qy), 0f) - r), 0f, 1f);
-        }
 
         private static float Segment(float x, float y, Vector2 a, Vector2 b, float half)
         {
@@ -140,18 +114,6 @@ namespace Tavik.Application.UI
             var ab = b - a;
             var t = System.Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
             return System.Math.Clamp(half - Vector2.Distance(p, a + ab * t) + 0.5f, 0f, 1f);
-        }
-
-        internal static float Polygon(float x, float y, Vector2[] points)
-        {
-            var inside = false;
-            for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
-            {
-                var pi = points[i];
-                var pj = points[j];
-                if ((pi.Y > y) != (pj.Y > y) && x < (pj.X - pi.X) * (y - pi.Y) / (pj.Y - pi.Y) + pi.X) inside = !inside;
-            }
-            return inside ? 1f : 0f;
         }
     }
 }

@@ -138,19 +138,23 @@ namespace Tavik.Application.UI
 
         // ---- shape functions: coverage 0..1 of the pixel at (x, y), y down ----
 
-        private static float Disc(float x, float y, float cx, float cy, float r)
+        internal static float Disc(float x, float y, float cx, float cy, float r)
         {
             var d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
             return Math.Clamp(r - d + 0.5f, 0f, 1f);
         }
 
-        private static float Box(float x, float y, float cx, float cy, float hw, float hh) =>
+        internal static float Box(float x, float y, float cx, float cy, float hw, float hh) =>
             Math.Clamp(MathF.Min(hw - MathF.Abs(x - cx), hh - MathF.Abs(y - cy)) + 0.5f, 0f, 1f);
 
-        private static float RoundBox(float x, float y, float half, float halfH, float r)
+        /// <summary>A box of half sizes <paramref name="half"/> × <paramref name="halfH"/> filling its texture, corners of radius <paramref name="r"/>.</summary>
+        private static float RoundBox(float x, float y, float half, float halfH, float r) => RoundBox(x, y, half, halfH, half, halfH, r);
+
+        /// <summary>A box centred on (<paramref name="cx"/>, <paramref name="cy"/>) of half sizes <paramref name="hw"/> × <paramref name="hh"/>, corners of radius <paramref name="r"/>.</summary>
+        internal static float RoundBox(float x, float y, float cx, float cy, float hw, float hh, float r)
         {
-            var qx = MathF.Abs(x - half) - (half - r);
-            var qy = MathF.Abs(y - halfH) - (halfH - r);
+            var qx = MathF.Abs(x - cx) - (hw - r);
+            var qy = MathF.Abs(y - cy) - (hh - r);
             var outside = MathF.Sqrt(MathF.Max(qx, 0f) * MathF.Max(qx, 0f) + MathF.Max(qy, 0f) * MathF.Max(qy, 0f));
             var dist = outside + MathF.Min(MathF.Max(qx, qy), 0f) - r;
             return Math.Clamp(0.5f - dist, 0f, 1f);
@@ -159,7 +163,7 @@ namespace Tavik.Application.UI
         private static float Triangle(float x, float y, Vector2 a, Vector2 b, Vector2 c) => Polygon(x, y, new[] { a, b, c });
 
         /// <summary>1 inside the polygon (even-odd rule), 0 outside; the 3 × 3 sampling smooths the edge.</summary>
-        private static float Polygon(float x, float y, Vector2[] points)
+        internal static float Polygon(float x, float y, Vector2[] points)
         {
             var inside = false;
             for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
@@ -211,7 +215,8 @@ namespace Tavik.Application.UI
             return new Sprite(name, texture, border: new Vector4(border, border, border, border), pixelsPerUnit: pixelsPerUnit);
         }
 
-        private static Sprite Make(string name, int width, int height, Func<float, float, float> coverage, bool soft = false) =>
+        /// <summary>A sprite of white pixels whose alpha is the coverage (sampled 3 × 3 per pixel unless <paramref name="soft"/>).</summary>
+        internal static Sprite Make(string name, int width, int height, Func<float, float, float> coverage, bool soft = false) =>
             new(name, Pixels(name, width, height, coverage, soft));
 
         /// <summary>White pixels whose alpha is the coverage, sampled 3 × 3 per pixel (rows from the top).</summary>

@@ -64,10 +64,6 @@ namespace Tavik.Application.Prefabs
             (screen.instagramButton, screen.instagramIconBonus) = CommunityButton(c, "Instagram", "INSTAGRAM", Color.FromBytes(214, 41, 118), 0f);
             (screen.youTubeButton, screen.youtubeIconBonus) = CommunityButton(c, "YouTube", "YOUTUBE", Color.FromBytes(230, 33, 23), 300f);
 
-            var parameters = Button(t, "Parameters", "PARAMETERS", UiStyle.Violet, UiKit.Bottom, new Vector2(0f, 260f), new Vector2(520f, 110f));
-            parameters.sceneObject.SetActive(false);
-            screen.parametersButton = parameters;
-
             // The version label: a plain text that takes taps (the hidden gesture).
             var versionRt = UiKit.Box(t, "Version", UiKit.Bottom, new Vector2(0f, 120f), new Vector2(700f, 80f));
             var hit = UiKit.Image(versionRt, null, Color.Clear, raycast: true);

@@ -53,7 +53,7 @@ namespace Tavik.Application.Prefabs
             pivot.Transform.LocalEulerAngles = new Vector3(0f, rotate.defaultRotate, 0f);
             preview.pistol = PreviewGun(pivot.Transform, "Pistol", WeaponType.Unit, 0, 2.3f);
             preview.rifle = PreviewGun(pivot.Transform, "Rifle", WeaponType.Short, 1, 2.1f);
-            preview.shotGun = PreviewGun(pivot.Transform, "ShotGun", WeaponType.Strong, 2, 2.0f);
+            preview.shotGun = PreviewGun(pivot.Transform, "ShotGun", WeaponType.Strong, 2, 1.65f);
             preview.rifle.SceneObject.SetActive(false);
             preview.shotGun.SceneObject.SetActive(false);
             SetLayer(root.Transform, WeaponPreview.Layer);

@@ -158,7 +158,7 @@ namespace Tavik.Application.UI
         {
             var p = Clamp(value);
             GameEvents.SensitivityScrollbarValueChanged.Call(p);
-            if (text is not null) text.Value = p.ToString(CultureInfo.CurrentCulture);
+            if (text is not null) text.Value = p.ToString(CultureInfo.InvariantCulture);
             PlayerManager.SetSensitivity(p);
         }
 

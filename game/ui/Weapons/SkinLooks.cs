@@ -73,25 +73,25 @@ namespace Tavik.Application.UI
     public static class WeaponIcons
     {
         public static Sprite Pistol => Icons.Get("weapon.pistol", 128, 64, (x, y) => Icons.Max(
-            Icons.RoundBox(x, y, 58f, 24f, 36f, 11f, 4f),
-            Icons.Box(x, y, 104f, 22f, 14f, 5f),
-            Icons.RoundBox(x, y, 38f, 42f, 10f, 17f, 4f),
-            Icons.Box(x, y, 56f, 40f, 8f, 3f)));
+            UiStyle.RoundBox(x, y, 58f, 24f, 36f, 11f, 4f),
+            UiStyle.Box(x, y, 104f, 22f, 14f, 5f),
+            UiStyle.RoundBox(x, y, 38f, 42f, 10f, 17f, 4f),
+            UiStyle.Box(x, y, 56f, 40f, 8f, 3f)));
 
         public static Sprite Rifle => Icons.Get("weapon.rifle", 160, 64, (x, y) => Icons.Max(
-            Icons.Polygon(x, y, new[] { new Vector2(4f, 22f), new Vector2(34f, 22f), new Vector2(34f, 38f), new Vector2(6f, 46f) }),
-            Icons.RoundBox(x, y, 72f, 28f, 40f, 10f, 3f),
-            Icons.Box(x, y, 134f, 26f, 24f, 4f),
-            Icons.RoundBox(x, y, 70f, 12f, 16f, 4f, 2f),
-            Icons.RoundBox(x, y, 62f, 44f, 7f, 13f, 3f),
-            Icons.Box(x, y, 86f, 42f, 6f, 9f)));
+            UiStyle.Polygon(x, y, new[] { new Vector2(4f, 22f), new Vector2(34f, 22f), new Vector2(34f, 38f), new Vector2(6f, 46f) }),
+            UiStyle.RoundBox(x, y, 72f, 28f, 40f, 10f, 3f),
+            UiStyle.Box(x, y, 134f, 26f, 24f, 4f),
+            UiStyle.RoundBox(x, y, 70f, 12f, 16f, 4f, 2f),
+            UiStyle.RoundBox(x, y, 62f, 44f, 7f, 13f, 3f),
+            UiStyle.Box(x, y, 86f, 42f, 6f, 9f)));
 
         public static Sprite Shotgun => Icons.Get("weapon.shotgun", 160, 64, (x, y) => Icons.Max(
-            Icons.Polygon(x, y, new[] { new Vector2(4f, 26f), new Vector2(30f, 22f), new Vector2(30f, 40f), new Vector2(8f, 48f) }),
-            Icons.RoundBox(x, y, 60f, 28f, 32f, 13f, 4f),
-            Icons.RoundBox(x, y, 122f, 24f, 32f, 8f, 3f),
-            Icons.RoundBox(x, y, 114f, 40f, 14f, 5f, 2f),
-            Icons.RoundBox(x, y, 50f, 46f, 7f, 12f, 3f)));
+            UiStyle.Polygon(x, y, new[] { new Vector2(4f, 26f), new Vector2(30f, 22f), new Vector2(30f, 40f), new Vector2(8f, 48f) }),
+            UiStyle.RoundBox(x, y, 60f, 28f, 32f, 13f, 4f),
+            UiStyle.RoundBox(x, y, 122f, 24f, 32f, 8f, 3f),
+            UiStyle.RoundBox(x, y, 114f, 40f, 14f, 5f, 2f),
+            UiStyle.RoundBox(x, y, 50f, 46f, 7f, 12f, 3f)));
 
         public static Sprite Of(WeaponType type) => type switch
         {

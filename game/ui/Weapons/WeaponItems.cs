@@ -110,7 +110,7 @@ namespace Tavik.Application.UI.WeaponsScreen
             if (image is not null)
             {
                 // Until a skin's picture is put on it, the row shows the gun type's silhouette, dark while locked.
-                if (image.Sprite is null) image.Sprite = WeaponIcons.Of(item.weaponType);
+                image.Sprite = WeaponIcons.Of(item.weaponType);
                 image.Color = item.IsUnlocked() ? Color.White : LockedTint;
                 if (!item.IsUnlocked()) image.OverrideSprite = null;
             }

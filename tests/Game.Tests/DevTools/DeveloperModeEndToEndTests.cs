@@ -6,7 +6,7 @@ using M = Quarn.Application.Controllers.GlobalStateMachine;
 
 namespace Game.Tests.DevTools;
 
-/// <summary>From the settings screen's hidden gesture to a run that uses what the parameter editor changed.</summary>
+/// <summary>From the settings screen's hidden gesture, through a restart and the developer panel, to a run that uses what the parameter editor changed.</summary>
 [Collection(GameStatics.Name)]
 public sealed class DeveloperModeEndToEndTests
 {
@@ -28,7 +28,7 @@ public sealed class DeveloperModeEndToEndTests
     }
 
     private static GameDriver Restart(List<Action<Engine.MemoryPreferenceStore>> stored) =>
-        SettingsScreenTests.OpenSettings(w =>
+        GameDriver.Boot(beforeBoot: w =>
         {
             foreach (var set in stored) set(w.Store);
             ParameterEditorTests.LoadParameters();
@@ -40,24 +40,21 @@ public sealed class DeveloperModeEndToEndTests
         List<Action<Engine.MemoryPreferenceStore>> stored;
         using (var first = SettingsScreenTests.OpenSettings())
         {
-            Assert.False(first.IsShown("Settings/Parameters"));
             SettingsScreenTests.VersionGesture(first, new[] { 3, 1, 3 });
             Assert.True(SettingsManager.parameter.DevelopMode);
             // Developer mode waits for the next start: no editor in this run.
             first.Tap("Settings/Back");
             Assert.True(first.Until(M.IsMenuState, 120));
-            first.Tap("Menu/Setting");
-            Assert.True(first.Until(() => first.IsTappable("Settings/Back"), 120));
-            Assert.False(first.IsShown("Settings/Parameters"));
+            first.Frames(30);
+            Assert.Empty(first.FindAll("DevlopMode"));
             Assert.Empty(first.FindAll("AdminTools"));
             stored = Snapshot(first.Store);
         }
 
         using var game = Restart(stored);
         Assert.True(Quarn.Develop.IsEnable());
-        Assert.True(game.UntilTappable("Settings/Parameters", 60));
-        game.Tap("Settings/Parameters");
-        Assert.True(game.UntilTappable("AdminTools/Top/Close", 120));
+        Assert.True(game.Until(() => M.IsMenuState() && game.IsTappable("Menu/Start"), 600), game.State);
+        ParameterEditorTests.OpenFromDeveloperPanel(game);
 
         // Open "Ab Test Pools " and "Remote Config " as a developer does, then set three lives and switch the hearts on.
         var rows = game.Find("AdminTools").GetComponent<AdminTools>()!.parent!.Transform;
@@ -74,9 +71,9 @@ public sealed class DeveloperModeEndToEndTests
         Assert.True(SettingsManager.parameter.hub_game_enable);
 
         game.Tap("AdminTools/Top/Close");
-        Assert.True(game.UntilTappable("Settings/Back", 120));
-        game.Tap("Settings/Back");
-        Assert.True(game.Until(M.IsMenuState, 120));
+        Assert.True(game.UntilTappable("DevlopMode/Panel/OnOffPanel", 120)); // back on the menu, the developer panel still open
+        game.Tap("DevlopMode/Panel/OnOffPanel");
+        Assert.True(game.Until(() => game.IsTappable("Menu/Start"), 120));
 
         game.Play(2, autoplay: true);
         game.Frames(30);

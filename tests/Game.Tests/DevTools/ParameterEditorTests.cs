@@ -1,6 +1,5 @@
 using System.Reflection;
 using Engine;
-using Game.Tests.Ui;
 using Game.Tests.Ui.Driver;
 using Quarn;
 using Tavik.Application.Data;
@@ -15,18 +14,27 @@ namespace Game.Tests.DevTools;
 [Collection(GameStatics.Name)]
 public sealed class ParameterEditorTests
 {
-    private static GameDriver OpenEditor(Action<TestWorld>? beforeBoot = null)
+    private static GameDriver OpenEditor()
     {
-        var game = SettingsScreenTests.OpenSettings(w =>
+        var game = GameDriver.Boot(beforeBoot: _ =>
         {
             DevelopRequest.onStart = true;
-            beforeBoot?.Invoke(w);
             LoadParameters();
         });
-        Assert.True(game.UntilTappable("Settings/Parameters", 60));
-        game.Tap("Settings/Parameters");
-        Assert.True(game.UntilTappable("AdminTools/Top/Close", 120));
+        Assert.True(game.Until(() => M.IsMenuState() && game.IsTappable("Menu/Start"), 600), game.State);
+        OpenFromDeveloperPanel(game);
         return game;
+    }
+
+    /// <summary>The developer panel's Parameters button, on the menu (the panel opened first when it is closed).</summary>
+    internal static void OpenFromDeveloperPanel(GameDriver game)
+    {
+        const string parameters = "DevlopMode/Panel/OnOpenAdminToolsClicked";
+        Assert.True(game.UntilTappable("DevlopMode/Toggle", 120), game.State);
+        if (!game.IsShown(parameters)) game.Tap("DevlopMode/Toggle");
+        Assert.True(game.UntilTappable(parameters, 60));
+        game.Tap(parameters);
+        Assert.True(game.UntilTappable("AdminTools/Top/Close", 120));
     }
 
     /// <summary>
@@ -93,9 +101,10 @@ public sealed class ParameterEditorTests
         Assert.All(rows, r => Assert.Equal(SceneManager.GetScreenWidth(), r.GetComponent<Engine.UI.RectTransform>()!.SizeDelta.X));
 
         game.Tap("AdminTools/Top/Close");
-        Assert.True(game.UntilTappable("Settings/Parameters", 120));
-        game.Tap("Settings/Parameters");
-        Assert.True(game.UntilTappable("AdminTools/Top/Close", 120));
+        Assert.True(game.UntilTappable("DevlopMode/Panel/OnOffPanel", 120)); // back on the menu, the developer panel still open
+        game.Tap("DevlopMode/Panel/OnOffPanel");
+        Assert.True(game.Until(() => game.IsTappable("Menu/Start"), 120));
+        OpenFromDeveloperPanel(game);
         Assert.Equal(ExpectedRows.Length, Rows(game).Count);
     }
 

@@ -149,3 +149,34 @@ public sealed class LevelUpGuideTests
         }
     }
 }
+
+/// <summary>The guide's overlay on its own, its steps raised by hand.</summary>
+[Collection(GameStatics.Name)]
+public sealed class GuidePopupTests
+{
+    [Fact]
+    public void The_hand_taps_in_a_loop_until_the_guide_hides_and_a_step_past_the_targets_shows_neither_hand_nor_blocker()
+    {
+        using var game = GameDriver.Boot(beforeBoot: w => w.Store.SetInt(w.Stored(GuideManager.GuideLevelUpKey), 2));
+        Assert.True(game.Until(M.IsMenuState, 600));
+        GameEvents.GuideLevelUpShow.Call(0);
+        game.Frames(90);
+        var popup = game.Find("GuideLevelUp").GetComponent<GuideLevelUp>()!;
+        var hand = popup.guideHand!.transform;
+        var a = hand.Position;
+        game.Frames(15);
+        Assert.NotEqual(a, hand.Position); // tapping back and forth
+        Assert.True(popup._sequenceHand!.IsAlive);
+
+        popup.ActivateStep(7); // past the last target: no blocker, no hand
+        Assert.False(game.IsShown("GuideLevelUp/LockControl"));
+        Assert.False(game.IsShown("GuideLevelUp/Hand"));
+
+        popup.ActivateStep(0);
+        game.Frames(60);
+        GameEvents.GuideLevelUpHide.Call();
+        game.Frames(30);
+        Assert.Null(popup._sequenceHand);
+        Assert.False(popup.sceneObject.ActiveSelf);
+    }
+}

@@ -181,6 +181,18 @@ public sealed class SkinSlotTests
     }
 
     [Fact]
+    public void A_reward_skin_shows_how_far_its_reward_step_has_come()
+    {
+        using var session = new WeaponScreenTests.Session(coins: 0, skipIts: 0);
+        var step = RewardManager.CurrentRewardItem!;
+        Assert.Equal((RewardItemType.WeaponSkin, 3), (step.itemType, step.itemId));
+        step.counter = step.processValue / 2;
+        GameEvents.ChangedSkinWeapon.Call(WeaponManager.GetCurrentWeaponItem(WeaponType.Unit)!, 1);
+        session.Game.Frames(1);
+        Assert.Equal("50%", session.Game.Find(Slots + "2/Lock/Percent").GetComponent<Engine.UI.Text>()!.Value);
+    }
+
+    [Fact]
     public void A_skin_not_yet_earned_is_locked_and_a_video_skin_not_claimable_only_previews()
     {
         using var session = new WeaponScreenTests.Session(coins: 0, skipIts: 0);
