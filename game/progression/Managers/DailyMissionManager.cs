@@ -340,35 +340,23 @@ namespace Tavik.Application.Managers
         }
 
         /// <summary>The record of the last renewal's local date (record "daily.task.check.0").</summary>
-        public sealed class DailyTaskCheck : Base
+        public sealed class DailyTaskCheck : DailyRecord
         {
             public const string StorageKeyName = "daily.task.check";
 
             public override string GetStorageKey() => StorageKeyName;
 
             /// <summary>The local date ("yyyy-MM-dd") of the last renewal; empty when none.</summary>
-            public string rewardDate
+            public override string rewardDate
             {
                 get => Storage.GetString("check.new.date", string.Empty) ?? string.Empty;
                 set => Storage.SetString("check.new.date", value);
             }
 
-            /// <summary>Today's local date, "yyyy-MM-dd".</summary>
-            public static string NowDate => DailyClock.NowDate;
-
-            /// <summary>Whole hours left today, until 23:59:59.</summary>
-            public static int HoursLeft() => DailyClock.HoursLeft();
-
             /// <summary>Reloads the record; on a new day empties it, stores today's date and runs <paramref name="action"/>.</summary>
             public void CheckFreeReward(Action? action)
             {
-                Load();
-                var today = NowDate;
-                if (rewardDate == today) return;
-                Clear();
-                rewardDate = today;
-                Save();
-                action?.Invoke();
+                if (TurnOver()) action?.Invoke();
             }
         }
 
@@ -401,6 +389,31 @@ namespace Tavik.Application.Managers
 
 namespace Tavik.Application.Data
 {
+    /// <summary>A saved record that belongs to one local date and is emptied when the date changes.</summary>
+    public abstract class DailyRecord : Items.Base
+    {
+        /// <summary>Today's local date, "yyyy-MM-dd".</summary>
+        public static string NowDate => DailyClock.NowDate;
+
+        /// <summary>Whole hours left today, until 23:59:59.</summary>
+        public static int HoursLeft() => DailyClock.HoursLeft();
+
+        /// <summary>The local date the record belongs to; empty when none.</summary>
+        public abstract string rewardDate { get; set; }
+
+        /// <summary>Reloads the record; on another date empties it, stores today's date and answers true.</summary>
+        protected bool TurnOver()
+        {
+            Load();
+            var today = NowDate;
+            if (rewardDate == today) return false;
+            Clear();
+            rewardDate = today;
+            Save();
+            return true;
+        }
+    }
+
     /// <summary>The device's local day as the daily missions and rewards see it.</summary>
     public static class DailyClock
     {

@@ -41,20 +41,14 @@ namespace Tavik.Application.Managers
         internal static void ResetForTests() => DailyFreeReward = new DailyRewardItem { id = 0 };
 
         /// <summary>Today's daily rewards; both flags are keyed by today's date, so a new day reads them untaken.</summary>
-        public sealed class DailyRewardItem : Base
+        public sealed class DailyRewardItem : DailyRecord
         {
             public const string StorageKeyName = "item.daily.reward";
 
             public override string GetStorageKey() => StorageKeyName;
 
-            /// <summary>Today's local date, "yyyy-MM-dd".</summary>
-            public static string NowDate => DailyClock.NowDate;
-
-            /// <summary>Whole hours left today, until 23:59:59.</summary>
-            public static int HoursLeft() => DailyClock.HoursLeft();
-
             /// <summary>The local date the record belongs to; empty when none.</summary>
-            public string rewardDate
+            public override string rewardDate
             {
                 get => Storage.GetString("check.reward.date", string.Empty) ?? string.Empty;
                 set => Storage.SetString("check.reward.date", value);
@@ -75,15 +69,7 @@ namespace Tavik.Application.Managers
             }
 
             /// <summary>Reloads the record; on another date empties it and stores today's date.</summary>
-            public void CheckFreeReward()
-            {
-                Load();
-                var today = NowDate;
-                if (rewardDate == today) return;
-                Clear();
-                rewardDate = today;
-                Save();
-            }
+            public void CheckFreeReward() => TurnOver();
         }
     }
 }

@@ -384,7 +384,7 @@ namespace Tavik.Application.UI
             var rect = button.GetComponent<RectTransform>();
             if (rect is null) return;
             var at = horizontal ? rect.AnchoredPosition.X : rect.AnchoredPosition.Y;
-            if (Approximately(at, to)) return;
+            if (CameraAspect.Approximately(at, to)) return;
             rect.AnchoredPosition = horizontal ? rect.AnchoredPosition with { X = from } : rect.AnchoredPosition with { Y = from };
             if (time > 0f)
             {
@@ -396,10 +396,6 @@ namespace Tavik.Application.UI
                 rect.AnchoredPosition = horizontal ? rect.AnchoredPosition with { X = to } : rect.AnchoredPosition with { Y = to };
             }
         }
-
-        /// <summary>Equal within a relative tolerance of 1e-6, never below eight times the smallest positive float.</summary>
-        public static bool Approximately(float a, float b) =>
-            MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
 
         private static Vector2 Size(Tweener button) => button.GetComponent<RectTransform>()?.SizeDelta ?? Vector2.Zero;
     }
