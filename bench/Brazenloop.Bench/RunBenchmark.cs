@@ -64,6 +64,9 @@ public static class RunBenchmark
     /// <summary>The render frame the booted game refills every frame.</summary>
     internal static RenderFrame? Frame;
 
+    /// <summary>The time spent in the render collection so far, in stopwatch ticks.</summary>
+    private static long RenderTicks;
+
     /// <summary>Boots the game headless with the window's frame work that needs no window: the render collection and the desktop input.</summary>
     internal static Runtime Boot(string dataPath, QuietConsoleSink console)
     {
@@ -78,7 +81,12 @@ public static class RunBenchmark
         PlatformBackends.Of(runtime).Reachability = new LocalReachability { Connected = true };
         GameScenes.Install();
         var frame = Frame = new RenderFrame();
-        runtime.Renderer = rt => frame.Refill(rt);
+        runtime.Renderer = rt =>
+        {
+            var start = Stopwatch.GetTimestamp();
+            frame.Refill(rt);
+            RenderTicks += Stopwatch.GetTimestamp() - start;
+        };
         runtime.InputSource = new DesktopPointerMapper(new IdleDesktop());
         if (!Frames(runtime, Booted, 6000, sleep: true)) throw new InvalidOperationException("The game did not boot: " + State());
         return runtime;
@@ -110,10 +118,13 @@ public static class RunBenchmark
         var frames = 0;
         var walksBefore = Frame!.Walks;
         var framesTotal = 0;
+        var renderShares = new List<double>();
+        var renderMicros = new List<double>();
         for (var r = 0; r < Repeats; r++)
         {
             Play(runtime);
             var ticks = 0L;
+            var renderBefore = RenderTicks;
             frames = 0;
             while (!GlobalStateMachine.IsFinishState() && frames < MaxRunFrames)
             {
@@ -124,6 +135,8 @@ public static class RunBenchmark
             }
             if (!GlobalStateMachine.IsFinishState()) throw new InvalidOperationException("A measured run did not finish: " + State());
             framesTotal += frames;
+            renderShares.Add((RenderTicks - renderBefore) / (double)ticks);
+            renderMicros.Add((RenderTicks - renderBefore) * 1e6 / Stopwatch.Frequency / frames);
             speeds.Add(frames * (double)FrameSeconds / (ticks / (double)Stopwatch.Frequency));
             Frames(runtime, () => false, 60);
         }
@@ -132,8 +145,8 @@ public static class RunBenchmark
             "Run of song {0} ({1}) headless with autoplay and the render collection: {2:N0} frames = {3:0.0} s of play, {4} x faster than real time (goal at least {5:0} x).",
             SongId, song?.name, frames, frames * FrameSeconds, Spread.Of(speeds).Format("0"), SpeedGoal));
         lines.Add(string.Format(CultureInfo.InvariantCulture,
-            "  the render collection walked the scene trees again in {0:N0} of {1:N0} frames (otherwise it reused its list of the components it gathers)",
-            Frame.Walks - walksBefore, framesTotal));
+            "  the render collection: {2} us per frame, {3} of the frame's time; it walked the scene trees again in {0:N0} of {1:N0} frames (otherwise it reused its list of the components it gathers)",
+            Frame.Walks - walksBefore, framesTotal, Spread.Of(renderMicros).Format("0.0"), Spread.Of(renderShares.Select(s => s * 100).ToList()).Format("0") + " %"));
 
         // The counted run: every thread's allocations, frame by frame.
         Play(runtime);
