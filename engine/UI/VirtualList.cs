@@ -172,18 +172,7 @@ public abstract class VirtualList<THolder> : UIBehaviour where THolder : ListIte
         if (Content is { } content)
         {
             // The content hangs from the viewport's leading edge and stretches across the list.
-            if (horizontal)
-            {
-                content.AnchorMin = new Vector2(0f, 0f);
-                content.AnchorMax = new Vector2(0f, 1f);
-                content.Pivot = new Vector2(0f, 0.5f);
-            }
-            else
-            {
-                content.AnchorMin = new Vector2(0f, 1f);
-                content.AnchorMax = new Vector2(1f, 1f);
-                content.Pivot = new Vector2(0.5f, 1f);
-            }
+            HangFromLeadingEdge(content);
             content.AnchoredPosition = Vector2.Zero;
         }
         ApplyCount(_count);
@@ -456,19 +445,24 @@ public abstract class VirtualList<THolder> : UIBehaviour where THolder : ListIte
     private void PrepareRoot(RectTransform root)
     {
         var size = root.SizeDelta;
+        HangFromLeadingEdge(root);
+        root.SizeDelta = horizontal ? new Vector2(size.X, 0f) : new Vector2(0f, size.Y);
+    }
+
+    /// <summary>Anchors <paramref name="rt"/> to its parent's leading edge (left, or top) stretched across the list, pivot on that edge.</summary>
+    private void HangFromLeadingEdge(RectTransform rt)
+    {
         if (horizontal)
         {
-            root.AnchorMin = new Vector2(0f, 0f);
-            root.AnchorMax = new Vector2(0f, 1f);
-            root.Pivot = new Vector2(0f, 0.5f);
-            root.SizeDelta = new Vector2(size.X, 0f);
+            rt.AnchorMin = new Vector2(0f, 0f);
+            rt.AnchorMax = new Vector2(0f, 1f);
+            rt.Pivot = new Vector2(0f, 0.5f);
         }
         else
         {
-            root.AnchorMin = new Vector2(0f, 1f);
-            root.AnchorMax = new Vector2(1f, 1f);
-            root.Pivot = new Vector2(0.5f, 1f);
-            root.SizeDelta = new Vector2(0f, size.Y);
+            rt.AnchorMin = new Vector2(0f, 1f);
+            rt.AnchorMax = new Vector2(1f, 1f);
+            rt.Pivot = new Vector2(0.5f, 1f);
         }
     }
 

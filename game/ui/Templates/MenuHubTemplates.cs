@@ -36,17 +36,11 @@ namespace Tavik.Application.Prefabs
 
         // ---- screens ----
 
-        public static void BuildShopScreen(Transform root) => HubShell<Tavik.Application.Screens.Shop>(root, "Shop", 20);
+        public static void BuildShopScreen(Transform root) => Shell<Tavik.Application.Screens.Shop>(root, "Shop", 20);
 
-        public static void BuildStoreScreen(Transform root) => HubShell<Tavik.Application.Screens.Store>(root, "Store", 21);
+        public static void BuildStoreScreen(Transform root) => Shell<Tavik.Application.Screens.Store>(root, "Store", 21);
 
-        public static void BuildDailyMissionScreen(Transform root) => HubShell<Tavik.Application.Screens.DailyMission>(root, "DailyMission", 22);
-
-        private static void HubShell<T>(Transform root, string name, int order) where T : Tavik.Application.Screens.Screen
-        {
-            var (_, screen, group) = Presentation<T>(root, name, order);
-            screen.group = group;
-        }
+        public static void BuildDailyMissionScreen(Transform root) => Shell<Tavik.Application.Screens.DailyMission>(root, "DailyMission", 22);
 
         // ---- the menu panel ----
 
