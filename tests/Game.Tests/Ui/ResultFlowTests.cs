@@ -73,4 +73,35 @@ public sealed class ResultFlowTests
         game.Tap("Surrender/Buttons/Home");
         Assert.True(game.Until(M.IsMenuState, 60), Screen(game));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_miss_left_unanswered_ends_on_surrender_when_the_countdown_runs_out_with_the_timeout_on(bool timeout)
+    {
+        using var game = GameDriver.Boot();
+        SettingsManager.parameter.revive_timeout_result_enable = timeout;
+        StartByHand(game);
+        Assert.True(game.Until(M.IsReviveState, 60 * 60), "no revive offer: " + Screen(game));
+        game.ReleaseThumbs();
+        var timer = game.Find("Revive/Content/Timer").GetComponent<Engine.UI.RadialTimer>()!;
+        Assert.True(timer.IsRunning);
+
+        // Nothing is tapped: the offer stands while the ring runs, for the ring's whole duration.
+        var frames = 0;
+        Assert.True(game.Until(() => { frames++; return !timer.IsRunning; }, 60 * 30), Screen(game));
+        Assert.InRange(frames, (int)(timer.Duration * 60f) - 2, (int)(timer.Duration * 60f) + 2);
+        if (!timeout)
+        {
+            Assert.Equal(timer.Duration, timer.CurrentTime);
+            game.Frames(60 * 5);
+            Assert.True(M.IsReviveState(), Screen(game));
+            Assert.True(game.IsTappable("Revive/Content/Skip"), Screen(game));
+            return;
+        }
+        Assert.True(game.Until(M.IsFinishState, 2), Screen(game));
+        game.Frames(2);
+        Assert.True(game.Shows("GAVE UP"), Screen(game));
+        Assert.True(game.UntilTappable("Surrender/Buttons/Home", 300), Screen(game));
+    }
 }
