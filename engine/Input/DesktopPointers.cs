@@ -17,6 +17,12 @@ public interface IDesktopDevices
         foreach (var key in HeldKeys) into.Add(key);
     }
 
+    /// <summary>
+    /// Adds the keys that went down since the last frame, held or not: a tap shorter than a frame is pressed and
+    /// released between two polls and still counts as one frame down. None by default.
+    /// </summary>
+    void AddPressedKeys(HashSet<Key> into) { }
+
     /// <summary>The characters typed since the last frame, in order (with the keyboard layout applied); none by default.</summary>
     string TakeTypedText() => string.Empty;
 }
@@ -28,6 +34,7 @@ public interface IDesktopDevices
 /// <item>pointer <see cref="LeftThumbId"/>: down while A, D or Space is held, on the left half; A and D slide it left and right;</item>
 /// <item>pointer <see cref="RightThumbId"/>: down while ←, → (or J, L) or Space is held, on the right half; the arrows slide it.</item>
 /// </list>
+/// A key (or the mouse button) tapped shorter than a frame counts as held for one frame.
 /// A thumb keeps its place when lifted, so the next press starts where the last one ended. Thumbs sit at
 /// <see cref="ThumbHeight"/> of the screen height and slide at <see cref="SlideSpeed"/> screen widths per second.
 /// </summary>
@@ -55,6 +62,7 @@ public sealed class DesktopPointerMapper : IInputSource
     {
         _keys.Clear();
         _devices.AddHeldKeys(_keys);
+        _devices.AddPressedKeys(_keys);
         input.SetKeys(_keys);
         var typed = _devices.TakeTypedText();
         if (typed.Length > 0) input.AddTyped(typed);
@@ -69,7 +77,7 @@ public sealed class DesktopPointerMapper : IInputSource
             input.SetPointersDown(_down.AsSpan(0, count));
             return;
         }
-        var both = _devices.IsKeyHeld(Key.Space);
+        var both = IsDown(Key.Space);
         var leftDir = Direction(Key.A, Key.D, null, null);
         var rightDir = Direction(Key.Left, Key.Right, Key.J, Key.L);
         var step = SlideSpeed * deltaSeconds;
@@ -87,10 +95,13 @@ public sealed class DesktopPointerMapper : IInputSource
         input.SetPointersDown(_down.AsSpan(0, count));
     }
 
+    /// <summary>Held now or tapped since the last frame.</summary>
+    private bool IsDown(Key key) => _keys.Contains(key) || _devices.IsKeyHeld(key);
+
     private (bool Held, float Value) Direction(Key left, Key right, Key? altLeft, Key? altRight)
     {
-        var l = _devices.IsKeyHeld(left) || (altLeft is { } al && _devices.IsKeyHeld(al));
-        var r = _devices.IsKeyHeld(right) || (altRight is { } ar && _devices.IsKeyHeld(ar));
+        var l = IsDown(left) || (altLeft is { } al && IsDown(al));
+        var r = IsDown(right) || (altRight is { } ar && IsDown(ar));
         return (l || r, (r ? 1f : 0f) - (l ? 1f : 0f));
     }
 }

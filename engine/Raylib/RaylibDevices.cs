@@ -36,6 +36,13 @@ public sealed class RaylibDevices : IDesktopDevices
             if (RL.IsKeyDown(raylibKey)) into.Add(key);
     }
 
+    /// <summary>Empties the window's queue of keys pressed since the last frame (a tap shorter than a frame is only there).</summary>
+    public void AddPressedKeys(HashSet<Key> into)
+    {
+        for (var code = RL.GetKeyPressed(); code > 0; code = RL.GetKeyPressed())
+            if (KeyMap.TryGetKey((KeyboardKey)code, out var key)) into.Add(key);
+    }
+
     private readonly System.Text.StringBuilder _typed = new();
 
     /// <summary>Empties the window's queue of typed characters (Unicode code points, layout applied).</summary>
@@ -63,7 +70,12 @@ public static class KeyMap
     /// <summary>Every mapped key with its raylib key, as an array (walked every frame without allocating).</summary>
     public static ReadOnlySpan<(Key Key, KeyboardKey RaylibKey)> Pairs => PairList;
 
+    private static readonly Dictionary<KeyboardKey, Key> Reverse = Map.ToDictionary(p => p.Value, p => p.Key);
+
     public static bool TryGet(Key key, out KeyboardKey raylibKey) => Map.TryGetValue(key, out raylibKey);
+
+    /// <summary>The engine key of a raylib key, when it is mapped.</summary>
+    public static bool TryGetKey(KeyboardKey raylibKey, out Key key) => Reverse.TryGetValue(raylibKey, out key);
 
     private static Dictionary<Key, KeyboardKey> Build()
     {

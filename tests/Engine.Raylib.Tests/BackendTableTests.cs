@@ -17,12 +17,18 @@ public class KeyMapTests
     [InlineData(Key.Digit9, KeyboardKey.Nine)]
     [InlineData(Key.Left, KeyboardKey.Left)]
     [InlineData(Key.Space, KeyboardKey.Space)]
+    [InlineData(Key.Escape, KeyboardKey.Escape)]
     [InlineData(Key.RightControl, KeyboardKey.RightControl)]
-    public void Keys_map_by_meaning(Key key, KeyboardKey expected)
+    public void Keys_map_by_meaning_both_ways(Key key, KeyboardKey expected)
     {
         Assert.True(KeyMap.TryGet(key, out var actual));
         Assert.Equal(expected, actual);
+        Assert.True(KeyMap.TryGetKey(expected, out var back));
+        Assert.Equal(key, back);
     }
+
+    [Fact]
+    public void An_unmapped_raylib_key_has_no_engine_key() => Assert.False(KeyMap.TryGetKey(KeyboardKey.KpAdd, out _));
 }
 
 public sealed class ContentPathsTests : IDisposable

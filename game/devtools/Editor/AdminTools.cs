@@ -23,7 +23,7 @@ namespace Tavik.Application.UI
     /// under collapsible group headers, built once per run at the first showing. Every edit is written into the store
     /// and saved through <see cref="SettingsManager.Save"/>.
     /// </summary>
-    public class AdminTools : Tavik.Application.Screens.Screen
+    public class AdminTools : Tavik.Application.Screens.Screen, IBackPressHandler
     {
         public Elements elements = new();
 
@@ -47,6 +47,13 @@ namespace Tavik.Application.UI
         }
 
         public void OnCloseButtonClicked() => BaseUIStateMachine.GetInstance()?.BackToPreviousScreen();
+
+        /// <summary>The back press does what the close button does.</summary>
+        public bool OnBackPress()
+        {
+            OnCloseButtonClicked();
+            return false;
+        }
 
         /// <summary>Builds the rows; nothing when they exist already.</summary>
         private void Load()

@@ -9,7 +9,7 @@ using GameEvents = Tavik.Application.Events;
 namespace Tavik.Application.Popups
 {
     /// <summary>The rating popup: sends the player to the store page and, when the promotion is on, pays 100 coins once.</summary>
-    public class Rating : Popup
+    public class Rating : Popup, Tavik.Application.UI.IBackPressHandler
     {
         public const string ReceivedRateBonusKey = "receivedRateBonus";
         public const string IsFirstPopupRatingKey = "isFirstPopupRating";
@@ -83,6 +83,13 @@ namespace Tavik.Application.Popups
         {
             SoundManager.OnButtonBack();
             BaseUIStateMachine.GetInstance()?.CloseCurrentPopup();
+        }
+
+        /// <summary>The back press does what the close button does.</summary>
+        public bool OnBackPress()
+        {
+            OnCloseButtonClicked();
+            return false;
         }
     }
 }

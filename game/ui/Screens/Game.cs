@@ -19,8 +19,16 @@ namespace Tavik.Application.Screens
     /// The overlay drawn over the road while a level is played: the lane and boss warnings, the remaining-time label,
     /// the hit feedback, the streak fire, the danger splash after a miss and the colour-switch splash.
     /// </summary>
-    public class Game : Screen
+    public class Game : Screen, IBackPressHandler
     {
+        /// <summary>In play the back press pauses the run as a lost focus does (the tutorial's never pauses); taken then.</summary>
+        public bool OnBackPress()
+        {
+            if (!GlobalStateMachine.IsGameState() || SongsManager.currentItem is { IsTutorial: true }) return true;
+            BaseGlobalStateMachine.ChangeInstanceState<GlobalStateMachine.Pause>();
+            return false;
+        }
+
         public Node? dangerContainer;
         public Node? switchState;
         public PerfectContainer? _perfectContainer;

@@ -13,7 +13,7 @@ namespace Tavik.Application.Screens
     /// The screen of the song list: on opening it jumps to the current song and plays its preview; whenever a preview
     /// stops, the current song's preview starts again <see cref="DELAY_PREVIEW_PLAY"/> seconds later.
     /// </summary>
-    public class Song : Screen
+    public class Song : Screen, Tavik.Application.UI.IBackPressHandler
     {
         public const float DELAY_PREVIEW_PLAY = 2f;
 
@@ -109,6 +109,13 @@ namespace Tavik.Application.Screens
         {
             SoundManager.OnButtonBack();
             BaseGlobalStateMachine.GetInstance()?.BackToPreviousState();
+        }
+
+        /// <summary>The back press does what the back button does.</summary>
+        public bool OnBackPress()
+        {
+            OnBackButtonClicked();
+            return false;
         }
 
         /// <summary>

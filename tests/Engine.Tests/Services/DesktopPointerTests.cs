@@ -16,6 +16,14 @@ public sealed class DesktopPointerTests
         {
             foreach (var key in Keys) into.Add(key);
         }
+
+        /// <summary>Keys pressed and released again since the last poll; emptied by the poll, as the window's queue is.</summary>
+        public HashSet<Key> Tapped { get; } = new();
+        public void AddPressedKeys(HashSet<Key> into)
+        {
+            into.UnionWith(Tapped);
+            Tapped.Clear();
+        }
     }
 
     [Fact]
@@ -102,5 +110,23 @@ public sealed class DesktopPointerTests
         Assert.Equal(2, _rt.Input.PointerCount);
         Assert.True(_rt.Input.GetKey(Key.Space));
         Assert.False(_rt.Input.GetKeyDown(Key.Space));
+    }
+
+    [Fact]
+    public void A_key_tapped_between_two_frames_is_down_for_one_frame()
+    {
+        _devices.Tapped.Add(Key.Escape);
+        _rt.Step(0.1f);
+        Assert.True(_rt.Input.GetKeyDown(Key.Escape));
+        _rt.Step(0.1f);
+        Assert.True(_rt.Input.GetKeyUp(Key.Escape));
+        Assert.False(_rt.Input.GetKey(Key.Escape));
+
+        // A tapped Space puts both thumbs down for that frame, and they end in the next.
+        _devices.Tapped.Add(Key.Space);
+        _rt.Step(0.1f);
+        Assert.Equal(new[] { PointerPhase.Began, PointerPhase.Began }, _rt.Input.Pointers.Select(p => p.Phase));
+        _rt.Step(0.1f);
+        Assert.Equal(new[] { PointerPhase.Ended, PointerPhase.Ended }, _rt.Input.Pointers.Select(p => p.Phase));
     }
 }

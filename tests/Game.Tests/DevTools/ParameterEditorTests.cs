@@ -14,7 +14,7 @@ namespace Game.Tests.DevTools;
 [Collection(GameStatics.Name)]
 public sealed class ParameterEditorTests
 {
-    private static GameDriver OpenEditor()
+    internal static GameDriver OpenEditor()
     {
         var game = GameDriver.Boot(beforeBoot: _ =>
         {

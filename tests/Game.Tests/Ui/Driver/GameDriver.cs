@@ -270,6 +270,42 @@ internal sealed class GameDriver : IDisposable
         Frames(1);
     }
 
+    /// <summary>
+    /// Esc tapped in the window, shorter than a frame: for one frame the game's input comes through the desktop
+    /// mapping from a device that has the key only in its queue of presses (not held at the poll), as the window's
+    /// feed does; then the driver's input again.
+    /// </summary>
+    public void TapBackOnDesktop()
+    {
+        var before = Runtime.InputSource;
+        Runtime.InputSource = new DesktopPointerMapper(new TappedKey(Key.Escape));
+        try
+        {
+            Frames(1);
+        }
+        finally
+        {
+            Runtime.InputSource = before;
+        }
+        Frames(1);
+    }
+
+    /// <summary>A desktop whose only input is one key pressed and released again since the last poll.</summary>
+    private sealed class TappedKey(Key key) : IDesktopDevices
+    {
+        private bool _queued = true;
+        public Vector2 MousePosition => Vector2.Zero;
+        public bool MouseButtonHeld => false;
+        public bool IsKeyHeld(Key k) => false;
+        public IEnumerable<Key> HeldKeys => Array.Empty<Key>();
+
+        public void AddPressedKeys(HashSet<Key> into)
+        {
+            if (_queued) into.Add(key);
+            _queued = false;
+        }
+    }
+
     // ---- reading the screen ----
 
     /// <summary>The texts a player sees now: active, non-empty labels under the canvas that are neither transparent nor scaled to nothing, in drawing order.</summary>
