@@ -23,6 +23,9 @@ public interface IDesktopDevices
     /// </summary>
     void AddPressedKeys(HashSet<Key> into) { }
 
+    /// <summary>The wheel's turn since the last frame, in notches (away from the player is positive); none by default.</summary>
+    float TakeWheel() => 0f;
+
     /// <summary>The characters typed since the last frame, in order (with the keyboard layout applied); none by default.</summary>
     string TakeTypedText() => string.Empty;
 }
@@ -67,6 +70,8 @@ public sealed class DesktopPointerMapper : IInputSource
         var typed = _devices.TakeTypedText();
         if (typed.Length > 0) input.AddTyped(typed);
         input.SetMouse(_devices.MousePosition, _devices.MouseButtonHeld);
+        var wheel = _devices.TakeWheel();
+        if (wheel != 0f) input.AddScroll(new Vector2(0f, wheel));
 
         var count = 0;
         if (_devices.MouseButtonHeld) _down[count++] = new PointerDown(MouseId, _devices.MousePosition);

@@ -76,6 +76,7 @@ public sealed class InputState
         foreach (var key in _previousHeld) _held.Add(key);
         _previousMouseHeld = _mouseHeld;
         TypedText = string.Empty;
+        ScrollDelta = Vector2.Zero;
         // Pointers keep their last state until a source reports again; Ended ones are gone.
         for (var i = _pointers.Count - 1; i >= 0; i--)
         {
@@ -99,6 +100,11 @@ public sealed class InputState
         _held.Clear();
         foreach (var key in held) _held.Add(key);
     }
+
+    /// <summary>The mouse wheel's turn this frame, in notches (y: away from the player is positive); zero without a wheel.</summary>
+    public Vector2 ScrollDelta { get; private set; }
+
+    public void AddScroll(Vector2 notches) => ScrollDelta += notches;
 
     public void SetMouse(Vector2 position, bool held)
     {

@@ -18,6 +18,8 @@ public sealed class RaylibDevices : IDesktopDevices
     /// <summary>Held now, or pressed since the last frame (a click shorter than a frame still counts as one frame down).</summary>
     public bool MouseButtonHeld => RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonPressed(MouseButton.Left);
 
+    public float TakeWheel() => RL.GetMouseWheelMove();
+
     public bool IsKeyHeld(Key key) => KeyMap.TryGet(key, out var k) && RL.IsKeyDown(k);
 
     public IEnumerable<Key> HeldKeys

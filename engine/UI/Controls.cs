@@ -152,7 +152,7 @@ public enum ScrollMovementType
 /// (<see cref="ScrollMovementType.Clamped"/>). The normalised position runs 0..1 on each axis: horizontally 0 shows
 /// the content's left end, vertically 0 its bottom end. Changes call <see cref="OnValueChanged"/>, once per frame.
 /// </summary>
-public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     [NonSerialized] private UiEvent<Vector2>? _onValueChanged;
     [NonSerialized] private bool _dragging;
@@ -174,6 +174,8 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     public float DecelerationRate { get; set; } = 0.135f;
     /// <summary>Canvas units per second the content moves by on its own.</summary>
     public Vector2 Velocity { get; set; }
+    /// <summary>Canvas units the content moves per notch of the mouse wheel.</summary>
+    public float ScrollSensitivity { get; set; } = 160f;
     public bool IsDragging => _dragging;
 
     /// <summary>Listeners of position changes (not copied to clones).</summary>
@@ -303,6 +305,24 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     }
 
     void IEndDragHandler.OnEndDrag(PointerEventData eventData) => _dragging = false;
+
+    /// <summary>
+    /// The wheel moves the content by <see cref="ScrollSensitivity"/> per notch: turning it away from the player shows
+    /// what lies above (or, on a list that only scrolls sideways, to the left); the content stays inside the view.
+    /// </summary>
+    void IScrollHandler.OnScroll(PointerEventData eventData)
+    {
+        if (_dragging || !IsActiveAndEnabled || Content is not { IsDestroyed: false } c || !Bounds(out var view, out var content)) return;
+        var notches = eventData.ScrollDelta;
+        if (!Vertical && Horizontal && notches.X == 0f) notches = new Vector2(notches.Y, 0f);
+        var move = new Vector2(notches.X * ScrollSensitivity, -notches.Y * ScrollSensitivity);
+        var position = c.AnchoredPosition + move;
+        if (MovementType != ScrollMovementType.Unrestricted)
+            position += CalculateOffset(view, content, position - c.AnchoredPosition);
+        Velocity = Vector2.Zero;
+        SetContentAnchoredPosition(position);
+        eventData.Use();
+    }
 
     protected override void OnDisable()
     {

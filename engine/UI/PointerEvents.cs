@@ -48,6 +48,8 @@ public sealed class PointerEventData : UiEventData
     public double PressTime { get; internal set; }
     /// <summary>Whether the pointer is down (false in the events of its release).</summary>
     public bool IsPressed { get; internal set; }
+    /// <summary>The wheel's turn in a scroll event, in notches (y: away from the player is positive).</summary>
+    public Vector2 ScrollDelta { get; internal set; }
 }
 
 public interface IUiEventHandler { }
@@ -62,6 +64,8 @@ public interface IInitializePotentialDragHandler : IUiEventHandler { void OnInit
 public interface IBeginDragHandler : IUiEventHandler { void OnBeginDrag(PointerEventData eventData); }
 public interface IDragHandler : IUiEventHandler { void OnDrag(PointerEventData eventData); }
 public interface IEndDragHandler : IUiEventHandler { void OnEndDrag(PointerEventData eventData); }
+/// <summary>Takes the mouse wheel over the object (the first handler from the hit upwards).</summary>
+public interface IScrollHandler : IUiEventHandler { void OnScroll(PointerEventData eventData); }
 /// <summary>Told when <see cref="UiSystem.SetSelected"/> makes the object the selected one.</summary>
 public interface ISelectHandler : IUiEventHandler { void OnSelect(UiEventData eventData); }
 public interface IDeselectHandler : IUiEventHandler { void OnDeselect(UiEventData eventData); }

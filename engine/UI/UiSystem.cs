@@ -91,10 +91,25 @@ public sealed class UiSystem
     private void InputPass()
     {
         if (_canvases.Count == 0 && _pointers.Count == 0) return;
+        var wheel = _runtime.Input.ScrollDelta;
         // Hit tests need the layout as it stands now; a frame with no pointer to follow keeps the last draw pass's.
-        if (_runtime.Input.Pointers.Count == 0 && _pointers.Count == 0) return;
+        if (_runtime.Input.Pointers.Count == 0 && _pointers.Count == 0 && wheel == Vector2.Zero) return;
         Refresh();
         ProcessPointers();
+        if (wheel != Vector2.Zero) Scroll(_runtime.Input.MousePosition, wheel);
+    }
+
+    private readonly PointerEventData _wheelData = new(-1);
+
+    /// <summary>Hands the wheel's turn to the first scroll handler at or above the object under the mouse.</summary>
+    private void Scroll(Vector2 position, Vector2 notches)
+    {
+        _wheelData.Reset();
+        _wheelData.Position = position;
+        _wheelData.ScrollDelta = notches;
+        var hit = Raycast(position);
+        _wheelData.CurrentTarget = hit;
+        ExecuteHierarchy<IScrollHandler>(hit, _wheelData, static (h, e) => h.OnScroll(e));
     }
 
     private void DrawPass()

@@ -8,7 +8,7 @@ namespace Tavik.Application.Popups
 {
     /// <summary>
     /// The in-game debug console of developer mode: a canvas "[DebugConsole]" that survives scene loads, with an
-    /// on-screen trigger (the "DEV" tab at the bottom left) that opens and closes a panel of the newest console lines.
+    /// on-screen trigger (the "DEV" tab in the top right corner) that opens and closes a panel of the newest console lines.
     /// It keeps every line the engine console writes from its first initialisation on (the last <see cref="Kept"/>).
     /// Developer mode shows the trigger exactly while the stored developer mode is set.
     /// </summary>
@@ -92,7 +92,8 @@ namespace Tavik.Application.Popups
             panel.SceneObject.AddComponent<DebugConsoleLines>().rows = rows;
             panel.SceneObject.SetActive(false);
 
-            var tab = UiKit.Box(root.Transform, "Trigger", new Vector2(0f, 0f), new Vector2(90f, 60f), new Vector2(140f, 64f));
+            // In the top right corner, above the coin counters, clear of the tab bar and the thumb pads.
+            var tab = UiKit.Box(root.Transform, "Trigger", UiKit.TopRight, new Vector2(-16f, -6f), new Vector2(120f, 48f));
             UiKit.Image(tab, UiStyle.RoundedSmall, UiStyle.Violet.WithAlpha(0.85f), raycast: true);
             UiKit.Label(UiKit.Fill(tab.Transform, "Label"), "DEV", UiStyle.FontSmall * 0.8f, UiStyle.White, outline: 0f);
             tab.SceneObject.AddComponent<DebugConsoleTrigger>().panel = panel.SceneObject;

@@ -210,8 +210,8 @@ namespace Tavik.Application.Prefabs
                 var color = handler == nameof(DevlopMode.OnOffPanel) ? UiStyle.Magenta : handler.StartsWith("Browser", StringComparison.Ordinal) ? UiStyle.Violet : UiStyle.InkLight;
                 Button(sub.Transform, handler, label, handler, UiKit.Top, new Vector2(x, y), new Vector2(470f, 84f), color);
             }
-            panel.positionX = Text(sub.Transform, "PositionX", UiKit.Bottom, new Vector2(-245f, 40f), new Vector2(400f, 44f), "x", UiStyle.FontSmall, UiStyle.Muted);
-            panel.positionZ = Text(sub.Transform, "PositionZ", UiKit.Bottom, new Vector2(245f, 40f), new Vector2(400f, 44f), "z", UiStyle.FontSmall, UiStyle.Muted);
+            panel.positionX = Text(sub.Transform, "PositionX", UiKit.Bottom, new Vector2(-245f, 40f), new Vector2(400f, 44f), string.Empty, UiStyle.FontSmall, UiStyle.Muted);
+            panel.positionZ = Text(sub.Transform, "PositionZ", UiKit.Bottom, new Vector2(245f, 40f), new Vector2(400f, 44f), string.Empty, UiStyle.FontSmall, UiStyle.Muted);
             panel.panel = sub.SceneObject.AddComponent<Quarn.Entities.Node>();
             sub.SceneObject.SetActive(false);
         }

@@ -38,7 +38,7 @@ namespace Tavik.Application.UI
 
         // ---- generated sprites ----
         private static Sprite? _rounded, _roundedSmall, _pill, _circle, _ring, _heart, _heartEmpty, _star, _starEmpty,
-            _warning, _skull, _crown, _coin, _vignette, _glow, _bolt;
+            _warning, _skull, _crown, _coin, _vignette, _glow, _bolt, _fadeLeft, _fadeRight;
 
         /// <summary>A white rounded box with 32-unit corners, nine-sliced.</summary>
         public static Sprite Rounded => _rounded ??= Sliced("ui.rounded", 96, 40f, 40f, 100f);
@@ -129,11 +129,21 @@ namespace Tavik.Application.UI
             return Math.Clamp(1f - d, 0f, 1f) * Math.Clamp(1f - d, 0f, 1f);
         }, soft: true);
 
+        /// <summary>Opaque at the left edge, clear at the right: fades a sliding label out at a box's left end.</summary>
+        public static Sprite FadeLeft => _fadeLeft ??= Make("ui.fade.left", 32, 8, (x, _) => 1f - x / 32f, soft: true);
+
+        /// <summary>Clear at the left edge, opaque at the right: fades a sliding label out at a box's right end.</summary>
+        public static Sprite FadeRight => _fadeRight ??= Make("ui.fade.right", 32, 8, (x, _) => x / 32f, soft: true);
+
+        /// <summary>The label colour that reads on a face of <paramref name="face"/>: dark ink on the light gold, green and cyan, white on the rest.</summary>
+        public static Color TextOn(Color face) =>
+            0.2126f * face.R + 0.7152f * face.G + 0.0722f * face.B > 0.6f ? Outline : White;
+
         /// <summary>Forgets the generated sprites (for tests).</summary>
         internal static void ResetForTests()
         {
             _rounded = _roundedSmall = _pill = _circle = _ring = _heart = _heartEmpty = _star = _starEmpty = null;
-            _warning = _skull = _crown = _coin = _vignette = _glow = _bolt = null;
+            _warning = _skull = _crown = _coin = _vignette = _glow = _bolt = _fadeLeft = _fadeRight = null;
         }
 
         // ---- shape functions: coverage 0..1 of the pixel at (x, y), y down ----

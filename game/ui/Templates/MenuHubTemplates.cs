@@ -108,11 +108,10 @@ namespace Tavik.Application.Prefabs
             Tab(row.Transform, TabCategory.Shop, "Shop", "SHOP", MenuIcons.Bag, UiStyle.Gold);
             var missions = Tab(row.Transform, TabCategory.DailyMission, "DailyMission", "MISSIONS", MenuIcons.Flag, UiStyle.Green);
 
-            var tip = UiKit.Box(rt.Transform, "ToolTip", UiKit.Bottom, new Vector2(300f, TabBarHeight + 20f), new Vector2(560f, 170f));
-            tip.Pivot = new Vector2(0.5f, 0f);
-            tip.AnchoredPosition = new Vector2(300f, TabBarHeight + 20f);
+            // One line across the screen in the gap between the tab bar and the thumb hint above it.
+            var tip = UiKit.Box(rt.Transform, "ToolTip", UiKit.Bottom, new Vector2(0f, TabBarHeight + 4f), new Vector2(1000f, 74f));
             UiKit.Panel(tip, UiStyle.InkLight);
-            var tipText = UiKit.Box(tip.Transform, "Text", UiKit.Center, Vector2.Zero, new Vector2(500f, 140f));
+            var tipText = UiKit.Box(tip.Transform, "Text", UiKit.Center, Vector2.Zero, new Vector2(960f, 70f));
             var content = UiKit.Label(tipText, string.Empty, UiStyle.FontSmall, UiStyle.White, bold: false, outline: 0f);
             content.Wrap = true;
             missions.toolTip = tip.SceneObject.AddComponent<Tweener>();
@@ -183,6 +182,11 @@ namespace Tavik.Application.Prefabs
             slide.text = songLabel;
             slide.defaultAlignment = global::Entities.TextAnimation.Alignment.Left;
             panel.songText = slide;
+            // Soft ends over the sliding title so letters fade in and out instead of being cut.
+            var fadeIn = UiKit.Box(bar.Transform, "FadeLeft", UiKit.Left, new Vector2(80f, 0f), new Vector2(24f, 80f));
+            UiKit.Image(fadeIn, UiStyle.FadeLeft, UiStyle.InkSolid);
+            var fadeOut = UiKit.Box(bar.Transform, "FadeRight", UiKit.Left, new Vector2(380f, 0f), new Vector2(40f, 80f));
+            UiKit.Image(fadeOut, UiStyle.FadeRight, UiStyle.InkSolid);
 
             var crown = UiKit.Box(bar.Transform, "Crown", UiKit.Right, new Vector2(-90f, 2f), new Vector2(54f, 54f));
             UiKit.Image(crown, UiStyle.Crown, UiStyle.Gold);

@@ -352,8 +352,8 @@ namespace Tavik.Application.Prefabs
             box.Pivot = new Vector2(1f, 1f);
             box.AnchoredPosition = position;
             UiKit.Image(box, UiStyle.Pill, UiStyle.Ink);
-            var icon = Icon(box.Transform, "Icon", sprite, color, UiKit.Left, new Vector2(6f, 0f), 76f);
-            var text = TextProNode(box.Transform, "Value", UiKit.Center, new Vector2(18f, 0f), new Vector2(120f, 70f), UiStyle.FontBody, UiStyle.White);
+            var icon = Icon(box.Transform, "Icon", sprite, color, UiKit.Left, new Vector2(4f, 0f), 66f);
+            var text = TextProNode(box.Transform, "Value", UiKit.Left, new Vector2(80f, 0f), new Vector2(84f, 70f), UiStyle.FontBody * 0.9f, UiStyle.White, TextAnchor.MiddleLeft);
             var plus = Button(box.Transform, "Plus", "+", color, UiKit.Right, new Vector2(24f, 0f), new Vector2(60f, 60f));
             return (box.SceneObject.AddComponent<Node>(), text, plus, icon);
         }

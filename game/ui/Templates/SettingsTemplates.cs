@@ -37,7 +37,7 @@ namespace Tavik.Application.Prefabs
             var line = UiKit.Box(t, "TitleLine", UiKit.Top, new Vector2(0f, -300f), new Vector2(260f, 8f));
             UiKit.Image(line, UiStyle.Pill, UiStyle.Cyan);
 
-            var card = UiKit.Box(t, "Foreground", UiKit.Top, new Vector2(0f, -340f), new Vector2(960f, 1110f));
+            var card = UiKit.Box(t, "Foreground", UiKit.Top, new Vector2(0f, -340f), new Vector2(960f, 1050f));
             card.Pivot = UiKit.Top;
             card.AnchoredPosition = new Vector2(0f, -340f);
             UiKit.Panel(card, UiStyle.Ink.WithAlpha(0.97f));
@@ -51,14 +51,14 @@ namespace Tavik.Application.Prefabs
             screen.vibrationToggle = vibration.SceneObject.AddComponent<Node>();
             screen.bar = SensitivityRow(c, 3);
 
-            var about = Button(c, "About", "ABOUT", UiStyle.InkLight, UiKit.Top, new Vector2(-225f, -650f), new Vector2(420f, 110f));
+            var about = Button(c, "About", "ABOUT", UiStyle.InkLight, UiKit.Top, new Vector2(-225f, -590f), new Vector2(420f, 110f));
             screen.aboutButton = about;
-            var rate = Button(c, "Rate", "RATE US", UiStyle.Gold, UiKit.Top, new Vector2(225f, -650f), new Vector2(420f, 110f));
+            var rate = Button(c, "Rate", "RATE US", UiStyle.Gold, UiKit.Top, new Vector2(225f, -590f), new Vector2(420f, 110f));
             screen.rateButton = rate;
             screen.rateIconBonus = CoinBadge(rate.transform);
-            screen.privacyPolicyButton = Button(c, "PrivacyPolicy", "PRIVACY POLICY", UiStyle.InkLight, UiKit.Top, new Vector2(0f, -780f), new Vector2(870f, 100f));
+            screen.privacyPolicyButton = Button(c, "PrivacyPolicy", "PRIVACY POLICY", UiStyle.InkLight, UiKit.Top, new Vector2(0f, -720f), new Vector2(870f, 100f));
 
-            var community = UiKit.Box(c, "CommunityTitle", UiKit.Top, new Vector2(0f, -880f), new Vector2(870f, 60f));
+            var community = UiKit.Box(c, "CommunityTitle", UiKit.Top, new Vector2(0f, -820f), new Vector2(870f, 60f));
             UiKit.Label(community, "JOIN THE COMMUNITY", UiStyle.FontSmall, UiStyle.Muted);
             (screen.facebookButton, screen.facebookIconBonus) = CommunityButton(c, "Facebook", "FACEBOOK", Color.FromBytes(66, 103, 178), -300f);
             (screen.instagramButton, screen.instagramIconBonus) = CommunityButton(c, "Instagram", "INSTAGRAM", Color.FromBytes(214, 41, 118), 0f);
@@ -80,7 +80,7 @@ namespace Tavik.Application.Prefabs
         /// <summary>A row of the card at <paramref name="index"/>: the name on the left.</summary>
         private static RectTransform SettingsRow(Transform card, string name, string label, int index)
         {
-            var row = UiKit.Box(card, name, UiKit.Top, new Vector2(0f, -50f - index * (SettingsRowHeight + 14f) - SettingsRowHeight / 2f),
+            var row = UiKit.Box(card, name, UiKit.Top, new Vector2(0f, -50f - index * (SettingsRowHeight + 14f)),
                 new Vector2(SettingsRowWidth, SettingsRowHeight));
             UiKit.Image(row, UiStyle.Rounded, UiStyle.InkLight.WithAlpha(0.55f));
             var text = UiKit.Box(row.Transform, "Name", UiKit.Left, new Vector2(50f, 0f), new Vector2(340f, 80f));
@@ -157,7 +157,7 @@ namespace Tavik.Application.Prefabs
 
         private static (Quarn.Entities.Button Button, SceneObject Badge) CommunityButton(Transform card, string name, string label, Color color, float x)
         {
-            var button = Button(card, name, label, color, UiKit.Top, new Vector2(x, -970f), new Vector2(280f, 100f));
+            var button = Button(card, name, label, color, UiKit.Top, new Vector2(x, -910f), new Vector2(280f, 100f));
             var text = button.transform.Find("Label")!.SceneObject.GetComponent<UiText>()!;
             text.FontSize = UiStyle.FontSmall;
             return (button, CoinBadge(button.transform));

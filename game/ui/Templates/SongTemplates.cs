@@ -372,8 +372,11 @@ namespace Tavik.Application.Prefabs
             // Unlock by coins: the price on a gold pill.
             var coinRt = UiKit.Box(c, "CoinUnlock", UiKit.Right, new Vector2(-290f, 0f), new Vector2(190f, 76f));
             var coinFace = UiKit.Image(coinRt, UiStyle.RoundedSmall, UiStyle.Gold, raycast: true);
+            // A gold coin on a dark disc, so it reads as gold on the gold pill.
+            var coinBack = UiKit.Box(coinRt.Transform, "CoinBack", UiKit.Left, new Vector2(14f, 0f), new Vector2(52f, 52f));
+            UiKit.Image(coinBack, UiStyle.Circle, UiStyle.Outline);
             var coinGlyph = UiKit.Box(coinRt.Transform, "Coin", UiKit.Left, new Vector2(18f, 0f), new Vector2(44f, 44f));
-            UiKit.Image(coinGlyph, UiStyle.Coin, UiStyle.White);
+            UiKit.Image(coinGlyph, UiStyle.Coin, UiStyle.Gold);
             var price = UiKit.Box(coinRt.Transform, "Price", UiKit.Left, new Vector2(72f, 0f), new Vector2(110f, 60f));
             price.Pivot = UiKit.Left;
             row.coinPrice = UiKit.Label(price, string.Empty, 36f, UiStyle.InkSolid, TextAnchor.MiddleLeft, outline: 0f);
@@ -422,12 +425,13 @@ namespace Tavik.Application.Prefabs
             group.line = UiKit.Image(lineRt, UiStyle.RoundedSmall, ItemGroup.ActiveColor);
             var topRt = UiKit.Box(header.Transform, "Top", UiKit.Top, new Vector2(0f, -10f), new Vector2(300f, 6f));
             group.top = UiKit.Image(topRt, UiStyle.RoundedSmall, ItemGroup.ActiveColor);
-            var bottomRt = UiKit.Box(header.Transform, "Bottom", UiKit.Bottom, new Vector2(0f, 10f), new Vector2(300f, 6f));
+            var bottomRt = UiKit.Box(header.Transform, "Bottom", UiKit.Bottom, new Vector2(0f, 2f), new Vector2(300f, 5f));
             group.bottom = UiKit.Image(bottomRt, UiStyle.RoundedSmall, ItemGroup.ActiveColor);
-            var titleBox = UiKit.Box(header.Transform, "Title", UiKit.Center, new Vector2(0f, 12f), new Vector2(520f, 56f));
+            var titleBox = UiKit.Box(header.Transform, "Title", UiKit.Center, new Vector2(0f, 14f), new Vector2(520f, 52f));
             UiKit.Image(titleBox, UiStyle.RoundedSmall, UiStyle.InkSolid);
             group.titleText = UiKit.Label(UiKit.Fill(titleBox.Transform, "Text"), string.Empty, UiStyle.FontBody, UiStyle.White);
-            var boss = UiKit.Box(header.Transform, "BossName", UiKit.Bottom, new Vector2(0f, 12f), new Vector2(900f, 32f));
+            // The boss line sits between the title and the bottom accent, clear of both.
+            var boss = UiKit.Box(header.Transform, "BossName", UiKit.Bottom, new Vector2(0f, 10f), new Vector2(900f, 28f));
             var bossText = Small(boss, string.Empty, UiStyle.Muted, TextAnchor.MiddleCenter, 26f);
             bossText.Sprites = InlineSprites();
             group.bossName = boss.SceneObject.AddComponent<TextPro>();

@@ -73,7 +73,8 @@ namespace Tavik.Application.Prefabs
             var shine = UiKit.Box(rt.Transform, "Shine", UiKit.Top, new Vector2(0f, -10f), new Vector2(size.X - 40f, size.Y * 0.3f));
             UiKit.Image(shine, UiStyle.Rounded, new Color(1f, 1f, 1f, 0.18f));
             var text = UiKit.Box(rt.Transform, "Label", UiKit.Center, new Vector2(0f, 2f), size);
-            UiKit.Label(text, label, UiStyle.FontBody, UiStyle.White);
+            var ink = UiStyle.TextOn(color);
+            UiKit.Label(text, label, UiStyle.FontBody, ink, outline: ink == UiStyle.White ? 0.12f : 0f);
             var button = rt.SceneObject.AddComponent<Quarn.Entities.Button>();
             button.targetGraphic = image;
             button.normalColor = Color.White;

@@ -93,12 +93,12 @@ namespace Tavik.Application.Prefabs
 
             // The type tabs.
             var tabs = UiKit.Box(t, "Tabs", UiKit.Top, new Vector2(0f, -255f), new Vector2(1040f, 120f));
-            WeaponTab(tabs.Transform, "TabPistol", "PISTOL", WeaponType.Unit, -350f);
+            WeaponTab(tabs.Transform, "TabPistol", "PISTOL", WeaponType.Unit, -335f);
             WeaponTab(tabs.Transform, "TabRifle", "RIFLE", WeaponType.Short, 0f);
-            WeaponTab(tabs.Transform, "TabShotGun", "SHOTGUN", WeaponType.Strong, 350f);
+            WeaponTab(tabs.Transform, "TabShotGun", "SHOTGUN", WeaponType.Strong, 335f);
 
             // The stage: a soft glow behind the turning gun, its name on top; a drag spins it.
-            var stage = UiKit.Box(t, "Stage", UiKit.Top, new Vector2(0f, -385f), new Vector2(1040f, 600f));
+            var stage = UiKit.Box(t, "Stage", UiKit.Top, new Vector2(0f, -385f), new Vector2(1040f, 580f));
             UiKit.Panel(stage, UiStyle.InkSolid.WithAlpha(0.82f));
             var glow = UiKit.Box(stage.Transform, "Glow", UiKit.Center, new Vector2(0f, -20f), new Vector2(900f, 520f));
             UiKit.Image(glow, UiStyle.Glow, UiStyle.Cyan.WithAlpha(0.35f));
@@ -115,7 +115,7 @@ namespace Tavik.Application.Prefabs
             UiKit.Label(hint, "drag to spin", UiStyle.FontSmall * 0.8f, UiStyle.Muted, bold: false);
 
             // Damage and level.
-            var stats = UiKit.Box(t, "Stats", UiKit.Top, new Vector2(0f, -995f), new Vector2(1000f, 220f));
+            var stats = UiKit.Box(t, "Stats", UiKit.Top, new Vector2(0f, -975f), new Vector2(1000f, 220f));
             var damageLabel = UiKit.Box(stats.Transform, "DamageLabel", UiKit.TopLeft, new Vector2(20f, 0f), new Vector2(300f, 60f));
             damageLabel.Pivot = new Vector2(0f, 1f);
             UiKit.Label(damageLabel, "DAMAGE", UiStyle.FontSmall, UiStyle.Muted, TextAnchor.MiddleLeft);
@@ -132,12 +132,12 @@ namespace Tavik.Application.Prefabs
             screen.levelSlider = LevelBar(levelInfo.Transform, new Vector2(0f, -70f));
 
             // The skins.
-            var skins = UiKit.Box(t, "Skins", UiKit.Top, new Vector2(0f, -1225f), new Vector2(1000f, 170f));
+            var skins = UiKit.Box(t, "Skins", UiKit.Top, new Vector2(0f, -1200f), new Vector2(1000f, 170f));
             for (var k = 0; k < 3; k++) screen.skinItems.Add(SkinSlot(skins.Transform, k, new Vector2((k - 1) * 220f, 0f)));
 
-            // The buttons: exactly one shows for the previewed gun.
-            var actions = UiKit.Box(t, "Actions", UiKit.Top, new Vector2(0f, -1405f), new Vector2(620f, 130f));
-            var size = new Vector2(600f, 120f);
+            // The buttons: exactly one shows for the previewed gun, clear of the gun cards below.
+            var actions = UiKit.Box(t, "Actions", UiKit.Top, new Vector2(0f, -1385f), new Vector2(620f, 110f));
+            var size = new Vector2(600f, 104f);
             var upgrade = Button(actions.Transform, "Upgrade", "UPGRADE", UiStyle.Green, UiKit.Center, Vector2.Zero, size);
             ShiftLabel(upgrade, -70f);
             var cost = UiKit.Box(upgrade.transform, "Cost", UiKit.Right, new Vector2(-40f, 2f), new Vector2(200f, 70f));
@@ -146,7 +146,7 @@ namespace Tavik.Application.Prefabs
             UiKit.Image(costCoin, UiStyle.Coin, UiStyle.Gold);
             var costValue = UiKit.Box(cost.Transform, "Value", UiKit.Right, Vector2.Zero, new Vector2(140f, 70f));
             costValue.Pivot = new Vector2(1f, 0.5f);
-            screen.coinValue = Pro(UiKit.Label(costValue, string.Empty, UiStyle.FontBody, UiStyle.White, TextAnchor.MiddleRight));
+            screen.coinValue = Pro(UiKit.Label(costValue, string.Empty, UiStyle.FontBody, UiStyle.TextOn(UiStyle.Green), TextAnchor.MiddleRight, outline: 0f));
             screen.coinNode = cost.SceneObject.AddComponent<Node>();
             screen.buttonUpgrade = upgrade;
             var ads = Button(actions.Transform, "Ads", "UPGRADE", UiStyle.Magenta, UiKit.Center, Vector2.Zero, size);
@@ -215,14 +215,14 @@ namespace Tavik.Application.Prefabs
 
         private static void WeaponTab(Transform parent, string name, string title, WeaponType type, float x)
         {
-            var rt = UiKit.Box(parent, name, UiKit.Center, new Vector2(x, 0f), new Vector2(330f, 110f));
+            var rt = UiKit.Box(parent, name, UiKit.Center, new Vector2(x, 0f), new Vector2(310f, 110f));
             var face = UiKit.Image(rt, UiStyle.Rounded, UiStyle.InkLight, raycast: true);
             var on = UiKit.Fill(rt.Transform, "On");
             UiKit.Image(on, UiStyle.Rounded, UiStyle.Cyan);
-            var icon = UiKit.Box(rt.Transform, "Icon", UiKit.Left, new Vector2(26f, 0f), new Vector2(100f, 50f));
+            var icon = UiKit.Box(rt.Transform, "Icon", UiKit.Left, new Vector2(20f, 0f), new Vector2(90f, 46f));
             icon.Pivot = new Vector2(0f, 0.5f);
             UiKit.Image(icon, WeaponIcons.Of(type), UiStyle.White);
-            var label = UiKit.Box(rt.Transform, "Label", UiKit.Right, new Vector2(-20f, 0f), new Vector2(190f, 80f));
+            var label = UiKit.Box(rt.Transform, "Label", UiKit.Right, new Vector2(-14f, 0f), new Vector2(180f, 80f));
             label.Pivot = new Vector2(1f, 0.5f);
             UiKit.Label(label, title, UiStyle.FontSmall, UiStyle.White);
             var tab = rt.SceneObject.AddComponent<WeaponTabButton>();
@@ -391,7 +391,7 @@ namespace Tavik.Application.Prefabs
             var coin = UiKit.Box(upgrade.transform, "Coin", UiKit.Left, new Vector2(40f, 2f), new Vector2(44f, 44f));
             UiKit.Image(coin, UiStyle.Coin, UiStyle.Gold);
             var value = UiKit.Box(upgrade.transform, "Value", UiKit.Center, new Vector2(24f, 2f), new Vector2(180f, 60f));
-            block.coinValue = Pro(UiKit.Label(value, string.Empty, UiStyle.FontBody * 0.9f, UiStyle.White));
+            block.coinValue = Pro(UiKit.Label(value, string.Empty, UiStyle.FontBody * 0.9f, UiStyle.TextOn(UiStyle.Green), outline: 0f));
             block.buttonUpgrade = upgrade;
             var ads = Button(rt.Transform, "Ads", "FREE", UiStyle.Magenta, UiKit.Bottom, new Vector2(0f, 0f), size);
             ShiftLabel(ads, 30f);

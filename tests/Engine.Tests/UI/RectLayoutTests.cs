@@ -190,4 +190,53 @@ public sealed class RectLayoutTests
         Assert.Equal(400f, content.AnchoredPosition.Y, 1);
         Assert.Equal(0f, sr.VerticalNormalizedPosition, 2);
     }
+
+    private sealed class WheelMouse : IDesktopDevices
+    {
+        public Vector2 MousePosition { get; set; }
+        public bool MouseButtonHeld => false;
+        public float Wheel;
+        public bool IsKeyHeld(Key key) => false;
+        public IEnumerable<Key> HeldKeys => Array.Empty<Key>();
+        public float TakeWheel()
+        {
+            var turned = Wheel;
+            Wheel = 0f;
+            return turned;
+        }
+    }
+
+    [Theory]
+    [InlineData(-1f, 160f)]       // one notch towards the player: the content rises by the sensitivity
+    [InlineData(-5f, 400f)]       // many notches stop at the bottom end
+    [InlineData(2f, 0f)]          // away from the player at the top: nothing above to show
+    public void Scroll_rect_moves_by_the_wheel_under_the_mouse_and_stays_inside(float notches, float expected)
+    {
+        var ui = new UiFixture();
+        var mouse = new WheelMouse { MousePosition = new Vector2(150, 100) };
+        ui.Rt.InputSource = new DesktopPointerMapper(mouse);
+        var scroll = ui.Box("scroll", ui.Root, 0, 0, 300, 200);
+        scroll.SceneObject.AddComponent<Image>();
+        var content = RectTransform.CreateChild("content", scroll.Transform);
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, 600);
+        ui.ImageBox("row", content.Transform, 0, -100, 300, 100); // the wheel reaches the list through a row on it
+        var sr = scroll.SceneObject.AddComponent<ScrollRect>();
+        sr.Content = content;
+        sr.Horizontal = false;
+        sr.MovementType = ScrollMovementType.Clamped;
+        ui.Step();
+
+        mouse.Wheel = notches;
+        ui.Step();
+        Assert.Equal(expected, content.AnchoredPosition.Y, 2);
+
+        // Off the list the wheel moves nothing.
+        mouse.MousePosition = new Vector2(600, 600);
+        mouse.Wheel = -1f;
+        ui.Step();
+        Assert.Equal(expected, content.AnchoredPosition.Y, 2);
+    }
 }
