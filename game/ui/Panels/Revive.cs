@@ -40,7 +40,7 @@ namespace Tavik.Application.Panels
             timer?.finished.AddListener(OnDidFinishedTimerTime);
             buttonCoin?.GetComponent<Quarn.Entities.Button>()?.pointerClick.AddListener(OnCoinButtonClicked);
             buttonAds?.GetComponent<Quarn.Entities.Button>()?.pointerClick.AddListener(OnAdsButtonClicked);
-            skipButton?.GetComponent<Quarn.Entities.Button>()?.pointerClick.AddListener(OnSkipButtonClick);
+            skipButton?.GetComponentInChildren<Quarn.Entities.Button>(true)?.pointerClick.AddListener(OnSkipButtonClick);
             background?.GetComponent<Quarn.Entities.Button>()?.pointerClick.AddListener(OnBackgroundClicked);
         }
 

@@ -434,6 +434,13 @@ namespace Tavik.Application.Prefabs
             panel.skeletonGraphic = player;
 
             var ads = Badge(t, "Ads", UiStyle.Violet, "WATCH", out var adsText);
+            // The video symbol leads the action text ("to play", "to continue").
+            var play = UiKit.Box(ads.transform, "Video", UiKit.Left, new Vector2(70f, 0f), new Vector2(76f, 76f));
+            UiKit.Image(play, UiStyle.Circle, UiStyle.White);
+            UiKit.Label(UiKit.Box(play.Transform, "Play", UiKit.Center, new Vector2(4f, 0f), new Vector2(76f, 76f)), ">", UiStyle.FontBody, UiStyle.Violet);
+            var adsLabel = adsText.SceneObject.GetComponent<RectTransform>()!;
+            adsLabel.AnchoredPosition = new Vector2(50f, 0f);
+            adsLabel.SizeDelta = new Vector2(380f, 110f);
             panel.baseAds = ads;
             panel.textAdsAction = adsText;
             var noAds = Badge(t, "NoAds", UiStyle.InkLight, "TAP TO PLAY", out _);

@@ -51,14 +51,17 @@ namespace Tavik.Application.Prefabs
         /// <summary>A reward line: an icon, a caption on the left and the amount on the right.</summary>
         private static (RectTransform Row, Quarn.Entities.Text Amount) RewardLine(Transform parent, string name, float y, string caption, Sprite icon, Color color)
         {
-            var row = UiKit.Box(parent, name, UiKit.Top, new Vector2(0f, y), new Vector2(760f, 56f));
-            Text(row.Transform, "Caption", UiKit.Left, new Vector2(380f, 0f), new Vector2(520f, 64f), caption, UiStyle.FontSmall, UiStyle.Muted, TextAnchor.MiddleLeft, bold: false);
+            var row = UiKit.Box(parent, name, UiKit.Top, new Vector2(0f, y), new Vector2(760f, 50f));
+            Text(row.Transform, "Caption", UiKit.Left, new Vector2(240f, 0f), new Vector2(300f, 64f), caption, UiStyle.FontSmall, UiStyle.Muted, TextAnchor.MiddleLeft, bold: false);
             var amount = TextNode(row.Transform, "Amount", UiKit.Right, new Vector2(-90f, 0f), new Vector2(260f, 64f), UiStyle.FontBody, color);
-            Icon(row.Transform, "Icon", icon, color, UiKit.Right, new Vector2(-30f, 0f), 52f);
+            Icon(row.Transform, "Icon", icon, color, UiKit.Right, new Vector2(-30f, 0f), 44f);
             return (row, amount);
         }
 
         /// <summary>Three stars side by side over the star bar.</summary>
+        /// <summary>The width of the multiplier's claim buttons.</summary>
+        private const float ClaimWidth = 460f;
+
         private static List<Star> Stars(Transform parent, float y, out UiImage bar)
         {
             var barRt = UiKit.Box(parent, "StarBar", UiKit.Top, new Vector2(0f, y - 110f), new Vector2(600f, 22f));
@@ -88,14 +91,14 @@ namespace Tavik.Application.Prefabs
             var panel = BuildResult<Complete>(root, "Complete", 40, "VICTORY", UiStyle.Gold);
             var t = panel.transform;
             var buttons = panel.baseButton!.transform;
-            panel.nextButton = Button(buttons, "Next", "NEXT", UiStyle.Cyan, UiKit.Center, new Vector2(0f, 80f), new Vector2(620f, 130f));
+            panel.nextButton = Button(buttons, "Next", "NEXT", UiStyle.Cyan, UiKit.Center, new Vector2(0f, 60f), new Vector2(620f, 130f));
             var nextLabel = panel.nextButton.transform.Find("Label")!.SceneObject.GetComponent<UiText>();
             panel.textButton = nextLabel;
-            panel.homeButton = Button(buttons, "Home", "HOME", UiStyle.InkLight, UiKit.Center, new Vector2(-160f, -70f), new Vector2(300f, 110f));
-            panel.replayButton = Button(buttons, "Replay", "REPLAY", UiStyle.Violet, UiKit.Center, new Vector2(160f, -70f), new Vector2(300f, 110f));
+            panel.homeButton = Button(buttons, "Home", "HOME", UiStyle.InkLight, UiKit.Center, new Vector2(-160f, -85f), new Vector2(300f, 110f));
+            panel.replayButton = Button(buttons, "Replay", "REPLAY", UiStyle.Violet, UiKit.Center, new Vector2(160f, -85f), new Vector2(300f, 110f));
 
             // The multiplier: a wheel of segments, the needle, the bonus behind it and the two claim buttons.
-            var wheelRt = UiKit.Box(t, "Multiplier", UiKit.Bottom, new Vector2(0f, 362f), new Vector2(900f, 290f));
+            var wheelRt = UiKit.Box(t, "Multiplier", UiKit.Bottom, new Vector2(0f, 335f), new Vector2(900f, 360f));
             var wheel = wheelRt.SceneObject.AddComponent<MultiplierBonusCoin>();
             var strip = UiKit.Box(wheelRt.Transform, "Segments", UiKit.Top, new Vector2(0f, -8f), new Vector2(860f, 90f));
             UiKit.Panel(strip, UiStyle.InkSolid);
@@ -128,22 +131,23 @@ namespace Tavik.Application.Prefabs
             slider.HandleRect = handle;
             wheel.slider = slider;
             wheel.curve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 1.6f), new Keyframe(1f, 1f, 1.6f, 0f));
-            var behind = Text(wheelRt.Transform, "Bonus", UiKit.Top, new Vector2(0f, -140f), new Vector2(600f, 76f), "+0", UiStyle.FontTitle, UiStyle.Gold);
+            var behind = Text(wheelRt.Transform, "Bonus", UiKit.Top, new Vector2(0f, -163f), new Vector2(600f, 70f), "+0", UiStyle.FontTitle, UiStyle.Gold);
             panel.behindText = behind;
-            panel.claimMultiplierButton = Button(wheelRt.Transform, "Claim", "CLAIM", UiStyle.Magenta, UiKit.Bottom, new Vector2(0f, -34f), new Vector2(520f, 116f));
+            panel.claimMultiplierButton = Button(wheelRt.Transform, "Claim", "CLAIM", UiStyle.Magenta, UiKit.Bottom, Vector2.Zero, new Vector2(ClaimWidth, 116f));
             var claimLabel = panel.claimMultiplierButton.transform.Find("Label")!;
             claimLabel.SceneObject.GetComponent<UiText>()!.Value = string.Empty;
             panel.coinButtonText = Text(claimLabel, "Amount", UiKit.Center, new Vector2(20f, 0f), new Vector2(300f, 80f), "0", UiStyle.FontBody, UiStyle.White);
             var icons = UiKit.Box(panel.claimMultiplierButton.transform, "IconAds", UiKit.Left, new Vector2(80f, 0f), new Vector2(70f, 70f));
             panel.iconAds = BuildIconAds(icons);
-            panel.guideMultiplierButton = Button(wheelRt.Transform, "FreeClaim", "FREE", UiStyle.Green, UiKit.Bottom, new Vector2(0f, -34f), new Vector2(520f, 116f));
+            panel.guideMultiplierButton = Button(wheelRt.Transform, "FreeClaim", "FREE", UiStyle.Green, UiKit.Bottom, Vector2.Zero, new Vector2(ClaimWidth, 116f));
             var freeLabel = panel.guideMultiplierButton.transform.Find("Label")!;
             freeLabel.SceneObject.GetComponent<UiText>()!.Value = string.Empty;
             panel.coinButtonGuideText = Text(freeLabel, "Amount", UiKit.Center, Vector2.Zero, new Vector2(400f, 80f), "0", UiStyle.FontBody, UiStyle.InkSolid);
-            var tip = UiKit.Box(wheelRt.Transform, "ToolTip", UiKit.Right, new Vector2(-10f, -110f), new Vector2(300f, 90f));
+            // The hint bubble beside the free button's right end, its pointer in the gap between them.
+            var tip = UiKit.Box(wheelRt.Transform, "ToolTip", UiKit.Right, new Vector2(40f, -122f), new Vector2(250f, 90f));
             tip.Pivot = new Vector2(1f, 0.5f);
             UiKit.Image(tip, UiStyle.Rounded, UiStyle.White);
-            Text(tip.Transform, "Text", UiKit.Center, Vector2.Zero, new Vector2(280f, 90f), "IT'S FREE!", UiStyle.FontSmall, UiStyle.InkSolid);
+            Text(tip.Transform, "Text", UiKit.Center, new Vector2(8f, 0f), new Vector2(230f, 90f), "IT'S FREE!", UiStyle.FontSmall * 0.9f, UiStyle.InkSolid);
             panel.toolTip = tip.SceneObject.AddComponent<Node>();
             var pointer = UiKit.Box(tip.Transform, "Pointer", UiKit.Left, new Vector2(-24f, 0f), new Vector2(40f, 40f));
             UiKit.Image(pointer, UiStyle.Circle, UiStyle.White);
@@ -188,7 +192,7 @@ namespace Tavik.Application.Prefabs
             UiKit.Image(skip, null, Color.Clear, raycast: true);
             panel.skipButton = skip.SceneObject.AddComponent<Quarn.Entities.Button>();
 
-            var cardRt = UiKit.Box(t, "Card", UiKit.Center, new Vector2(0f, 160f), new Vector2(900f, 920f));
+            var cardRt = UiKit.Box(t, "Card", UiKit.Center, new Vector2(0f, 200f), new Vector2(900f, 880f));
             UiKit.Panel(cardRt, UiStyle.Ink.WithAlpha(0.97f));
             panel.foreground = cardRt.SceneObject.AddComponent<Node>();
             var c = cardRt.Transform;
@@ -198,7 +202,7 @@ namespace Tavik.Application.Prefabs
             panel.starProgress = starBar;
 
             // The boss: its badge, health bar and percentage, with its marks.
-            var boss = UiKit.Box(c, "Boss", UiKit.Top, new Vector2(0f, -460f), new Vector2(800f, 150f));
+            var boss = UiKit.Box(c, "Boss", UiKit.Top, new Vector2(0f, -420f), new Vector2(800f, 150f));
             var badge = UiKit.Box(boss.Transform, "Badge", UiKit.Left, new Vector2(75f, 0f), new Vector2(140f, 140f));
             UiKit.Image(badge, UiStyle.Circle, UiStyle.InkLight);
             var preview = UiKit.Box(badge.Transform, "Preview", UiKit.Center, Vector2.Zero, new Vector2(110f, 110f));
@@ -218,20 +222,20 @@ namespace Tavik.Application.Prefabs
             panel.bossDestroyed = destroyed.SceneObject.AddComponent<Node>();
             var defeatMark = Icon(badge.Transform, "Defeated", UiStyle.Star, UiStyle.Green, UiKit.Right, new Vector2(10f, -40f), 60f);
             panel.defeatBossNode = defeatMark.SceneObject.AddComponent<Node>();
-            Text(boss.Transform, "Caption", UiKit.Left, new Vector2(420f, 40f), new Vector2(480f, 50f), "BOSS HEALTH", UiStyle.FontSmall, UiStyle.Muted, TextAnchor.MiddleLeft, bold: false);
-            var barRt = UiKit.Box(boss.Transform, "Bar", UiKit.Left, new Vector2(420f, -20f), new Vector2(440f, 36f));
+            Text(boss.Transform, "Caption", UiKit.Left, new Vector2(260f, 40f), new Vector2(480f, 50f), "BOSS HEALTH", UiStyle.FontSmall, UiStyle.Muted, TextAnchor.MiddleLeft, bold: false);
+            var barRt = UiKit.Box(boss.Transform, "Bar", UiKit.Left, new Vector2(260f, -20f), new Vector2(380f, 36f));
             panel.damageDisplayed = UiKit.Bar(barRt, UiStyle.Red, out _);
-            panel.damageValueText = Text(boss.Transform, "Health", UiKit.Right, new Vector2(-60f, -20f), new Vector2(120f, 60f), "100%", UiStyle.FontBody, UiStyle.White);
+            panel.damageValueText = Text(boss.Transform, "Health", UiKit.Right, new Vector2(0f, -20f), new Vector2(150f, 60f), "100%", UiStyle.FontBody, UiStyle.White);
 
             // The rewards.
-            var (_, starCoins) = RewardLine(c, "StarCoins", -575f, "Stars", UiStyle.Coin, UiStyle.Gold);
+            var (_, starCoins) = RewardLine(c, "StarCoins", -560f, "Stars", UiStyle.Coin, UiStyle.Gold);
             panel.scoreCoin = starCoins;
-            var (_, damageCoins) = RewardLine(c, "DamageCoins", -630f, "Boss damage", UiStyle.Coin, UiStyle.Gold);
+            var (_, damageCoins) = RewardLine(c, "DamageCoins", -605f, "Boss damage", UiStyle.Coin, UiStyle.Gold);
             panel.damageCoin = damageCoins;
-            var (bossRow, bossCoins) = RewardLine(c, "BossCoins", -685f, "Boss defeated", UiStyle.Coin, UiStyle.Gold);
+            var (bossRow, bossCoins) = RewardLine(c, "BossCoins", -650f, "Boss defeated", UiStyle.Coin, UiStyle.Gold);
             panel.bossDefeatCoin = bossCoins;
             panel.bossDefeatCoinRoot = bossRow.SceneObject;
-            var (ticketRow, tickets) = RewardLine(c, "BossSkipIts", -740f, "Boss defeated", UiStyle.Bolt, UiStyle.Cyan);
+            var (ticketRow, tickets) = RewardLine(c, "BossSkipIts", -695f, "Boss skip-its", UiStyle.Bolt, UiStyle.Cyan);
             panel.bossDefeatSkipIt = tickets;
             panel.bossDefeatSkipItRoot = ticketRow.SceneObject;
 
@@ -275,13 +279,16 @@ namespace Tavik.Application.Prefabs
 
         // ---- revive ----
 
+        private const float SkipMargin = 48f;
+
         public static void BuildRevive(Transform root)
         {
             var (rt, panel, group) = Presentation<Revive>(root, "Revive", 35);
             panel.group = group;
             var t = rt.Transform;
+            // Clear: the screen's dim panel already darkens the road, and the guide's badge (drawn below) stays readable.
             var back = UiKit.Fill(t, "Background");
-            UiKit.Image(back, null, UiStyle.Dim.WithAlpha(0.55f), raycast: true);
+            UiKit.Image(back, null, Color.Clear, raycast: true);
             back.SceneObject.AddComponent<Quarn.Entities.Button>();
             panel.background = back.SceneObject.GetComponent<Quarn.Entities.Button>();
             var content = UiKit.Fill(t, "Content");
@@ -316,11 +323,12 @@ namespace Tavik.Application.Prefabs
             panel.iconAds = BuildIconAds(icons);
             panel.buttonAds = ads;
 
-            var skip = Button(c, "Skip", "NO THANKS", UiStyle.InkLight, UiKit.Left, new Vector2(0f, -720f), new Vector2(400f, 110f));
-            var skipRect = skip.GetComponent<RectTransform>()!;
-            skipRect.Pivot = new Vector2(0f, 0.5f);
-            skipRect.AnchoredPosition = new Vector2(0f, -720f);
-            panel.skipButton = skip;
+            // The give-up button slides in to x 0 of its slot; the button sits inside it with a margin from the edge.
+            var skipSlot = UiKit.Box(c, "Skip", UiKit.Left, new Vector2(0f, -720f), new Vector2(SkipMargin + 400f, 110f));
+            skipSlot.Pivot = new Vector2(0f, 0.5f);
+            skipSlot.AnchoredPosition = new Vector2(0f, -720f);
+            Button(skipSlot.Transform, "Button", "NO THANKS", UiStyle.InkLight, UiKit.Left, new Vector2(SkipMargin, 0f), new Vector2(400f, 110f));
+            panel.skipButton = skipSlot.SceneObject.AddComponent<Node>();
         }
 
         // ---- currency ----

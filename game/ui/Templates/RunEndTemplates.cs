@@ -41,7 +41,8 @@ namespace Tavik.Application.Prefabs
             var screen = Shell<Tavik.Application.Screens.Pause>(root, "Pause", 16);
             var t = screen.transform;
             UiKit.Image(RectTransform.Of(screen.SceneObject), null, UiStyle.Dim.WithAlpha(0.7f), raycast: true);
-            var (card, _) = Card(t, new Vector2(820f, 760f), y: 60f);
+            // Below the song's title and artist, which stand above it on this screen.
+            var (card, _) = Card(t, new Vector2(820f, 700f), y: -50f);
             var icon = UiKit.Box(card.Transform, "Icon", UiKit.Top, new Vector2(0f, 80f), new Vector2(170f, 170f));
             UiKit.Image(icon, UiStyle.Circle, UiStyle.Cyan);
             var bars = UiKit.Box(icon.Transform, "Bars", UiKit.Center, Vector2.Zero, new Vector2(170f, 170f));

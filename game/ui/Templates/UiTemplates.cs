@@ -233,9 +233,10 @@ namespace Tavik.Application.Prefabs
             var title = UiKit.Box(card.Transform, "Title", UiKit.Top, new Vector2(0f, -110f), new Vector2(780f, 70f));
             UiKit.Label(title, "QUIT THE RUN?", UiStyle.FontLarge, UiStyle.White);
             var text = UiKit.Box(card.Transform, "Text", UiKit.Center, new Vector2(0f, 30f), new Vector2(760f, 120f));
-            UiKit.Label(text, string.Empty, UiStyle.FontBody, UiStyle.Muted, bold: false, outline: 0f).Wrap = true;
-            popup.sureText = text.SceneObject.AddComponent<TextPro>();
-            var sure = Button(card.Transform, "Sure", "QUIT", UiStyle.Magenta, UiKit.Bottom, new Vector2(190f, 60f), new Vector2(320f, 120f));
+            UiKit.Label(text, "The run ends here as given up.", UiStyle.FontBody, UiStyle.Muted, bold: false, outline: 0f).Wrap = true;
+            // The request's answer ("Sure") is the confirm button's own label.
+            var sure = Button(card.Transform, "Sure", string.Empty, UiStyle.Magenta, UiKit.Bottom, new Vector2(190f, 60f), new Vector2(320f, 120f));
+            popup.sureText = sure.transform.Find("Label")!.SceneObject.AddComponent<TextPro>();
             var close = Button(card.Transform, "Close", "PLAY ON", UiStyle.Cyan, UiKit.Bottom, new Vector2(-190f, 60f), new Vector2(320f, 120f));
             popup.sureButton = sure;
             popup.closeButton = close;
