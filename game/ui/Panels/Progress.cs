@@ -156,9 +156,30 @@ namespace Tavik.Application.Panels
         /// <summary>The score rounded down, with digit grouping: 12345.8 reads "12,345" in English.</summary>
         public static string FormatScore(float score, CultureInfo culture) => MathF.Floor(score).ToString("N0", culture);
 
+        /// <summary>
+        /// The label's texts made so far, by score, in <see cref="scoreTextsCulture"/>: a score the label has shown
+        /// once (a replayed song reaches the same ones) is shown again without a new string. Emptied when full.
+        /// </summary>
+        private static readonly Dictionary<float, string> scoreTexts = new();
+        private static CultureInfo? scoreTextsCulture;
+        private const int ScoreTextsMax = 8192;
+
+        /// <summary><see cref="FormatScore"/>, the same string again for a score already shown in that culture.</summary>
+        internal static string ScoreText(float score, CultureInfo culture)
+        {
+            var floor = MathF.Floor(score);
+            if (!ReferenceEquals(culture, scoreTextsCulture) || scoreTexts.Count >= ScoreTextsMax)
+            {
+                scoreTexts.Clear();
+                scoreTextsCulture = culture;
+            }
+            if (!scoreTexts.TryGetValue(floor, out var text)) scoreTexts[floor] = text = FormatScore(floor, culture);
+            return text;
+        }
+
         private void SetScore()
         {
-            scoreText?.SetValue(FormatScore(CounterValue(() => CounterManager.score), CultureInfo.CurrentCulture));
+            scoreText?.SetValue(ScoreText(CounterValue(() => CounterManager.score), CultureInfo.CurrentCulture));
             if (scoreContainer is not null) scoreContainer.transform.LocalScale = Vector3.One;
         }
 
