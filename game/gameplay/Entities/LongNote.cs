@@ -115,19 +115,19 @@ namespace Tavik.Application.Entities
 
         private static Color ToColor(Vector4 v) => new(v.X, v.Y, v.Z, 1f);
 
-        /// <summary>The shapes of the tail's strip, gathered once per strip.</summary>
-        [NonSerialized] private MeshShape[]? tailShapes;
-        [NonSerialized] private Transform? tailShapesOf;
-
         private void TintTail(Color color)
         {
             if (tailStrip is null || !EngineObject.IsAlive(tailStrip)) return;
-            if (tailShapes is null || !ReferenceEquals(tailShapesOf, tailStrip))
-            {
-                tailShapes = tailStrip.SceneObject.GetComponentsInChildren<MeshShape>(includeInactive: true).ToArray();
-                tailShapesOf = tailStrip;
-            }
-            foreach (var shape in tailShapes) shape.Color = color with { A = shape.Color.A };
+            TintShapes(tailStrip, color);
+        }
+
+        /// <summary>Tints every shape on <paramref name="node"/> and below it, inactive ones too, keeping each one's alpha (walks by index: no list is made).</summary>
+        private static void TintShapes(Transform node, Color color)
+        {
+            var components = node.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is MeshShape { IsDestroyed: false } shape) shape.Color = color with { A = shape.Color.A };
+            for (var i = 0; i < node.ChildCount; i++) TintShapes(node.GetChild(i), color);
         }
 
         /// <summary>A tail lost with a boss that was destroyed is made again.</summary>

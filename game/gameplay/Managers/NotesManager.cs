@@ -208,7 +208,7 @@ namespace Tavik.Application.Managers
                     if (note.attackType == AttackType.Bullet && note.LongNote)
                     {
                         if (quiet) return null;
-                        Log.d(string.Format(CultureInfo.InvariantCulture, "{0} bullet ko có long note", note.Param));
+                        if (Develop.IsEnable()) Log.d(string.Format(CultureInfo.InvariantCulture, "{0} bullet ko có long note", note.Param));
                         return null;
                     }
                     return Lookup(ThemeManager.GetCurrentBossPreset().Bullet, note, quiet);

@@ -160,8 +160,10 @@ namespace Tavik.Application.Panels
         /// The label's texts made so far, by score, in <see cref="scoreTextsCulture"/>: a score the label has shown
         /// once (a replayed song reaches the same ones) is shown again without a new string. Emptied when full.
         /// </summary>
-        [Quarn.NoReset("a cache of texts the score and culture alone decide")] private static readonly Dictionary<float, string> scoreTexts = new();
-        [Quarn.NoReset("the culture of the cached texts, checked at every use")] private static CultureInfo? scoreTextsCulture;
+        [NoReset("a cache of texts that the score and the culture alone decide")]
+        private static readonly Dictionary<float, string> scoreTexts = new();
+        [NoReset("the culture of the cached score texts, checked at each use")]
+        private static CultureInfo? scoreTextsCulture;
         private const int ScoreTextsMax = 8192;
 
         /// <summary><see cref="FormatScore"/>, the same string again for a score already shown in that culture.</summary>

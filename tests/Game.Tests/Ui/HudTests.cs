@@ -73,8 +73,21 @@ public sealed class HudTests
     [InlineData(12345.8f, "en-US", "12,345")]
     [InlineData(12345.8f, "de-DE", "12.345")]
     [InlineData(0f, "en-US", "0")]
-    public void The_score_is_rounded_down_with_the_cultures_grouping(float score, string culture, string text) =>
+    public void The_score_is_rounded_down_with_the_cultures_grouping(float score, string culture, string text)
+    {
         Assert.Equal(text, Progress.FormatScore(score, CultureInfo.GetCultureInfo(culture)));
+        Assert.Equal(text, Progress.ScoreText(score, CultureInfo.GetCultureInfo(culture)));
+    }
+
+    [Fact]
+    public void A_score_shown_again_reuses_its_text_until_the_culture_changes()
+    {
+        var english = CultureInfo.GetCultureInfo("en-US");
+        var first = Progress.ScoreText(12345.2f, english);
+        Assert.Same(first, Progress.ScoreText(12345.9f, english));
+        Assert.Equal("12.345", Progress.ScoreText(12345.9f, CultureInfo.GetCultureInfo("de-DE")));
+        Assert.Equal("12,345", Progress.ScoreText(12345.9f, english));
+    }
 
     [Fact]
     public void A_score_change_pops_the_score_from_0_9_to_1_1_and_back_to_1_in_0_6_seconds()
