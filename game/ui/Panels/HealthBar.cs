@@ -173,7 +173,25 @@ namespace Tavik.Application.Panels
         // The chains reuse their sequences and tweens from hit to hit; the accessors capture nothing.
         private static readonly Func<object, Color> GetTextColor = static o => ((UiText)o).Color;
         private static readonly Action<object, object?, Color> SetTextColor = static (o, _, c) => ((UiText)o).Color = c;
-        private static readonly Action<object, object?, float> SetTextHp = static (o, _, v) => ((UiText)o).Value = FormatHp(v);
+        private static readonly Action<object, object?, float> SetTextHp = static (o, _, v) => ((UiText)o).Value = HpText(v);
+
+        /// <summary>The texts of the hit points shown so far (the count-down tween shows a new value most frames). Emptied when full.</summary>
+        [Quarn.NoReset("a cache of texts that the value alone decides")]
+        private static readonly Dictionary<string, string> hpTexts = new(StringComparer.Ordinal);
+
+        /// <summary><see cref="FormatHp"/>, the same string again for a text already shown.</summary>
+        internal static string HpText(float value)
+        {
+            Span<char> chars = stackalloc char[48];
+            if (!value.TryFormat(chars, out var length, "N0", CultureInfo.InvariantCulture)) return FormatHp(value);
+            var text = chars[..length];
+            var lookup = hpTexts.GetAlternateLookup<ReadOnlySpan<char>>();
+            if (lookup.TryGetValue(text, out var known)) return known;
+            if (hpTexts.Count >= 4096) hpTexts.Clear();
+            var made = new string(text);
+            hpTexts[made] = made;
+            return made;
+        }
         private static readonly Func<object, Color> GetImageColor = static o => ((UiImage)o).Color;
         private static readonly Action<object, object?, Color> SetImageColor = static (o, _, c) => ((UiImage)o).Color = c;
         private static readonly Action<object, object?, float> GlowAlphaSetter = static (o, _, v) => ((HealthBar)o).SetGlowAlpha(v);
