@@ -248,7 +248,7 @@ namespace Tavik.Application.Popups
     }
 
     /// <summary>The "about" page.</summary>
-    public class About : Popup
+    public class About : Popup, Tavik.Application.UI.IBackPressHandler
     {
         public Node? backButton;
 
@@ -273,6 +273,13 @@ namespace Tavik.Application.Popups
         {
             SoundManager.OnButtonBack();
             Hide();
+        }
+
+        /// <summary>The back press does what the back button does (the settings screen below stays).</summary>
+        public bool OnBackPress()
+        {
+            OnBackButtonClicked();
+            return false;
         }
     }
 }

@@ -59,6 +59,19 @@ public sealed class BackPressTests
     }
 
     [Fact]
+    public void The_about_page_closes_and_the_settings_stay()
+    {
+        using var game = SettingsScreenTests.OpenSettings();
+        game.Tap("Settings/Foreground/About");
+        Assert.True(game.Until(() => game.Shows("BRAZENLOOP"), 60));
+        game.TapBackOnDesktop();
+        game.Frames(60);
+        Assert.True(M.IsInstanceState<M.Settings>(), game.State);
+        Assert.False(game.Shows("BRAZENLOOP"), string.Join(" | ", game.ScreenTexts()));
+        Assert.Empty(BaseUIStateMachine.GetInstance()!.popupStask);
+    }
+
+    [Fact]
     public void The_rating_popup_closes()
     {
         using var game = GameDriver.Boot();
