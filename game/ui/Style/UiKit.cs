@@ -75,6 +75,17 @@ namespace Tavik.Application.UI
             return label;
         }
 
+        /// <summary>A gold coin on a dark disc, so it reads on a gold or green face; the disc is the box of <paramref name="size"/>.</summary>
+        public static RectTransform CoinOnFace(Transform parent, string name, Vector2 anchor, Vector2 position, float size)
+        {
+            var rt = Box(parent, name, anchor, position, new Vector2(size, size));
+            Image(rt, UiStyle.Circle, UiStyle.Outline);
+            var coin = Fill(rt.Transform, "Face");
+            coin.SizeDelta = new Vector2(-8f, -8f);
+            Image(coin, UiStyle.Coin, UiStyle.Gold);
+            return rt;
+        }
+
         /// <summary>A canvas group on the object.</summary>
         public static CanvasGroup Group(RectTransform rt) => rt.SceneObject.AddComponent<CanvasGroup>();
 

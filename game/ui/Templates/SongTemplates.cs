@@ -372,11 +372,7 @@ namespace Tavik.Application.Prefabs
             // Unlock by coins: the price on a gold pill.
             var coinRt = UiKit.Box(c, "CoinUnlock", UiKit.Right, new Vector2(-290f, 0f), new Vector2(190f, 76f));
             var coinFace = UiKit.Image(coinRt, UiStyle.RoundedSmall, UiStyle.Gold, raycast: true);
-            // A gold coin on a dark disc, so it reads as gold on the gold pill.
-            var coinBack = UiKit.Box(coinRt.Transform, "CoinBack", UiKit.Left, new Vector2(14f, 0f), new Vector2(52f, 52f));
-            UiKit.Image(coinBack, UiStyle.Circle, UiStyle.Outline);
-            var coinGlyph = UiKit.Box(coinRt.Transform, "Coin", UiKit.Left, new Vector2(18f, 0f), new Vector2(44f, 44f));
-            UiKit.Image(coinGlyph, UiStyle.Coin, UiStyle.Gold);
+            UiKit.CoinOnFace(coinRt.Transform, "Coin", UiKit.Left, new Vector2(14f, 0f), 52f);
             var price = UiKit.Box(coinRt.Transform, "Price", UiKit.Left, new Vector2(72f, 0f), new Vector2(110f, 60f));
             price.Pivot = UiKit.Left;
             row.coinPrice = UiKit.Label(price, string.Empty, 36f, UiStyle.InkSolid, TextAnchor.MiddleLeft, outline: 0f);

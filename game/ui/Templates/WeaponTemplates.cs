@@ -142,8 +142,7 @@ namespace Tavik.Application.Prefabs
             ShiftLabel(upgrade, -70f);
             var cost = UiKit.Box(upgrade.transform, "Cost", UiKit.Right, new Vector2(-40f, 2f), new Vector2(200f, 70f));
             cost.Pivot = new Vector2(1f, 0.5f);
-            var costCoin = UiKit.Box(cost.Transform, "Coin", UiKit.Left, new Vector2(24f, 0f), new Vector2(52f, 52f));
-            UiKit.Image(costCoin, UiStyle.Coin, UiStyle.Gold);
+            UiKit.CoinOnFace(cost.Transform, "Coin", UiKit.Left, new Vector2(20f, 0f), 58f);
             var costValue = UiKit.Box(cost.Transform, "Value", UiKit.Right, Vector2.Zero, new Vector2(140f, 70f));
             costValue.Pivot = new Vector2(1f, 0.5f);
             screen.coinValue = Pro(UiKit.Label(costValue, string.Empty, UiStyle.FontBody, UiStyle.TextOn(UiStyle.Green), TextAnchor.MiddleRight, outline: 0f));
@@ -388,8 +387,7 @@ namespace Tavik.Application.Prefabs
             block.itemWeaponButton = rowRt.SceneObject.GetComponent<ItemWeaponButton>();
             var size = new Vector2(290f, 72f);
             var upgrade = Button(rt.Transform, "Upgrade", string.Empty, UiStyle.Green, UiKit.Bottom, new Vector2(0f, 0f), size);
-            var coin = UiKit.Box(upgrade.transform, "Coin", UiKit.Left, new Vector2(40f, 2f), new Vector2(44f, 44f));
-            UiKit.Image(coin, UiStyle.Coin, UiStyle.Gold);
+            UiKit.CoinOnFace(upgrade.transform, "Coin", UiKit.Left, new Vector2(36f, 2f), 52f);
             var value = UiKit.Box(upgrade.transform, "Value", UiKit.Center, new Vector2(24f, 2f), new Vector2(180f, 60f));
             block.coinValue = Pro(UiKit.Label(value, string.Empty, UiStyle.FontBody * 0.9f, UiStyle.TextOn(UiStyle.Green), outline: 0f));
             block.buttonUpgrade = upgrade;

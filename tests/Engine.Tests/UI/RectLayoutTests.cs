@@ -153,10 +153,9 @@ public sealed class RectLayoutTests
         Near(new Rect(214, 100, 60, 80), icon.CanvasRect);
     }
 
-    [Fact]
-    public void Scroll_rect_maps_the_normalised_position_to_the_content_and_springs_back()
+    /// <summary>A 300 × 200 view at the origin over a 600-high content hung from its top.</summary>
+    private static (RectTransform Scroll, RectTransform Content) ScrollBox(UiFixture ui)
     {
-        var ui = new UiFixture();
         var scroll = ui.Box("scroll", ui.Root, 0, 0, 300, 200);
         scroll.SceneObject.AddComponent<Image>();
         var content = RectTransform.CreateChild("content", scroll.Transform);
@@ -164,6 +163,14 @@ public sealed class RectLayoutTests
         content.AnchorMax = new Vector2(1, 1);
         content.Pivot = new Vector2(0.5f, 1);
         content.SizeDelta = new Vector2(0, 600);
+        return (scroll, content);
+    }
+
+    [Fact]
+    public void Scroll_rect_maps_the_normalised_position_to_the_content_and_springs_back()
+    {
+        var ui = new UiFixture();
+        var (scroll, content) = ScrollBox(ui);
         var sr = scroll.SceneObject.AddComponent<ScrollRect>();
         sr.Content = content;
         sr.Horizontal = false;
@@ -215,13 +222,7 @@ public sealed class RectLayoutTests
         var ui = new UiFixture();
         var mouse = new WheelMouse { MousePosition = new Vector2(150, 100) };
         ui.Rt.InputSource = new DesktopPointerMapper(mouse);
-        var scroll = ui.Box("scroll", ui.Root, 0, 0, 300, 200);
-        scroll.SceneObject.AddComponent<Image>();
-        var content = RectTransform.CreateChild("content", scroll.Transform);
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = new Vector2(0, 600);
+        var (scroll, content) = ScrollBox(ui);
         ui.ImageBox("row", content.Transform, 0, -100, 300, 100); // the wheel reaches the list through a row on it
         var sr = scroll.SceneObject.AddComponent<ScrollRect>();
         sr.Content = content;
