@@ -30,11 +30,30 @@ public sealed class TweenChain
         }
         else
         {
-            next = Tweens.Sequence();
+            next = TweenSequence.Make();
         }
         _spare = _current;
         _current = next.SetTarget(target);
         return next;
+    }
+
+    /// <summary>
+    /// The owner is gone: the chain lets go of its two sequences. Each goes back to the runtime's pool with the tweens
+    /// the chain made in it, at once when it has ended, otherwise when it ends (a destroyed target kills it at the
+    /// next tween update), so the next owner's chain reuses them.
+    /// </summary>
+    public void Release()
+    {
+        Let(_current);
+        Let(_spare);
+        _current = _spare = null;
+
+        static void Let(TweenSequence? sequence)
+        {
+            if (sequence is null || sequence.Manager != TweenManager.Current) return;
+            sequence.Recyclable = true;
+            if (!sequence.IsAlive && sequence.ListedIndex < 0) sequence.Recycle();
+        }
     }
 
     /// <summary>

@@ -70,14 +70,30 @@ public sealed class TweenManager
     {
         if (!_pools.TryGetValue(typeof(T), out var pool)) return null;
         var stack = (Stack<T>)pool;
-        return stack.Count > 0 ? stack.Pop() : null;
+        if (stack.Count == 0) return null;
+        var tween = stack.Pop();
+        tween.InPool = false;
+        return tween;
     }
 
     /// <summary>Keeps a dead engine-made tween for reuse.</summary>
     internal void ReturnPooled<T>(T tween) where T : Tween
     {
+        if (tween.InPool) return;
         if (!_pools.TryGetValue(typeof(T), out var pool)) _pools[typeof(T)] = pool = new Stack<T>();
+        tween.InPool = true;
         ((Stack<T>)pool).Push(tween);
+    }
+
+    /// <summary>Dead tweens of every kind waiting in the pools (for tests).</summary>
+    internal int PooledCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var pool in _pools.Values) n += ((System.Collections.ICollection)pool).Count;
+            return n;
+        }
     }
 
     /// <summary>
@@ -157,6 +173,8 @@ public sealed class TweenManager
             if (t.Parent is not null || !t.IsAlive)
             {
                 t.ListedIndex = -1;
+                // A recyclable tween that played by itself and ended: nobody holds it, keep it for the next one.
+                if (t.Parent is null) t.Recycle();
                 continue;
             }
             t.ListedIndex = write;

@@ -39,8 +39,23 @@ public sealed class TweenSequence : Tween
         _duration = 0;
         _lastInsertTime = 0;
         _version++;
-        Generation++;
         Revive(Ease.Linear);
+    }
+
+    /// <summary>A sequence taken from the pool when a recyclable one has ended there (its item list keeps its room), else a new one.</summary>
+    internal static TweenSequence Make()
+    {
+        var sequence = TweenManager.Current.TakePooled<TweenSequence>();
+        if (sequence is null) return new TweenSequence();
+        sequence.Reuse();
+        return sequence;
+    }
+
+    private protected override void ReturnToPool()
+    {
+        foreach (var item in _items) item.Tween?.Release();
+        _items.Clear();
+        Manager.ReturnPooled(this);
     }
 
     /// <summary>Adds a callback at the end that is handed <paramref name="state"/> and <paramref name="state2"/> (no closure).</summary>
@@ -51,9 +66,6 @@ public sealed class TweenSequence : Tween
         Insert(new Item(_nextId++, _duration, _duration, null, null, callback, state, state2));
         return this;
     }
-
-    /// <summary>Which life of this sequence object it is in: grows each time it is made new for another chain.</summary>
-    public int Generation { get; private set; }
 
     /// <summary>Seconds of one cycle: the end of the last item or interval.</summary>
     public override float Duration => (float)_duration;

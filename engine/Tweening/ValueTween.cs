@@ -94,12 +94,18 @@ public sealed class ValueTween<T> : Tween
         return t.Bind(state, state2, getter, setter, end, duration, relative, math);
     }
 
-    /// <summary>A new tween reaching its value through static accessors and <paramref name="state"/> (no closure); not pooled.</summary>
+    /// <summary>
+    /// A tween reaching its value through static accessors and <paramref name="state"/> (no closure), handed out to
+    /// the caller: taken from the pool when a recyclable one has ended there, but recycled itself only when the
+    /// caller marks it so.
+    /// </summary>
     internal static ValueTween<T> Bound(object state, Func<object, T> getter, Action<object, object?, T> setter, T end, float duration, bool relative)
     {
         if (float.IsNaN(duration)) throw new ArgumentOutOfRangeException(nameof(duration));
         var math = TweenMath<T>.Default ?? throw new NotSupportedException($"No tween math for {typeof(T).Name}.");
-        var t = new ValueTween<T>(null, static _ => { }, duration, math, EndKind.Given, end, default!);
+        var t = TweenManager.Current.TakePooled<ValueTween<T>>();
+        if (t is null) t = new ValueTween<T>(null, static _ => { }, duration, math, EndKind.Given, end, default!);
+        else t.Revive(Eases.Default);
         return t.Bind(state, null, getter, setter, end, duration, relative, math);
     }
 

@@ -52,7 +52,7 @@ namespace Tavik
             if (IsForgotten)
             {
                 // The stored data was cleared under this record: writing it would bring the old progress back.
-                Log.w("The record " + storageKey + " is from before the stored data was cleared: not written (the game needs a restart)");
+                Log.w($"The record {storageKey} is from before the stored data was cleared: not written (the game needs a restart)");
                 return;
             }
             SerializerUtils.Save(this, storageKey);

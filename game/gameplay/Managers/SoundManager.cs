@@ -98,7 +98,7 @@ namespace Tavik.Application.Managers
         {
             AudioManager.PlaySoundInSilentMode();
             Play(Slots.star);
-            Log.i(string.Format(System.Globalization.CultureInfo.InvariantCulture, "play  {0}", index));
+            Log.i($"play  {index}");
             var reload = index switch
             {
                 0 => Slots.reload_1,

@@ -106,7 +106,7 @@ namespace Tavik.Application.Managers
 
             if (currentItem is not null)
             {
-                Log.i(string.Format(CultureInfo.InvariantCulture, "Song Id {0}", currentItem.id));
+                Log.i($"Song Id {currentItem.id}");
                 currentItem.NewFeature = false;
                 currentItem.Load();
             }
@@ -207,7 +207,7 @@ namespace Tavik.Application.Managers
             StorageManager.SetInt(CurrentSongKey, song.id);
             StorageManager.Save();
             song.Load();
-            Log.i(string.Format(CultureInfo.InvariantCulture, "obj.song_id =>>>>{0}", song.id));
+            Log.i($"obj.song_id =>>>>{song.id}");
             AddRecently(song);
             Events.SongItemSelected.Call(song);
         }

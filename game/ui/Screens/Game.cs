@@ -346,7 +346,7 @@ namespace Tavik.Application.Screens
         public void OnSwitchColor(int switchIndex)
         {
             SetUp();
-            Log.i(string.Format(System.Globalization.CultureInfo.InvariantCulture, "OnSwitchColor  {0}", switchIndex));
+            Log.i($"OnSwitchColor  {switchIndex}");
             var node = switchState;
             if (node is null) return;
             node.Activate();
@@ -354,10 +354,17 @@ namespace Tavik.Application.Screens
             node.transform.LocalScale = Vector3.One;
             var group = switchStateCanvasGroup;
             if (group is not null) group.Alpha = 0.5f;
-            node.Sequence(new Tween[] { node.transform.TweenLocalScale(10f, 1f).SetEase(Ease.Linear) });
+            node.Sequence(node.transform.TweenLocalScale(10f, 1f).SetEase(Ease.Linear).SetRecyclable());
             if (group is not null)
-                node.Spawn(new Tween[] { Tweens.To(() => group.Alpha, a => group.Alpha = a, 0f, 1f).SetTarget(group).OnComplete(node.Deactivate) });
+            {
+                node.Spawn(Tweens.To(group, GroupAlpha, SetGroupAlpha, 0f, 1f).SetRecyclable());
+                // At the fade's end, right after it.
+                node.Callback(static n => ((Node)n).Deactivate());
+            }
         }
+
+        private static readonly Func<object, float> GroupAlpha = static g => ((Engine.UI.CanvasGroup)g).Alpha;
+        private static readonly Action<object, object?, float> SetGroupAlpha = static (g, _, a) => ((Engine.UI.CanvasGroup)g).Alpha = a;
     }
 }
 
@@ -387,10 +394,11 @@ namespace Tavik.Application.UI
             if (sprite is not null) sprite.Enabled = true;
             StopTweens(false);
             Delay(SettingsManager.parameter.attack_time_warring_duration);
-            Callback(() =>
+            Callback(static me =>
             {
-                Deactivate();
-                isShow = false;
+                var flag = (WarningFlag)me;
+                flag.Deactivate();
+                flag.isShow = false;
             });
         }
 
