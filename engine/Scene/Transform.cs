@@ -138,6 +138,7 @@ public sealed class Transform : Component
         else
             parent.Children.Add(this);
         RenderOrder.Touch();
+        Engine.UI.UiSystem.ObjectChanged(SceneObject);
         if (newScene != SceneObject.Scene)
             foreach (var o in Hierarchy.PreOrder(SceneObject)) o.Scene = newScene;
 
@@ -157,6 +158,7 @@ public sealed class Transform : Component
 
     internal void DetachFromParentList()
     {
+        Engine.UI.UiSystem.ObjectChanged(SceneObject);
         if (_parent is not null) _parent.Children.Remove(this);
         else SceneObject.Scene?.Roots.Remove(this);
         RenderOrder.Touch();
@@ -187,6 +189,7 @@ public sealed class Transform : Component
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         RenderOrder.Touch();
+        Engine.UI.UiSystem.ObjectChanged(SceneObject);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
