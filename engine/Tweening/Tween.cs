@@ -72,9 +72,9 @@ public abstract class Tween
     internal int ListedIndex = -1;
 
     /// <summary>
-    /// No caller holds a reference once the tween has ended: made by the engine for a sequence it owns, or marked
-    /// with <see cref="TweenSettings.SetRecyclable{T}"/>. It goes back to its manager's pool when the sequence it is
-    /// in is reused, or, playing by itself, when the manager drops it dead from its list.
+    /// No caller holds a reference once the tween has ended: made by the engine for a sequence it owns, or made as a
+    /// recyclable tween (kept, if at all, through a <see cref="TweenHandle"/>). It goes back to its manager's pool when
+    /// the sequence it is in ends or is reused, or, playing by itself, when the manager drops it dead from its list.
     /// </summary>
     internal bool Recyclable;
 

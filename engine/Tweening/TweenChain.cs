@@ -30,11 +30,21 @@ public sealed class TweenChain
         }
         else
         {
-            next = TweenSequence.Make();
+            next = TweenSequence.Make(pooled: true);
+            // The first chain also takes the second sequence, dead, so that a chain made once per run or per
+            // screen reuses its own pair from its second time on instead of making one then.
+            if (_current is null) _current = Spare();
         }
         _spare = _current;
         _current = next.SetTarget(target);
         return next;
+    }
+
+    private static TweenSequence Spare()
+    {
+        var spare = TweenSequence.Make(pooled: true);
+        spare.ForceKill();
+        return spare;
     }
 
     /// <summary>

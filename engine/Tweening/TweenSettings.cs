@@ -34,17 +34,6 @@ public static class TweenSettings
         return tween;
     }
 
-    /// <summary>
-    /// Promises that nothing keeps the tween once it has ended: it then goes back to its runtime's pool and a later
-    /// tween of its kind reuses it (no allocation). Only for tweens whose reference is not kept: after the end, the
-    /// same object may be playing for someone else.
-    /// </summary>
-    public static T SetRecyclable<T>(this T tween) where T : Tween
-    {
-        tween.Recyclable = true;
-        return tween;
-    }
-
     /// <summary>True: runs on unscaled frame time (a time scale of 0 does not stop it). Only for tweens that play by themselves.</summary>
     public static T SetUnscaledTime<T>(this T tween, bool unscaled = true) where T : Tween
     {

@@ -334,12 +334,9 @@ namespace Tavik.Application.Screens
             var group = dangerContainerCanvasGroup;
             if (group is null) return;
             group.Alpha = 0.4f;
-            container.Sequence(new Tween[]
-            {
-                Tweens.To(() => group.Alpha, a => group.Alpha = a, 0.7f, 1f).SetTarget(group),
-                Tweens.To(() => group.Alpha, a => group.Alpha = a, 0f, 0.5f).SetTarget(group).SetEase(Ease.InQuad),
-            });
-            container.Callback(container.Deactivate);
+            container.Sequence(Tweens.To(group, GroupAlpha, SetGroupAlpha, 0.7f, 1f),
+                Tweens.To(group, GroupAlpha, SetGroupAlpha, 0f, 0.5f).SetEase(Ease.InQuad));
+            container.Callback(static n => ((Node)n).Deactivate());
         }
 
         /// <summary>The colour-switch splash: a ring that grows to ten times its size while it fades.</summary>
@@ -354,10 +351,10 @@ namespace Tavik.Application.Screens
             node.transform.LocalScale = Vector3.One;
             var group = switchStateCanvasGroup;
             if (group is not null) group.Alpha = 0.5f;
-            node.Sequence(node.transform.TweenLocalScale(10f, 1f).SetEase(Ease.Linear).SetRecyclable());
+            node.Sequence(node.transform.TweenLocalScale(10f, 1f, recyclable: true).SetEase(Ease.Linear));
             if (group is not null)
             {
-                node.Spawn(Tweens.To(group, GroupAlpha, SetGroupAlpha, 0f, 1f).SetRecyclable());
+                node.Spawn(Tweens.To(group, GroupAlpha, SetGroupAlpha, 0f, 1f));
                 // At the fade's end, right after it.
                 node.Callback(static n => ((Node)n).Deactivate());
             }

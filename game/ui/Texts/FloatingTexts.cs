@@ -50,9 +50,9 @@ namespace Quarn.FloatingText
 
         // The tweens below go into the node's own sequence and are not kept: they are recyclable, so a text shown
         // again and again allocates nothing.
-        protected Tween ScaleTo(Vector3 end, float duration, Ease ease) => transform.TweenLocalScale(end, duration).SetEase(ease).SetRecyclable();
+        protected Tween ScaleTo(Vector3 end, float duration, Ease ease) => transform.TweenLocalScale(end, duration, recyclable: true).SetEase(ease);
 
-        protected Tween MoveLocalBy(Vector3 by, float duration, Ease ease) => transform.TweenLocalPositionBy(by, duration).SetEase(ease).SetRecyclable();
+        protected Tween MoveLocalBy(Vector3 by, float duration, Ease ease) => transform.TweenLocalPositionBy(by, duration, recyclable: true).SetEase(ease);
 
         /// <summary>Ends the node's sequence with its return to the pool.</summary>
         protected void ChainDispose() => Callback(static me => ((FloatingTextBase)me).Dispose());
@@ -62,7 +62,7 @@ namespace Quarn.FloatingText
 
         /// <summary>The colour of <paramref name="label"/> to <paramref name="end"/>, recyclable.</summary>
         protected static Tween FadeColor(UiText label, Color end, float duration) =>
-            Tweens.To(label, LabelColor, SetLabelColor, end, duration).SetRecyclable();
+            Tweens.To(label, LabelColor, SetLabelColor, end, duration);
     }
 
     /// <summary>The damage a hit dealt to the boss: bigger and golden for a perfect hit.</summary>
@@ -109,7 +109,7 @@ namespace Quarn.FloatingText
 
         protected void Run(float scale)
         {
-            Spawn(ScaleTo(defaultScale * scale, scaleTime, easing), transform.TweenPositionBy(offset, time).SetEase(easing).SetRecyclable());
+            Spawn(ScaleTo(defaultScale * scale, scaleTime, easing), transform.TweenPositionBy(offset, time, recyclable: true).SetEase(easing));
             ChainDispose();
         }
     }
@@ -143,7 +143,7 @@ namespace Quarn.FloatingText
             transform.LocalEulerAngles = new Vector3(0f, 0f, angle);
             StopTweens(false);
             Delay(delay);
-            Spawn(transform.TweenLocalRotation(Vector3.Zero, time).SetEase(easing).SetRecyclable(),
+            Spawn(transform.TweenLocalRotation(Vector3.Zero, time, recyclable: true).SetEase(easing),
                 ScaleTo(defaultScale * scale, scaleTime, scaleEasing));
             ChainDispose();
         }

@@ -69,7 +69,7 @@ namespace Tavik.Audio.Entities
             if (delay > 0f)
             {
                 KillDelay();
-                delayTween = new TweenHandle(Tweens.DelayedCall(delay, static n => ((Node)n).Play(), this, this).SetRecyclable());
+                delayTween = new TweenHandle(Tweens.DelayedCall(delay, static n => ((Node)n).Play(), this, this));
             }
             else
             {
@@ -79,7 +79,7 @@ namespace Tavik.Audio.Entities
             if (!loop)
             {
                 KillLoop();
-                loopTween = new TweenHandle(Tweens.DelayedCall(clip.Length + delay, static n => ((Node)n).Dispose(), this, this).SetRecyclable());
+                loopTween = new TweenHandle(Tweens.DelayedCall(clip.Length + delay, static n => ((Node)n).Dispose(), this, this));
             }
             return this;
         }
