@@ -109,6 +109,7 @@ public sealed class SceneObject : EngineObject
     {
         component.SceneObject = this;
         ComponentList.Add(component);
+        Engine.UI.UiSystem.ComponentChanged(component);
     }
 
     public T? GetComponent<T>() where T : class
@@ -340,6 +341,7 @@ internal static class Hierarchy
             stack.Clear();
             Return(s_transformStacks!, stack);
         }
+        if (changed.Count > 0) Engine.UI.UiSystem.ObjectChanged(root);
         var components = Rent(ref s_componentLists);
         try
         {
