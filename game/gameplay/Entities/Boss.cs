@@ -415,7 +415,7 @@ namespace Tavik.Application.Entities
             public override void OnEnter(State? previousState)
             {
                 base.OnEnter(previousState);
-                Play(GetType().Name);
+                Play(TypeNames.OfObject(this));
             }
 
             public override void OnExit(State? nextState)
