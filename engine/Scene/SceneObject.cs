@@ -165,6 +165,28 @@ public sealed class SceneObject : EngineObject
         return list;
     }
 
+    /// <summary>As <see cref="GetComponentsInChildren{T}(bool)"/>, into <paramref name="into"/> (emptied first): nothing allocated once the list has room.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        var objects = Hierarchy.RentObjects();
+        try
+        {
+            Hierarchy.PreOrderInto(this, objects);
+            foreach (var obj in objects)
+            {
+                if (!includeInactive && !obj.ActiveForSearch) continue;
+                foreach (var c in obj.ComponentList)
+                    if (c is T t && !c.IsDestroyed) into.Add(t);
+            }
+        }
+        finally
+        {
+            Hierarchy.ReturnObjects(objects);
+        }
+    }
+
     /// <summary>The first match on this object or its nearest parent.</summary>
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {
