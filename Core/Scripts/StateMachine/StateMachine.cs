@@ -39,7 +39,8 @@ namespace Quarn
         protected StateMachine()
         {
             states = new OrderedDictionary<string, T>(StringComparer.Ordinal);
-            statesHistory = new List<T>();
+            // Sized once for the most it ever holds, so a switch never grows it mid-run.
+            statesHistory = new List<T>(2 * HistoryDepth);
             machineStateType = GetType();
         }
 

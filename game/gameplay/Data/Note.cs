@@ -75,6 +75,42 @@ namespace Tavik.Application.Data
         private float _cachedY;
         private int _walkMark;
 
+        /// <summary>A new note of a chart being built, as <c>new Note { TimeAppear = time, NoteType = type }</c> would make it.</summary>
+        /// <remarks>
+        /// The builder sets its fields without moving the layout per field: it calls <see cref="LayoutChanged"/> once
+        /// when the chart is built, before any position is read.
+        /// </remarks>
+        internal Note(float timeAppear, NoteType noteType)
+        {
+            _timeAppear = timeAppear;
+            _noteType = noteType;
+        }
+
+        public Note()
+        {
+        }
+
+        /// <summary>Marks every cached position stale, after fields were set without it.</summary>
+        internal static void LayoutChanged() => s_layout++;
+
+        /// <summary>
+        /// What the chart conversion gives a note: its speed and, after <paramref name="previous"/>, its place in the
+        /// chain (both notes point at each other). Moves no layout: see <see cref="LayoutChanged"/>.
+        /// </summary>
+        internal void Chain(Note? previous, float speed)
+        {
+            _speed = speed;
+            if (previous is null) return;
+            _preNote = previous;
+            previous.nextNote = this;
+        }
+
+        /// <summary>Sets the role without moving the layout (see <see cref="LayoutChanged"/>).</summary>
+        internal void SetRole(NoteType role) => _noteType = role;
+
+        /// <summary>Sets the speed without moving the layout (see <see cref="LayoutChanged"/>).</summary>
+        internal void SetSpeed(float speed) => _speed = speed;
+
         /// <summary>Lane 0..5: 0..2 belong to the left gun, 3..5 to the right gun.</summary>
         public int Block;
 

@@ -298,7 +298,7 @@ namespace Tavik.Application.Entities
             model.vfx?.PlayExplosion();
             StopTweens(false);
             var duration = model.vfx?.GetExplosionDuration() ?? 0f;
-            Delay(duration, _ => AfterExplosion());
+            Delay(duration, static me => ((Boss)me).AfterExplosion());
         }
 
         private void AfterExplosion()
@@ -367,7 +367,10 @@ namespace Tavik.Application.Entities
             public int indexAnim;
             protected Boss host = null!;
 
-            [NonSerialized] private Action? _onEnd;
+            // Made with the state (when the boss is built, before its run), not at its first play.
+            [NonSerialized] private readonly Action _onEnd;
+
+            protected BaseState() => _onEnd = ClipEnded;
 
             public virtual bool IsAnimationLoop() => false;
 
@@ -387,7 +390,7 @@ namespace Tavik.Application.Entities
                 indexAnim = 0;
                 state = model.animationPlayer!.CrossFade(clip, 0.15f);
                 state.Speed = 1f;
-                if (!clip.IsLooping && !IsAnimationLoop()) state.OnEnd(_onEnd ??= ClipEnded);
+                if (!clip.IsLooping && !IsAnimationLoop()) state.OnEnd(_onEnd);
             }
 
             private AnimationClip? FindClip(string stateName)

@@ -31,10 +31,10 @@ namespace Tavik.Application.Managers
         public static List<Note>? LoadFile(SongItem songItem)
         {
             ArgumentNullException.ThrowIfNull(songItem);
-            var notes = MidiLoader.Instance.LoadFile(songItem);
+            var notes = MidiLoader.Instance.LoadSong(songItem, out var inOrder);
             if (notes is null || notes.Count == 0) return null;
             songItem.totalMidiNote = notes.Count;
-            SortByTime(notes);
+            if (!inOrder) SortByTime(notes);
             return ConvertSorted(songItem, notes);
         }
 
@@ -88,25 +88,21 @@ namespace Tavik.Application.Managers
             var colour = 0;
             var id = 1;
             Note? previous = null;
+            // The fields are set without moving the layout one by one; it moves once at the end.
             for (var i = 0; i < span.Length; i++)
             {
                 var note = span[i];
                 if (i < finishAt)
                 {
                     var role = i == 0 ? NoteType.Start : NoteType.Note;
-                    if (note.NoteType != role) note.NoteType = role;
+                    if (note.NoteType != role) note.SetRole(role);
                 }
                 note.colorIndex = colour;
-                note.Speed = speed;
-                if (previous is not null)
+                note.Chain(previous, speed);
+                if (ReferenceEquals(previous, start))
                 {
-                    note.PreNote = previous;
-                    previous.nextNote = note;
-                    if (ReferenceEquals(previous, start))
-                    {
-                        start.Speed = speed;
-                        speeds[0] = speed;
-                    }
+                    start.SetSpeed(speed);
+                    speeds[0] = speed;
                 }
                 if (note.Param == NoteParam.Mood)
                 {
@@ -118,6 +114,7 @@ namespace Tavik.Application.Managers
                 previous = note;
             }
             if (!inOrder) MarkSameNotes(span);
+            Note.LayoutChanged();
             return Notes;
         }
 

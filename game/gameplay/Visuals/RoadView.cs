@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using Tavik.Application.Managers;
 
@@ -127,6 +128,9 @@ namespace Tavik.Application.Visuals
         {
             if (batch is null || n == 0) return;
             var first = (int)MathF.Floor((runnerY - Behind) / spacing);
+            // Every frame moves every part: write the y of each part's placement in place, not a copy of the part.
+            var parts = CollectionsMarshal.AsSpan(batch.Parts);
+            var offs = offsets is null ? default : CollectionsMarshal.AsSpan(offsets);
             for (var i = 0; i < n; i++)
             {
                 var k = first + (((i - first) % n) + n) % n;
@@ -134,8 +138,7 @@ namespace Tavik.Application.Visuals
                 for (var j = 0; j < partsPerPlace; j++)
                 {
                     var index = i * partsPerPlace + j;
-                    var p = batch.GetPosition(index);
-                    batch.SetPosition(index, new Vector3(p.X, y + (offsets is null ? 0f : offsets[index]), p.Z));
+                    parts[index].Local.M42 = y + (offsets is null ? 0f : offs[index]);
                 }
             }
         }

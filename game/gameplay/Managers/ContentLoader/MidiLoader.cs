@@ -111,19 +111,26 @@ namespace Tavik.Application.Managers.ContentLoader
         /// level-completed note one second after the last note ends, then the notes of the current ending section when
         /// the song has one. The chart is the song's MIDI asset, or the packaged file its table row names.
         /// </summary>
-        public List<Note> LoadFile(SongItem songItem)
+        public List<Note> LoadFile(SongItem songItem) => LoadSong(songItem, out _);
+
+        /// <summary>
+        /// As <see cref="LoadFile(SongItem)"/>; <paramref name="inOrder"/> tells whether the list is in time order (in the
+        /// order of <see cref="float.CompareTo(float)"/>), so the chart conversion need not check it again.
+        /// </summary>
+        internal List<Note> LoadSong(SongItem songItem, out bool inOrder)
         {
             ArgumentNullException.ThrowIfNull(songItem);
             var data = songItem.midiContent.Value?.Bytes ?? FileUtil.LoadFile(songItem.fileMidi)
                 ?? throw new FileNotFoundException(string.Format(CultureInfo.InvariantCulture,
                     "The chart of song {0} ({1}) was not found: \"{2}\".", songItem.id, songItem.name, songItem.fileMidi));
 
-            var notes = LoadFile(data, songItem, songItem.offsetMidiAndroid);
+            var notes = Load(data, songItem, songItem.offsetMidiAndroid, out inOrder);
             if (notes.Count == 0)
                 throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
                     "The chart of song {0} ({1}) has no note.", songItem.id, songItem.name));
 
-            var last = notes[^1];
+            var lastOfFile = notes.Count - 1;
+            var last = notes[lastOfFile];
             var completed = new Note
             {
                 NoteType = NoteType.Note,
@@ -139,6 +146,9 @@ namespace Tavik.Application.Managers.ContentLoader
                 var endings = SettingsManager.ending;
                 if (endings.HasEndingData) notes.AddRange(endings.Current.GetNodeData(songItem, completed.TimeAppear));
             }
+            // The file's notes are in order (see above); the notes added after them are checked here.
+            var added = CollectionsMarshal.AsSpan(notes)[lastOfFile..];
+            for (var i = 1; i < added.Length && inOrder; i++) inOrder = added[i].TimeAppear.CompareTo(added[i - 1].TimeAppear) >= 0;
             return notes;
         }
 
@@ -146,7 +156,10 @@ namespace Tavik.Application.Managers.ContentLoader
         /// The notes of one MIDI file, <paramref name="offset"/> milliseconds later than written, sorted by time, with
         /// the generated boss notes. <paramref name="songItem"/> only names the song in messages.
         /// </summary>
-        public List<Note> LoadFile(byte[] data, SongItem? songItem, float offset)
+        public List<Note> LoadFile(byte[] data, SongItem? songItem, float offset) => Load(data, songItem, offset, out _);
+
+        /// <summary>As <see cref="LoadFile(byte[], SongItem?, float)"/>; <paramref name="inOrder"/> as in <see cref="LoadSong"/>.</summary>
+        private List<Note> Load(byte[] data, SongItem? songItem, float offset, out bool inOrder)
         {
             var parameter = SettingsManager.parameter;
             var timing = new AttackTiming(parameter.attack_time_sequence_interval, parameter.attack_time_start_offset,
@@ -170,11 +183,10 @@ namespace Tavik.Application.Managers.ContentLoader
                 foreach (ref readonly var note in notes)
                 {
                     if (note.Param != NoteParam.BossAppear) continue;
-                    generated.Add(new Note
+                    generated.Add(new Note(note.Time - timing.WarningOffset + timing.AppearDuration, NoteType.None)
                     {
                         Param = NoteParam.BossWarringAppear,
                         track = Track.boss,
-                        TimeAppear = note.Time - timing.WarningOffset + timing.AppearDuration,
                         Duration = timing.WarningOffset,
                         Label = "BossAppear_Start",
                     });
@@ -190,6 +202,9 @@ namespace Tavik.Application.Managers.ContentLoader
                 CollectionsMarshal.SetCount(all, notes.Length + extra.Length);
                 var target = CollectionsMarshal.AsSpan(all);
                 var targets = targetCount > 0 ? new Note[targetCount] : Array.Empty<Note>();
+
+                // Both lists are sorted with "<", which orders as CompareTo does unless a time is not a number.
+                inOrder = !HasNaN(notes) && !HasNaN(extra);
                 int i = 0, j = 0, k = 0;
                 while (i < notes.Length && j < extra.Length)
                     target[k++] = extra[j].TimeAppear < notes[i].Time ? extra[j++] : Make(notes[i++], targets);
@@ -200,10 +215,12 @@ namespace Tavik.Application.Managers.ContentLoader
                 foreach (var attack in attacks)
                 {
                     var note = targets[attack.Target];
-                    attack.Start.linkNotes = new List<Note> { note };
-                    attack.Warning.linkNotes = new List<Note> { note };
-                    note.preAttackNotes = new List<Note> { attack.Start, attack.Warning };
+                    attack.Start.linkNotes = new List<Note>(1) { note };
+                    attack.Warning.linkNotes = new List<Note>(1) { note };
+                    note.preAttackNotes = new List<Note>(2) { attack.Start, attack.Warning };
                 }
+                // The notes were made without moving the layout per field.
+                Note.LayoutChanged();
                 return all;
             }
             finally
@@ -213,6 +230,20 @@ namespace Tavik.Application.Managers.ContentLoader
         }
 
         private static readonly Predicate<Note> RemoveNoteNone = removeNoteNone;
+
+        private static bool HasNaN(ReadOnlySpan<Entry> notes)
+        {
+            foreach (ref readonly var note in notes)
+                if (float.IsNaN(note.Time)) return true;
+            return false;
+        }
+
+        private static bool HasNaN(ReadOnlySpan<Note> notes)
+        {
+            foreach (var note in notes)
+                if (float.IsNaN(note.TimeAppear)) return true;
+            return false;
+        }
 
         /// <summary>Which note numbers carry a label of <see cref="otherSigs"/>.</summary>
         private bool[] SignalNumbers()
@@ -271,17 +302,15 @@ namespace Tavik.Application.Managers.ContentLoader
         /// <summary>The note object of a kept note.</summary>
         private static Note Make(in Entry entry, Note[] targets)
         {
-            var note = new Note
+            var note = new Note(entry.Time, NoteType.Note)
             {
                 track = entry.Track,
                 NoteID = entry.Id,
-                TimeAppear = entry.Time,
                 Duration = entry.Duration,
                 Label = NoteName(entry.Number),
                 Block = entry.Block,
                 Param = entry.Param,
                 attackType = entry.Attack,
-                NoteType = NoteType.Note,
             };
             if (entry.Target >= 0) targets[entry.Target] = note;
             return note;
@@ -458,28 +487,29 @@ namespace Tavik.Application.Managers.ContentLoader
 
             var startOffset = timing.StartOffset;
             var warningOffset = timing.WarningOffset;
-            var start = new Note
+            var start = new Note(attack.Time - startOffset, NoteType.None)
             {
                 Param = NoteParam.BossStartAttack,
                 track = Track.boss,
                 attackType = AttackType.Single,
-                TimeAppear = attack.Time - startOffset,
                 Duration = startOffset,
                 Label = "Single_Start",
             };
-            var warning = new Note
+            var warning = new Note(attack.Time - warningOffset, NoteType.None)
             {
                 Param = NoteParam.BossWarringAttack,
                 track = Track.boss,
                 attackType = AttackType.Single,
-                TimeAppear = attack.Time - warningOffset,
                 Duration = warningOffset,
                 Label = "Single_Warring",
             };
             if (attack.Target < 0) attack.Target = targets++;
             attacks.Add(new Attack(attack.Target, start, warning));
-            generated.Add(start);
-            generated.Add(warning);
+            // The pair in time order already (the later one second on a tie, as the stable sort would leave it), so
+            // the generated notes of one boss track stay a single sorted run.
+            var warningFirst = warning.TimeAppear < start.TimeAppear;
+            generated.Add(warningFirst ? warning : start);
+            generated.Add(warningFirst ? start : warning);
         }
 
         /// <summary>The first index whose time is not clearly below <paramref name="time"/> (the tolerance kept inside).</summary>
