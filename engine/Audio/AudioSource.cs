@@ -50,12 +50,44 @@ public sealed class AudioSource : Behaviour
 
     private sealed class OneShot
     {
-        public required AudioClip Clip;
+        public AudioClip Clip = null!;
         public float VolumeScale;
         public double Elapsed;
         public int StartFrame;
         public int Stream;
         public bool Running;
+
+        // Ended shots are kept for the next ones (main thread only): a shot played again and again allocates nothing.
+        private static readonly Stack<OneShot> Spare = new();
+
+        public static OneShot Take(AudioClip clip, float volumeScale, int startFrame)
+        {
+            var shot = Spare.Count > 0 ? Spare.Pop() : new OneShot();
+            shot.Clip = clip;
+            shot.VolumeScale = volumeScale;
+            shot.Elapsed = 0;
+            shot.StartFrame = startFrame;
+            shot.Stream = 0;
+            shot.Running = false;
+            return shot;
+        }
+
+        public void Return()
+        {
+            Clip = null!;
+            if (Spare.Count < 256) Spare.Push(this);
+        }
+    }
+
+    /// <summary>Ends every one-shot: its stream goes, the shot is kept for reuse.</summary>
+    private void ClearOneShots()
+    {
+        foreach (var shot in _oneShots)
+        {
+            DestroyShotStream(shot);
+            shot.Return();
+        }
+        _oneShots.Clear();
     }
 
     // ---- settings ----
@@ -123,7 +155,7 @@ public sealed class AudioSource : Behaviour
         set
         {
             _loop = value;
-            if (_stream != 0) Device(d => d.SetLoop(_stream, value));
+            if (_stream != 0) Device((_stream, value), static (d, s) => d.SetLoop(s.Item1, s.Item2));
         }
     }
 
@@ -207,12 +239,7 @@ public sealed class AudioSource : Behaviour
     {
         if (clip is null) return;
         if (!CanPlay()) return;
-        var shot = new OneShot
-        {
-            Clip = clip,
-            VolumeScale = float.IsNaN(volumeScale) ? 1f : Math.Max(0f, volumeScale),
-            StartFrame = FrameNow(),
-        };
+        var shot = OneShot.Take(clip, float.IsNaN(volumeScale) ? 1f : Math.Max(0f, volumeScale), FrameNow());
         _oneShots.Add(shot);
         if (System is { } system)
         {
@@ -220,12 +247,12 @@ public sealed class AudioSource : Behaviour
             if (stream != 0)
             {
                 shot.Stream = stream;
-                Device(d =>
+                Device((stream, EffectiveVolume * shot.VolumeScale, EffectivePitch), static (d, s) =>
                 {
-                    d.SetLoop(stream, false);
-                    d.SetVolume(stream, EffectiveVolume * shot.VolumeScale);
-                    d.SetPitch(stream, EffectivePitch);
-                    d.Play(stream, 0);
+                    d.SetLoop(s.Item1, false);
+                    d.SetVolume(s.Item1, s.Item2);
+                    d.SetPitch(s.Item1, s.Item3);
+                    d.Play(s.Item1, 0);
                 });
                 shot.Running = true;
                 SyncOneShots();
@@ -252,8 +279,7 @@ public sealed class AudioSource : Behaviour
     internal override void OnComponentDestroyed()
     {
         DestroyMainStream();
-        foreach (var shot in _oneShots) DestroyShotStream(shot);
-        _oneShots.Clear();
+        ClearOneShots();
         _system?.Unregister(this);
     }
 
@@ -275,6 +301,7 @@ public sealed class AudioSource : Behaviour
             {
                 DestroyShotStream(shot);
                 _oneShots.RemoveAt(i--);
+                shot.Return();
             }
         }
 
@@ -400,7 +427,7 @@ public sealed class AudioSource : Behaviour
         if (_streamStarted)
         {
             // Starting over: the device starts its stream again at the clock's position.
-            Device(d => d.Stop(_stream));
+            Device(_stream, static (d, s) => d.Stop(s));
             _streamStarted = false;
             _streamRunning = false;
         }
@@ -415,7 +442,7 @@ public sealed class AudioSource : Behaviour
         if (_streamStarted)
         {
             var p = _position;
-            Device(d => d.Seek(_stream, p));
+            Device((_stream, p), static (d, s) => d.Seek(s.Item1, s.Item2));
             _lastReport = double.NaN;
         }
     }
@@ -425,8 +452,7 @@ public sealed class AudioSource : Behaviour
         _playing = false;
         _paused = false;
         _delay = 0;
-        foreach (var shot in _oneShots) DestroyShotStream(shot);
-        _oneShots.Clear();
+        ClearOneShots();
         SyncDevice();
     }
 
@@ -442,7 +468,7 @@ public sealed class AudioSource : Behaviour
         if (System is not { } system) return;
         if (!_playing || _clip is null)
         {
-            if (_streamStarted) Device(d => d.Stop(_stream));
+            if (_streamStarted) Device(_stream, static (d, s) => d.Stop(s));
             _streamStarted = false;
             _streamRunning = false;
             return;
@@ -467,7 +493,7 @@ public sealed class AudioSource : Behaviour
         if (!_streamStarted)
         {
             var p = _position;
-            Device(d => d.Play(_stream, p));
+            Device((_stream, p), static (d, s) => d.Play(s.Item1, s.Item2));
             _streamStarted = true;
             _streamRunning = true;
             _lastReport = double.NaN;
@@ -475,8 +501,8 @@ public sealed class AudioSource : Behaviour
         var wanted = !_paused && system.TimeScale > 0;
         if (wanted != _streamRunning)
         {
-            if (wanted) Device(d => d.Resume(_stream));
-            else Device(d => d.Pause(_stream));
+            if (wanted) Device(_stream, static (d, s) => d.Resume(s));
+            else Device(_stream, static (d, s) => d.Pause(s));
             _streamRunning = wanted;
             _lastReport = double.NaN;
         }
@@ -490,8 +516,8 @@ public sealed class AudioSource : Behaviour
         {
             if (shot.Stream == 0 || shot.Running == wanted) continue;
             var stream = shot.Stream;
-            if (wanted) Device(d => d.Resume(stream));
-            else Device(d => d.Pause(stream));
+            if (wanted) Device(stream, static (d, s) => d.Resume(s));
+            else Device(stream, static (d, s) => d.Pause(s));
             shot.Running = wanted;
         }
     }
@@ -499,18 +525,18 @@ public sealed class AudioSource : Behaviour
     private void ApplyVolume()
     {
         var volume = EffectiveVolume;
-        if (_stream != 0) Device(d => d.SetVolume(_stream, volume));
+        if (_stream != 0) Device((_stream, volume), static (d, s) => d.SetVolume(s.Item1, s.Item2));
         foreach (var shot in _oneShots)
-            if (shot.Stream != 0) Device(d => d.SetVolume(shot.Stream, volume * shot.VolumeScale));
+            if (shot.Stream != 0) Device((shot.Stream, volume * shot.VolumeScale), static (d, s) => d.SetVolume(s.Item1, s.Item2));
     }
 
     /// <summary>Pitch or time scale changed: new device rates, and a pause or resume when the time scale crosses 0.</summary>
     internal void ApplyRate()
     {
         var pitch = EffectivePitch;
-        if (_stream != 0) Device(d => d.SetPitch(_stream, pitch));
+        if (_stream != 0) Device((_stream, pitch), static (d, s) => d.SetPitch(s.Item1, s.Item2));
         foreach (var shot in _oneShots)
-            if (shot.Stream != 0) Device(d => d.SetPitch(shot.Stream, pitch));
+            if (shot.Stream != 0) Device((shot.Stream, pitch), static (d, s) => d.SetPitch(s.Item1, s.Item2));
         SyncDevice();
     }
 
@@ -535,7 +561,7 @@ public sealed class AudioSource : Behaviour
         if (_stream != 0)
         {
             var stream = _stream;
-            Device(d => d.DestroyStream(stream));
+            Device(stream, static (d, s) => d.DestroyStream(s));
         }
         _stream = 0;
         _streamClip = null;
@@ -548,22 +574,21 @@ public sealed class AudioSource : Behaviour
     {
         if (shot.Stream == 0) return;
         var stream = shot.Stream;
-        Device(d => d.DestroyStream(stream));
+        Device(stream, static (d, s) => d.DestroyStream(s));
         shot.Stream = 0;
         shot.Running = false;
     }
 
-    // Its own method: the closure below is made only when a stream is really set up, not on each refused try.
     private void ConfigureNewStream()
     {
-        var (stream, loop, volume, pitch) = (_stream, _loop, EffectiveVolume, EffectivePitch);
-        Device(d =>
+        Device((_stream, _loop, EffectiveVolume, EffectivePitch), static (d, s) =>
         {
-            d.SetLoop(stream, loop);
-            d.SetVolume(stream, volume);
-            d.SetPitch(stream, pitch);
+            d.SetLoop(s.Item1, s.Item2);
+            d.SetVolume(s.Item1, s.Item3);
+            d.SetPitch(s.Item1, s.Item4);
         });
     }
 
-    private void Device(Action<IAudioDevice> call) => System?.Call(call);
+    /// <summary>A call on the open device with its arguments as a value (a static lambda: nothing allocated).</summary>
+    private void Device<TState>(TState state, Action<IAudioDevice, TState> call) => System?.Call(state, call);
 }

@@ -209,6 +209,14 @@ public sealed class AudioSystem
         catch (Exception e) { EngineConsole.LogException(e); }
     }
 
+    /// <summary>As <see cref="Call(Action{IAudioDevice})"/>, with the call's arguments passed as <paramref name="state"/> (no closure).</summary>
+    internal void Call<TState>(TState state, Action<IAudioDevice, TState> call)
+    {
+        if (!_deviceOpen) return;
+        try { call(_device, state); }
+        catch (Exception e) { EngineConsole.LogException(e); }
+    }
+
     internal int CreateStream(AudioClip clip)
     {
         if (!_deviceOpen || _device is SilentAudioDevice || clip.LoadState != AudioDataLoadState.Loaded) return 0;

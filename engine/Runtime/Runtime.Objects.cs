@@ -183,6 +183,7 @@ public sealed partial class Runtime
         }
         if (c.IsAttached) c.SceneObject.ComponentList.Remove(c);
         c.IsDestroyed = true;
+        Engine.UI.UiSystem.ComponentChanged(c);
         c.OnComponentDestroyed();
     }
 }

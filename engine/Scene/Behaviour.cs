@@ -78,12 +78,14 @@ public abstract class Behaviour : Component
         if (wanted && !EnabledState && obj.ActiveInHierarchy && _enabled)
         {
             EnabledState = true;
+            Engine.UI.UiSystem.ComponentChanged(this);
             Runtime.Current.RegisterEnabled(this);
             Guard(Hook.OnEnable);
         }
         else if (!wanted && EnabledState)
         {
             EnabledState = false;
+            Engine.UI.UiSystem.ComponentChanged(this);
             Runtime.Current.UnregisterEnabled(this);
             Guard(Hook.OnDisable);
         }

@@ -46,6 +46,7 @@ public static class Cloner
             parent.Children.Add(clonedRoot.Transform);
             RenderOrder.Touch();
             SetParentField(clonedRoot.Transform, parent);
+            Engine.UI.UiSystem.ObjectChanged(clonedRoot);
             if (worldPositionStays)
             {
                 // The source's world values become the clone's world values under the new parent.

@@ -109,6 +109,7 @@ public sealed class SceneObject : EngineObject
     {
         component.SceneObject = this;
         ComponentList.Add(component);
+        Engine.UI.UiSystem.ComponentChanged(component);
     }
 
     public T? GetComponent<T>() where T : class
@@ -162,6 +163,28 @@ public sealed class SceneObject : EngineObject
                 if (c is T t && !c.IsDestroyed) list.Add(t);
         }
         return list;
+    }
+
+    /// <summary>As <see cref="GetComponentsInChildren{T}(bool)"/>, into <paramref name="into"/> (emptied first): nothing allocated once the list has room.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        var objects = Hierarchy.RentObjects();
+        try
+        {
+            Hierarchy.PreOrderInto(this, objects);
+            foreach (var obj in objects)
+            {
+                if (!includeInactive && !obj.ActiveForSearch) continue;
+                foreach (var c in obj.ComponentList)
+                    if (c is T t && !c.IsDestroyed) into.Add(t);
+            }
+        }
+        finally
+        {
+            Hierarchy.ReturnObjects(objects);
+        }
     }
 
     /// <summary>The first match on this object or its nearest parent.</summary>
@@ -318,6 +341,7 @@ internal static class Hierarchy
             stack.Clear();
             Return(s_transformStacks!, stack);
         }
+        if (changed.Count > 0) Engine.UI.UiSystem.ObjectChanged(root);
         var components = Rent(ref s_componentLists);
         try
         {

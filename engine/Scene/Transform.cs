@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -22,15 +23,54 @@ public sealed class Transform : Component
     public IReadOnlyList<Transform> GetChildren() => Children;
     public Transform Root => _parent is null ? this : _parent.Root;
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Invalidate(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Invalidate(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Invalidate(); } }
+    // A set that leaves the value as it is (to the bit) keeps the cached matrices: working them out again would give the same.
+    public Vector3 LocalPosition { get => _localPosition; set => SetLocalPosition(value); }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (Same(q, _localRotation)) return;
+            _localRotation = q;
+            Invalidate();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (Same(value, _localScale)) return;
+            _localScale = value;
+            Invalidate();
+        }
+    }
+
+    private void SetLocalPosition(Vector3 value)
+    {
+        if (Same(value, _localPosition)) return;
+        _localPosition = value;
+        Invalidate();
+    }
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
+    private static bool Same(Quaternion a, Quaternion b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z) && Same(a.W, b.W);
 
     /// <summary>Local Euler angles in degrees, each in [0, 360).</summary>
     public Vector3 LocalEulerAngles
     {
         get => EulerMath.ToEuler(_localRotation);
-        set { _localRotation = EulerMath.FromEuler(value); Invalidate(); }
+        set
+        {
+            var q = EulerMath.FromEuler(value);
+            if (Same(q, _localRotation)) return;
+            _localRotation = q;
+            Invalidate();
+        }
     }
 
     // The local-to-world matrix, kept until this transform or one above it changes. A valid cache implies valid
@@ -42,7 +82,7 @@ public sealed class Transform : Component
     {
         if (!_worldValid) return;
         _worldValid = false;
-        for (var i = 0; i < Children.Count; i++) Children[i].Invalidate();
+        foreach (var child in CollectionsMarshal.AsSpan(Children)) child.Invalidate();
     }
 
     /// <summary>Scale, rotation, then translation, relative to the parent.</summary>
@@ -68,11 +108,7 @@ public sealed class Transform : Component
     public Vector3 Position
     {
         get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorldMatrix);
-        set
-        {
-            _localPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix);
-            Invalidate();
-        }
+        set => SetLocalPosition(_parent is null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix));
     }
 
     public Quaternion Rotation
@@ -98,11 +134,7 @@ public sealed class Transform : Component
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
-    public void Translate(Vector3 delta)
-    {
-        _localPosition += delta;
-        Invalidate();
-    }
+    public void Translate(Vector3 delta) => SetLocalPosition(_localPosition + delta);
 
     /// <summary>Turns the object so its forward axis points at <paramref name="worldTarget"/>.</summary>
     public void LookAt(Vector3 worldTarget, Vector3? worldUp = null)
@@ -138,6 +170,7 @@ public sealed class Transform : Component
         else
             parent.Children.Add(this);
         RenderOrder.Touch();
+        Engine.UI.UiSystem.ObjectChanged(SceneObject);
         if (newScene != SceneObject.Scene)
             foreach (var o in Hierarchy.PreOrder(SceneObject)) o.Scene = newScene;
 
@@ -157,6 +190,7 @@ public sealed class Transform : Component
 
     internal void DetachFromParentList()
     {
+        Engine.UI.UiSystem.ObjectChanged(SceneObject);
         if (_parent is not null) _parent.Children.Remove(this);
         else SceneObject.Scene?.Roots.Remove(this);
         RenderOrder.Touch();
@@ -187,6 +221,7 @@ public sealed class Transform : Component
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         RenderOrder.Touch();
+        Engine.UI.UiSystem.ObjectChanged(SceneObject);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

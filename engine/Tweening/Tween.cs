@@ -72,10 +72,17 @@ public abstract class Tween
     internal int ListedIndex = -1;
 
     /// <summary>
-    /// Made by the engine for a sequence it owns: no caller holds a reference, so when that sequence is reused the
-    /// tween goes back to its manager's pool.
+    /// No caller holds a reference once the tween has ended: made by the engine for a sequence it owns, or made as a
+    /// recyclable tween (kept, if at all, through a <see cref="TweenHandle"/>). It goes back to its manager's pool when
+    /// the sequence it is in ends or is reused, or, playing by itself, when the manager drops it dead from its list.
     /// </summary>
     internal bool Recyclable;
+
+    /// <summary>True while the tween waits in its manager's pool.</summary>
+    internal bool InPool;
+
+    /// <summary>Which life of this tween object it is in: grows each time the object is made new for another use (see <see cref="TweenHandle"/>).</summary>
+    public int Generation { get; private set; }
 
     private bool _firingKill;
 
@@ -88,6 +95,7 @@ public abstract class Tween
     /// </summary>
     private protected void Revive(Ease ease)
     {
+        Generation++;
         _target = null;
         _delay = 0f;
         _loops = 1;
@@ -111,19 +119,27 @@ public abstract class Tween
         StartCallback = UpdateCallback = StepCompleteCallback = CompleteCallback = KillCallback = null;
         Parent = null;
         Recyclable = false;
+        InPool = false;
         Manager.Unlist(this);
         Manager = TweenManager.Current;
         Manager.Register(this);
     }
 
-    /// <summary>Gives an engine-made tween back to its manager's pool (only for <see cref="Recyclable"/> tweens).</summary>
+    /// <summary>Gives a dead <see cref="Recyclable"/> tween back to its manager's pool; a kind without a pool stays as it is.</summary>
     private protected virtual void ReturnToPool() { }
+
+    /// <summary>Gives a dead <see cref="Recyclable"/> tween back to its pool once (not while its own update or OnKill runs).</summary>
+    internal void Recycle()
+    {
+        if (!Recyclable || InPool || IsAlive || IsBusy) return;
+        ReturnToPool();
+    }
 
     /// <summary>Leaves a sequence that is being reused; an engine-made tween goes back to its pool.</summary>
     internal void Release()
     {
         Detach();
-        if (Recyclable) ReturnToPool();
+        Recycle();
     }
 
     /// <summary>Leaves a sequence that is being reused: the tween counts as dead from now on (killed unless it had completed).</summary>

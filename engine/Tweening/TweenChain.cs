@@ -30,11 +30,40 @@ public sealed class TweenChain
         }
         else
         {
-            next = Tweens.Sequence();
+            next = TweenSequence.Make(pooled: true);
+            // The first chain also takes the second sequence, dead, so that a chain made once per run or per
+            // screen reuses its own pair from its second time on instead of making one then.
+            if (_current is null) _current = Spare();
         }
         _spare = _current;
         _current = next.SetTarget(target);
         return next;
+    }
+
+    private static TweenSequence Spare()
+    {
+        var spare = TweenSequence.Make(pooled: true);
+        spare.ForceKill();
+        return spare;
+    }
+
+    /// <summary>
+    /// The owner is gone: the chain lets go of its two sequences. Each goes back to the runtime's pool with the tweens
+    /// the chain made in it, at once when it has ended, otherwise when it ends (a destroyed target kills it at the
+    /// next tween update), so the next owner's chain reuses them.
+    /// </summary>
+    public void Release()
+    {
+        Let(_current);
+        Let(_spare);
+        _current = _spare = null;
+
+        static void Let(TweenSequence? sequence)
+        {
+            if (sequence is null || sequence.Manager != TweenManager.Current) return;
+            sequence.Recyclable = true;
+            if (!sequence.IsAlive && sequence.ListedIndex < 0) sequence.Recycle();
+        }
     }
 
     /// <summary>

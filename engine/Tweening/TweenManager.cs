@@ -70,14 +70,54 @@ public sealed class TweenManager
     {
         if (!_pools.TryGetValue(typeof(T), out var pool)) return null;
         var stack = (Stack<T>)pool;
-        return stack.Count > 0 ? stack.Pop() : null;
+        if (stack.Count == 0) return null;
+        var tween = stack.Pop();
+        tween.InPool = false;
+        return tween;
     }
 
     /// <summary>Keeps a dead engine-made tween for reuse.</summary>
     internal void ReturnPooled<T>(T tween) where T : Tween
     {
+        if (tween.InPool) return;
         if (!_pools.TryGetValue(typeof(T), out var pool)) _pools[typeof(T)] = pool = new Stack<T>();
+        tween.InPool = true;
         ((Stack<T>)pool).Push(tween);
+    }
+
+    /// <summary>
+    /// Fills the pools at start-up so the first uses during play find what they need there: at least
+    /// <paramref name="sequences"/> sequences (each with room for <paramref name="items"/> items) for chains and
+    /// recyclable sequences, and <paramref name="values"/> value tweens of each built-in kind (float, Vector2, Vector3,
+    /// Quaternion, Color) and delayed calls for recyclable tweens.
+    /// </summary>
+    public void Reserve(int sequences, int items, int values)
+    {
+        while (PooledOf<TweenSequence>() < sequences) ReturnPooled(TweenSequence.Reserved(items));
+        Values<float>(values);
+        Values<System.Numerics.Vector2>(values);
+        Values<System.Numerics.Vector3>(values);
+        Values<System.Numerics.Quaternion>(values);
+        Values<Color>(values);
+        while (PooledOf<Tweens.DelayedCallTween>() < values) ReturnPooled(Tweens.DelayedCallTween.Reserved());
+
+        void Values<T>(int count)
+        {
+            while (PooledOf<ValueTween<T>>() < count) ReturnPooled(ValueTween<T>.Reserved());
+        }
+    }
+
+    private int PooledOf<T>() where T : Tween => _pools.TryGetValue(typeof(T), out var pool) ? ((Stack<T>)pool).Count : 0;
+
+    /// <summary>Dead tweens of every kind waiting in the pools (for tests).</summary>
+    internal int PooledCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var pool in _pools.Values) n += ((System.Collections.ICollection)pool).Count;
+            return n;
+        }
     }
 
     /// <summary>
@@ -157,6 +197,14 @@ public sealed class TweenManager
             if (t.Parent is not null || !t.IsAlive)
             {
                 t.ListedIndex = -1;
+                if (t.Parent is null && !t.IsAlive)
+                {
+                    // An ended sequence lets go of its items: the recyclable ones are free for the next tweens now,
+                    // not only when the sequence is reused.
+                    if (t is TweenSequence { IsBusy: false } sequence) sequence.ReleaseItems();
+                    // A recyclable tween that played by itself and ended: nobody holds it, keep it for the next one.
+                    t.Recycle();
+                }
                 continue;
             }
             t.ListedIndex = write;

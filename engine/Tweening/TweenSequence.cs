@@ -39,8 +39,44 @@ public sealed class TweenSequence : Tween
         _duration = 0;
         _lastInsertTime = 0;
         _version++;
-        Generation++;
         Revive(Ease.Linear);
+    }
+
+    /// <summary>
+    /// A new sequence; <paramref name="pooled"/>: one that ended in the pool when there is one (its item list keeps its
+    /// room), for an owner that gives it back (a chain, or a caller that keeps no reference past its end).
+    /// </summary>
+    internal static TweenSequence Make(bool pooled)
+    {
+        var sequence = pooled ? TweenManager.Current.TakePooled<TweenSequence>() : null;
+        if (sequence is null) return new TweenSequence();
+        sequence.Reuse();
+        return sequence;
+    }
+
+    /// <summary>A dead sequence with room for <paramref name="items"/> items, for the pool.</summary>
+    internal static TweenSequence Reserved(int items)
+    {
+        var sequence = new TweenSequence();
+        sequence._items.EnsureCapacity(items);
+        sequence.ForceKill();
+        sequence.Recyclable = true;
+        return sequence;
+    }
+
+    private protected override void ReturnToPool()
+    {
+        ReleaseItems();
+        Manager.ReturnPooled(this);
+    }
+
+    /// <summary>A dead sequence empties itself: its tweens leave it, engine-made and recyclable ones back to their pool.</summary>
+    internal void ReleaseItems()
+    {
+        if (_items.Count == 0) return;
+        foreach (var item in _items) item.Tween?.Release();
+        _items.Clear();
+        _version++;
     }
 
     /// <summary>Adds a callback at the end that is handed <paramref name="state"/> and <paramref name="state2"/> (no closure).</summary>
@@ -51,9 +87,6 @@ public sealed class TweenSequence : Tween
         Insert(new Item(_nextId++, _duration, _duration, null, null, callback, state, state2));
         return this;
     }
-
-    /// <summary>Which life of this sequence object it is in: grows each time it is made new for another chain.</summary>
-    public int Generation { get; private set; }
 
     /// <summary>Seconds of one cycle: the end of the last item or interval.</summary>
     public override float Duration => (float)_duration;

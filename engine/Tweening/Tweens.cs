@@ -37,8 +37,17 @@ public static class Tweens
     public static ValueTween<Quaternion> Rotation(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float duration) =>
         ValueTween<Quaternion>.To(getter, setter, end, duration, null);
 
-    /// <summary>An empty sequence (linear ease, one cycle, scaled time).</summary>
-    public static TweenSequence Sequence() => new();
+    /// <summary>
+    /// An empty sequence (linear ease, one cycle, scaled time). <paramref name="recyclable"/>: it and the recyclable
+    /// tweens in it go back to the runtime's pool once it has ended, and a later recyclable sequence reuses them; keep
+    /// such a sequence only through a <see cref="SequenceHandle"/>.
+    /// </summary>
+    public static TweenSequence Sequence(bool recyclable = false)
+    {
+        var sequence = TweenSequence.Make(pooled: recyclable);
+        sequence.Recyclable = recyclable;
+        return sequence;
+    }
 
     /// <summary>
     /// Calls <paramref name="action"/> once <paramref name="seconds"/> of (scaled) time have passed. With a
@@ -48,9 +57,34 @@ public static class Tweens
     public static Tween DelayedCall(float seconds, Action action, object? target = null)
     {
         ArgumentNullException.ThrowIfNull(action);
-        var call = new DelayedCallTween(seconds, action);
-        call.SetTargetCore(target);
-        return call;
+        return DelayedCallTween.Make(seconds, action, null, null, target);
+    }
+
+    /// <summary>
+    /// As <see cref="DelayedCall(float, Action, object)"/>, handing <paramref name="state"/> to <paramref name="action"/>,
+    /// and recyclable: with a static lambda nothing is captured, and the call goes back to the runtime's pool once it
+    /// has run or died, so a call made again and again allocates nothing. Keep it only through a <see cref="TweenHandle"/>.
+    /// </summary>
+    public static Tween DelayedCall(float seconds, Action<object> action, object state, object? target = null)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        ArgumentNullException.ThrowIfNull(state);
+        return DelayedCallTween.Make(seconds, null, action, state, target);
+    }
+
+    /// <summary>
+    /// A recyclable tween of a value of <paramref name="state"/> to <paramref name="end"/>, read with
+    /// <paramref name="getter"/>(state) when the tween starts and written with <paramref name="setter"/>(state, null,
+    /// value): with static lambdas nothing is captured, and the tween goes back to the runtime's pool once it has
+    /// ended, so it allocates nothing once warm. Keep it only through a <see cref="TweenHandle"/> (or hand it to a
+    /// sequence). Bound to <paramref name="state"/> (destroying it kills the tween).
+    /// </summary>
+    public static ValueTween<T> To<T>(object state, Func<object, T> getter, Action<object, object?, T> setter, T end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        return ValueTween<T>.Bound(state, getter, setter, end, duration, relative: false, recyclable: true).SetTarget(state);
     }
 
     /// <summary>Kills the current runtime's tweens bound to <paramref name="target"/>; see <see cref="TweenManager.Kill"/>.</summary>
@@ -59,23 +93,56 @@ public static class Tweens
     /// <summary>Kills every tween of the current runtime that plays by itself.</summary>
     public static int KillAll(bool complete = false) => TweenManager.Current.KillAll(complete);
 
-    private sealed class DelayedCallTween : Tween
+    internal sealed class DelayedCallTween : Tween
     {
-        private readonly float _duration;
-        private readonly Action _action;
+        private float _duration;
+        private Action? _action;
+        private Action<object>? _stateAction;
+        private object? _state;
 
-        public DelayedCallTween(float seconds, Action action) : base(Ease.Linear)
+        private DelayedCallTween() : base(Ease.Linear) { }
+
+        /// <summary>A call; one with a state is recyclable and taken from the pool when one has ended there.</summary>
+        public static DelayedCallTween Make(float seconds, Action? action, Action<object>? stateAction, object? state, object? target)
         {
             if (float.IsNaN(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds));
-            _duration = Math.Max(0f, seconds);
-            _action = action;
+            var recyclable = stateAction is not null;
+            var call = recyclable ? TweenManager.Current.TakePooled<DelayedCallTween>() : null;
+            if (call is null) call = new DelayedCallTween();
+            else call.Revive(Ease.Linear);
+            call.Recyclable = recyclable;
+            call._duration = Math.Max(0f, seconds);
+            call._action = action;
+            call._stateAction = stateAction;
+            call._state = state;
+            call.SetTargetCore(target);
+            return call;
+        }
+
+        /// <summary>A dead call for the pool.</summary>
+        public static DelayedCallTween Reserved()
+        {
+            var call = new DelayedCallTween();
+            call.ForceKill();
+            call.Recyclable = true;
+            return call;
         }
 
         public override float Duration => _duration;
 
         private protected override void Render(double from, double to, bool includeFrom, bool silent)
         {
-            if (!silent && to >= 1 && from < 1 && !IsTargetDestroyed) Fire(_action);
+            if (silent || to < 1 || from >= 1 || IsTargetDestroyed) return;
+            if (_stateAction is not null) Fire(static (a, s) => ((Action<object>)a)(s!), _stateAction, _state);
+            else Fire(_action);
+        }
+
+        private protected override void ReturnToPool()
+        {
+            _action = null;
+            _stateAction = null;
+            _state = null;
+            Manager.ReturnPooled(this);
         }
     }
 }

@@ -94,12 +94,20 @@ public sealed class ValueTween<T> : Tween
         return t.Bind(state, state2, getter, setter, end, duration, relative, math);
     }
 
-    /// <summary>A new tween reaching its value through static accessors and <paramref name="state"/> (no closure); not pooled.</summary>
-    internal static ValueTween<T> Bound(object state, Func<object, T> getter, Action<object, object?, T> setter, T end, float duration, bool relative)
+    /// <summary>
+    /// A tween reaching its value through static accessors and <paramref name="state"/> (no closure), handed out to
+    /// the caller. <paramref name="recyclable"/>: taken from the pool when one has ended there, and given back once it
+    /// ends (the caller keeps no reference past its end).
+    /// </summary>
+    internal static ValueTween<T> Bound(object state, Func<object, T> getter, Action<object, object?, T> setter, T end, float duration, bool relative,
+        bool recyclable = false)
     {
         if (float.IsNaN(duration)) throw new ArgumentOutOfRangeException(nameof(duration));
         var math = TweenMath<T>.Default ?? throw new NotSupportedException($"No tween math for {typeof(T).Name}.");
-        var t = new ValueTween<T>(null, static _ => { }, duration, math, EndKind.Given, end, default!);
+        var t = recyclable ? TweenManager.Current.TakePooled<ValueTween<T>>() : null;
+        if (t is null) t = new ValueTween<T>(null, static _ => { }, duration, math, EndKind.Given, end, default!);
+        else t.Revive(Eases.Default);
+        t.Recyclable = recyclable;
         return t.Bind(state, null, getter, setter, end, duration, relative, math);
     }
 
@@ -121,6 +129,16 @@ public sealed class ValueTween<T> : Tween
         t._start = t._end;
         t._startGiven = false;
         t._failed = false;
+        return t;
+    }
+
+    /// <summary>A dead tween for the pool.</summary>
+    internal static ValueTween<T> Reserved()
+    {
+        var math = TweenMath<T>.Default ?? throw new NotSupportedException($"No tween math for {typeof(T).Name}.");
+        var t = new ValueTween<T>(null, static _ => { }, 0f, math, EndKind.Given, default!, default!);
+        t.ForceKill();
+        t.Recyclable = true;
         return t;
     }
 

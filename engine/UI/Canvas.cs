@@ -31,8 +31,19 @@ public sealed class Canvas : UIBehaviour
     private Vector2 _screenSize;
     private Rect _screenSafeArea;
 
+    private int _sortingOrder;
+
     /// <summary>Canvases of higher order draw later (on top) and are hit first.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            UiSystem.StructureChanged();
+        }
+    }
 
     /// <summary>Screen pixels per canvas unit, as of the last refresh.</summary>
     public float ScaleFactor { get; private set; } = 1f;

@@ -133,7 +133,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : UIBehaviour, ILayoutElem
             {
                 var obj = t.SceneObject;
                 if (!obj.ActiveInHierarchy || obj.IsDestroyed) continue;
-                var rt = obj.GetComponent<RectTransform>();
+                var rt = UiGeometry.RectOf(obj);
                 if (rt is null || LayoutUtility.IgnoresLayout(obj)) continue;
                 _children.Add(rt);
             }

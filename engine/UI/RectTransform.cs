@@ -221,6 +221,11 @@ public sealed class RectTransform : Component
     internal void Absorb()
     {
         if (!IsAttached || IsCanvasRoot) return;
+        AbsorbMove();
+    }
+
+    private void AbsorbMove()
+    {
         var lp = Transform.LocalPosition;
         if (!_hasWritten)
         {
@@ -242,9 +247,12 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Absorbs outside moves, then writes the pivot's place into the transform; returns that place.</summary>
-    internal Vector2 SyncTransform(Rect parentRect)
+    internal Vector2 SyncTransform(Rect parentRect) => SyncTransform(parentRect, !IsAttached || IsCanvasRoot);
+
+    /// <summary>As <see cref="SyncTransform(Rect)"/>, told whether the box is a root canvas's (which absorbs no moves): the UI pass knows.</summary>
+    internal Vector2 SyncTransform(Rect parentRect, bool canvasRoot)
     {
-        Absorb();
+        if (!canvasRoot) AbsorbMove();
         var p = ComputePivotPosition(parentRect);
         var lp = Transform.LocalPosition;
         if (lp.X != p.X || lp.Y != p.Y) Transform.LocalPosition = new Vector3(p.X, p.Y, lp.Z);
@@ -260,26 +268,44 @@ internal static class UiGeometry
     public static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
     public static Vector2 With(Vector2 v, int axis, float value) => axis == 0 ? new Vector2(value, v.Y) : new Vector2(v.X, value);
 
+    // The object's first live canvas or rect transform, as GetComponent finds it: these run for every UI node on
+    // every pass, and a test against a sealed class is cheaper than the generic lookup.
+    private static Canvas? CanvasOf(SceneObject obj)
+    {
+        var list = obj.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is Canvas c && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    internal static RectTransform? RectOf(SceneObject obj)
+    {
+        var list = obj.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is RectTransform rt && !rt.IsDestroyed) return rt;
+        return null;
+    }
+
     /// <summary>A root canvas: an object with a canvas whose parent is not a UI object.</summary>
     public static bool IsRootCanvasObject(SceneObject obj)
     {
-        if (obj.GetComponent<Canvas>() is null) return false;
+        if (CanvasOf(obj) is null) return false;
         var parent = obj.Transform.Parent;
-        return parent is null || parent.SceneObject.GetComponent<RectTransform>() is null;
+        return parent is null || RectOf(parent.SceneObject) is null;
     }
 
     public static Canvas? RootCanvasOf(SceneObject obj)
     {
         for (Transform? t = obj.Transform; t is not null; t = t.Parent)
-            if (IsRootCanvasObject(t.SceneObject)) return t.SceneObject.GetComponent<Canvas>();
+            if (IsRootCanvasObject(t.SceneObject)) return CanvasOf(t.SceneObject);
         return null;
     }
 
     /// <summary>The box of <paramref name="obj"/> in its own space. An object without a rect transform takes its parent's size, centred on its position.</summary>
     public static Rect LocalRectOf(SceneObject obj)
     {
-        if (IsRootCanvasObject(obj)) return obj.GetComponent<Canvas>()!.LocalRect;
-        var rt = obj.GetComponent<RectTransform>();
+        if (IsRootCanvasObject(obj)) return CanvasOf(obj)!.LocalRect;
+        var rt = RectOf(obj);
         if (rt is not null) return rt.ComputeRect(rt.ParentLocalRect().Size);
         var parent = obj.Transform.Parent;
         if (parent is null) return default;
@@ -289,7 +315,7 @@ internal static class UiGeometry
 
     public static Vector2 PivotPositionOf(SceneObject obj)
     {
-        var rt = obj.GetComponent<RectTransform>();
+        var rt = RectOf(obj);
         if (rt is not null) return rt.ComputePivotPosition(rt.ParentLocalRect());
         var lp = obj.Transform.LocalPosition;
         return new Vector2(lp.X, lp.Y);
@@ -298,7 +324,7 @@ internal static class UiGeometry
     /// <summary>The object's own space to screen pixels, walked up to the root canvas.</summary>
     public static Matrix3x2 ToScreen(SceneObject obj)
     {
-        if (IsRootCanvasObject(obj)) return obj.GetComponent<Canvas>()!.CanvasToScreenMatrix;
+        if (IsRootCanvasObject(obj)) return CanvasOf(obj)!.CanvasToScreenMatrix;
         var local = LocalMatrix(obj.Transform, PivotPositionOf(obj));
         var parent = obj.Transform.Parent;
         return parent is null ? local : local * ToScreen(parent.SceneObject);

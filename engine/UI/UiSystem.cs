@@ -28,6 +28,8 @@ public sealed class UiSystem
     private readonly List<UiNode> _nodes = new();
     private int _count;
     private readonly List<int> _layoutNodes = new();
+    /// <summary>The live canvas groups of the collected nodes, each node's in a run (<see cref="UiNode.GroupStart"/>).</summary>
+    private readonly List<CanvasGroup> _groups = new();
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<int> _pointerIds = new();
     private readonly HashSet<int> _framePointers = new();
@@ -82,9 +84,14 @@ public sealed class UiSystem
     internal void Register(Canvas canvas)
     {
         if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+        StructureChanged();
     }
 
-    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+    internal void Unregister(Canvas canvas)
+    {
+        _canvases.Remove(canvas);
+        StructureChanged();
+    }
 
     // ---------------------------------------------------------------- passes
 
@@ -132,9 +139,81 @@ public sealed class UiSystem
         Place();
     }
 
+    // ---------------------------------------------------------------- the tree's shape between passes
+
+    private static int s_structureVersion;
+
+    /// <summary>
+    /// The count of changes that can alter what a pass collects: an object under a UI tree switched on or off, moved
+    /// in its tree or destroyed; a UI component added, destroyed or switched on or off; a canvas's order. Shared by every runtime (a change in one makes every UI system collect again, which is safe).
+    /// </summary>
+    internal static int StructureVersion => Volatile.Read(ref s_structureVersion);
+
+    /// <summary>How many passes found kept nodes that a fresh walk disagreed with (debug builds check every pass; release builds never).</summary>
+#if DEBUG
+    internal static int KeptNodeFaults => Volatile.Read(ref s_keptNodeFaults);
+
+    private static int s_keptNodeFaults;
+#else
+    internal static int KeptNodeFaults => 0;
+#endif
+
+    /// <summary>The version <see cref="_nodes"/> were collected at; -1 before the first pass.</summary>
+    private int _collectedVersion = -1;
+
+    /// <summary>Something a pass collects changed.</summary>
+    internal static void StructureChanged() => Interlocked.Increment(ref s_structureVersion);
+
+    /// <summary><paramref name="c"/> changed (added, destroyed, switched); a change when it is a UI component.</summary>
+    internal static void ComponentChanged(Component c)
+    {
+        if (KindOf(c) != UiPart.None) StructureChanged();
+    }
+
+    /// <summary>
+    /// <paramref name="obj"/> was switched, moved or destroyed: a change when it or an object above it holds a UI
+    /// component (a rect transform, a canvas or any other UI part), so the objects of the 3D world cost no pass.
+    /// </summary>
+    internal static void ObjectChanged(SceneObject obj)
+    {
+        for (Transform? t = obj.Transform; t is not null; t = t.Parent)
+        {
+            var list = t.SceneObject.ComponentList;
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (KindOf(list[i]) == UiPart.None) continue;
+                StructureChanged();
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Collects the nodes of every root canvas. When nothing they are made of changed since the last collection, the
+    /// canvases are only refreshed and the nodes are kept (debug builds collect anyway and check that they match).
+    /// </summary>
     private void Collect()
     {
+        if (_collectedVersion != StructureVersion || !RefreshKept()) CollectAll();
+        ApplyGroups();
+    }
+
+    /// <summary>Refreshes the canvases of the kept nodes; false when that changed what a pass collects.</summary>
+    private bool RefreshKept()
+    {
+        foreach (var canvas in _roots) canvas.Refresh();
+        if (_collectedVersion != StructureVersion) return false;
+#if DEBUG
+        CollectAndCheck();
+#endif
+        return true;
+    }
+
+    private void CollectAll()
+    {
+        _collectedVersion = StructureVersion;
         _count = 0;
+        _groups.Clear();
         _layoutNodes.Clear();
         _roots.Clear();
         foreach (var c in _canvases)
@@ -152,15 +231,51 @@ public sealed class UiSystem
         }
     }
 
+#if DEBUG
+    private readonly List<(SceneObject, int, int, int, Canvas, RectTransform?, Graphic?, RectMask?, HorizontalOrVerticalLayoutGroup?, ContentSizeFitter?, int, int, bool)> _checkNodes = new();
+    private readonly List<int> _checkLayout = new();
+    private readonly List<Canvas> _checkRoots = new();
+    private readonly List<CanvasGroup> _checkGroups = new();
+
+    /// <summary>Collects afresh and checks that the kept nodes were the same: a change that was not noted is a fault.</summary>
+    private void CollectAndCheck()
+    {
+        _checkNodes.Clear();
+        for (var i = 0; i < _count; i++)
+        {
+            var n = _nodes[i];
+            _checkNodes.Add((n.Obj, n.Parent, n.Depth, n.End, n.Canvas, n.Rt, n.Graphic, n.Mask, n.Group, n.Fitter, n.GroupStart, n.GroupEnd, n.HasCanvas));
+        }
+        _checkLayout.Clear();
+        _checkLayout.AddRange(_layoutNodes);
+        _checkRoots.Clear();
+        _checkRoots.AddRange(_roots);
+        _checkGroups.Clear();
+        _checkGroups.AddRange(_groups);
+        CollectAll();
+        var same = _checkNodes.Count == _count && _checkLayout.Count == _layoutNodes.Count && _checkRoots.Count == _roots.Count &&
+                   _checkGroups.Count == _groups.Count;
+        for (var i = 0; same && i < _count; i++)
+        {
+            var n = _nodes[i];
+            same = _checkNodes[i] == (n.Obj, n.Parent, n.Depth, n.End, n.Canvas, n.Rt, n.Graphic, n.Mask, n.Group, n.Fitter, n.GroupStart, n.GroupEnd, n.HasCanvas);
+        }
+        for (var i = 0; same && i < _layoutNodes.Count; i++) same = _checkLayout[i] == _layoutNodes[i];
+        for (var i = 0; same && i < _roots.Count; i++) same = ReferenceEquals(_checkRoots[i], _roots[i]);
+        for (var i = 0; same && i < _groups.Count; i++) same = ReferenceEquals(_checkGroups[i], _groups[i]);
+        if (same) return;
+        Interlocked.Increment(ref s_keptNodeFaults);
+        EngineConsole.LogError("The UI pass kept nodes that no longer match the UI trees: a change was not noted.");
+    }
+#endif
+
     private void Visit(SceneObject obj, int parent, int depth, Canvas canvas)
     {
         var index = _count++;
         if (index == _nodes.Count) _nodes.Add(new UiNode());
         var n = _nodes[index];
         n.Reset(obj, parent, depth, canvas);
-        var groupAlpha = 1f;
-        var groupBlocks = true;
-        var ignoreParents = false;
+        n.GroupStart = _groups.Count;
         foreach (var c in obj.ComponentList)
         {
             // One class check per component for its whole life, not one per case per pass.
@@ -168,6 +283,9 @@ public sealed class UiSystem
             {
                 case UiPart.Rect:
                     if (!c.IsDestroyed) n.Rt ??= Unsafe.As<RectTransform>(c);
+                    break;
+                case UiPart.Canvas:
+                    if (!c.IsDestroyed) n.HasCanvas = true;
                     break;
                 case UiPart.Graphic:
                 {
@@ -178,10 +296,7 @@ public sealed class UiSystem
                 case UiPart.Group:
                 {
                     var cg = Unsafe.As<CanvasGroup>(c);
-                    if (!cg.IsActiveAndEnabled) break;
-                    groupAlpha *= cg.Alpha;
-                    groupBlocks &= cg.BlocksRaycasts;
-                    ignoreParents |= cg.IgnoreParentGroups;
+                    if (cg.IsActiveAndEnabled) _groups.Add(cg);
                     break;
                 }
                 case UiPart.Mask:
@@ -204,17 +319,7 @@ public sealed class UiSystem
                 }
             }
         }
-        if (parent < 0 || ignoreParents)
-        {
-            n.Alpha = groupAlpha;
-            n.Blocks = groupBlocks;
-        }
-        else
-        {
-            var p = _nodes[parent];
-            n.Alpha = p.Alpha * groupAlpha;
-            n.Blocks = p.Blocks && groupBlocks;
-        }
+        n.GroupEnd = _groups.Count;
         if (n.Group is not null || n.Fitter is not null) _layoutNodes.Add(index);
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++)
@@ -225,9 +330,42 @@ public sealed class UiSystem
         n.End = _count;
     }
 
+    /// <summary>
+    /// The alpha and raycast blocking of every node from the live canvas groups on it (in component order) and above
+    /// it, read each pass: a group's values change without changing what the pass collects.
+    /// </summary>
+    private void ApplyGroups()
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            var n = _nodes[i];
+            var groupAlpha = 1f;
+            var groupBlocks = true;
+            var ignoreParents = false;
+            for (var g = n.GroupStart; g < n.GroupEnd; g++)
+            {
+                var cg = _groups[g];
+                groupAlpha *= cg.Alpha;
+                groupBlocks &= cg.BlocksRaycasts;
+                ignoreParents |= cg.IgnoreParentGroups;
+            }
+            if (n.Parent < 0 || ignoreParents)
+            {
+                n.Alpha = groupAlpha;
+                n.Blocks = groupBlocks;
+            }
+            else
+            {
+                var p = _nodes[n.Parent];
+                n.Alpha = p.Alpha * groupAlpha;
+                n.Blocks = p.Blocks && groupBlocks;
+            }
+        }
+    }
+
     private static class UiPart
     {
-        public const byte Unknown = 0, None = 1, Rect = 2, Graphic = 3, Group = 4, Mask = 5, Layout = 6, Fitter = 7;
+        public const byte Unknown = 0, None = 1, Rect = 2, Graphic = 3, Group = 4, Mask = 5, Layout = 6, Fitter = 7, Canvas = 8;
     }
 
     private static byte KindOf(Component c)
@@ -242,6 +380,7 @@ public sealed class UiSystem
             RectMask => UiPart.Mask,
             HorizontalOrVerticalLayoutGroup => UiPart.Layout,
             ContentSizeFitter => UiPart.Fitter,
+            Canvas => UiPart.Canvas,
             _ => UiPart.None,
         };
         c.UiKind = kind;
@@ -284,7 +423,8 @@ public sealed class UiSystem
                 if (n.Rt is not null)
                 {
                     n.LocalRect = n.Rt.ComputeRect(p.LocalRect.Size);
-                    position = n.Rt.SyncTransform(p.LocalRect);
+                    // A canvas on an object whose parent has no rect transform is a root canvas's box.
+                    position = n.Rt.SyncTransform(p.LocalRect, canvasRoot: n.HasCanvas && p.Rt is null);
                 }
                 else
                 {
@@ -678,6 +818,10 @@ internal sealed class UiNode
     public HorizontalOrVerticalLayoutGroup? Group;
     public ContentSizeFitter? Fitter;
     public int Parent, Depth, End;
+    /// <summary>The object holds a live canvas.</summary>
+    public bool HasCanvas;
+    /// <summary>The node's live canvas groups: <c>[GroupStart, GroupEnd)</c> of the pass's group list.</summary>
+    public int GroupStart, GroupEnd;
     public float Alpha;
     public bool Blocks;
     public Rect LocalRect;
@@ -701,6 +845,7 @@ internal sealed class UiNode
         Mask = null;
         Group = null;
         Fitter = null;
+        HasCanvas = false;
         End = 0;
         Clipped = false;
         Clip = default;

@@ -92,7 +92,7 @@ namespace Quarn.Util
             var delta = elapsed - lastLogStep;
             lastLogStep = elapsed;
             if (delta > skipIfBelowXMs)
-                Log.d(string.Format(CultureInfo.InvariantCulture, "{0}{1} finished after {2} ms", prefix, stepName, delta));
+                Log.d($"{prefix}{stepName} finished after {delta} ms");
         }
 
         public void Dispose()

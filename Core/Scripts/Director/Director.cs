@@ -198,7 +198,7 @@ namespace Quarn.Managers
         /// </summary>
         public async Task ExecutionAction(string name, Action? action)
         {
-            Log.i("ExecutionAction " + name + " ");
+            Log.i($"ExecutionAction {name} ");
             try
             {
                 action?.Invoke();
@@ -281,7 +281,7 @@ namespace Quarn.Managers
                 var record = FindClass(moduleName, fullName);
                 if (record is null)
                 {
-                    Log.w("Initialization class " + fullName + " is not in module " + moduleName);
+                    Log.w($"Initialization class {fullName} is not in module {moduleName}");
                     continue;
                 }
                 collected.Add(new InitializationType(record));

@@ -44,6 +44,30 @@ namespace Quarn
         }
 
         /// <summary>Writes the error whatever the developer switch says and returns an exception the caller may throw.</summary>
+        /// <summary>A debug line written as an interpolated string: formatted only when the developer log is on.</summary>
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static void d(ref DevelopLogHandler message)
+        {
+            if (!message.Enabled) return;
+            instance.LogDebug(message.ToStringAndClear(), ArgsPlusStackFrameIfNeeded(null, 0));
+        }
+
+        /// <summary>An info line written as an interpolated string: formatted only when the developer log is on.</summary>
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static void i(ref DevelopLogHandler message)
+        {
+            if (!message.Enabled) return;
+            instance.LogInfo(message.ToStringAndClear(), ArgsPlusStackFrameIfNeeded(null, 0));
+        }
+
+        /// <summary>A warning written as an interpolated string: formatted only when the developer log is on.</summary>
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static void w(ref DevelopLogHandler message)
+        {
+            if (!message.Enabled) return;
+            instance.LogWarning(message.ToStringAndClear(), ArgsPlusStackTraceIfNeeded(null, 0));
+        }
+
         [MethodImpl(MethodImplOptions.NoInlining)]
         public static Exception e(string error, params object?[]? args)
         {

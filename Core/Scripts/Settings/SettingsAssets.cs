@@ -100,7 +100,7 @@ namespace Quarn.Settings
             var path = FindContentFolder(folder);
             if (path is null)
             {
-                Log.w("The settings folder " + ContentFolderName + "/" + folder + " was not found");
+                Log.w($"The settings folder {ContentFolderName}/{folder} was not found");
                 return Array.Empty<(string, string)>();
             }
             return ReadFolder(path);

@@ -56,7 +56,7 @@ namespace Quarn.Attributes
         {
             ArgumentNullException.ThrowIfNull(machine);
             ArgumentNullException.ThrowIfNull(type);
-            Log.i("Bind " + prefix + " Subscriber for : " + type.Name + " ");
+            Log.i($"Bind {prefix} Subscriber for : {type.Name} ");
             StateMachine<TState>? target = null;
             foreach (var method in Reflection.GetMethodsWith<TTag>(type, false))
             {
@@ -100,7 +100,7 @@ namespace Quarn.Attributes
                     eventInfo = type.GetEvent(methodInfo.Name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance),
                     state = machine.GetState<State>(GetStateName(methodInfo.Name, prefix)),
                 };
-                Log.i("Method  " + methodInfo.Name + " ");
+                Log.i($"Method  {methodInfo.Name} ");
                 return true;
             }
             catch (Exception failure)

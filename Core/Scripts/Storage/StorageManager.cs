@@ -14,8 +14,27 @@ namespace Quarn.Managers
 
         private static IPreferenceStore Store => Runtime.Current.Preferences;
 
-        /// <summary>The stored key: device identifier + "." + <paramref name="key"/>.</summary>
-        public static string MakeKey(string key) => Runtime.Current.DeviceId + "." + key;
+        /// <summary>The stored key: device identifier + "." + <paramref name="key"/> (made once per key and device).</summary>
+        public static string MakeKey(string key)
+        {
+            var device = Runtime.Current.DeviceId;
+            if (!string.Equals(device, s_keysDevice, StringComparison.Ordinal))
+            {
+                s_keys.Clear();
+                s_keysDevice = device;
+            }
+            if (s_keys.TryGetValue(key, out var made)) return made;
+            if (s_keys.Count >= 4096) s_keys.Clear();
+            made = device + "." + key;
+            s_keys[key] = made;
+            return made;
+        }
+
+        [NoReset("a cache of keys that the device identifier and the key alone decide; a new identifier empties it")]
+        private static readonly Dictionary<string, string> s_keys = new(StringComparer.Ordinal);
+
+        [NoReset("the device identifier the cached keys were made for")]
+        private static string? s_keysDevice;
 
         public static int GetInt(string key, int value = 0) => Store.GetInt(MakeKey(key), value);
 

@@ -51,6 +51,14 @@ namespace Quarn.Entities
             return this;
         }
 
+        /// <summary>The object is gone: its chain's sequences and tweens go back to the pool for the next object's chains.</summary>
+        protected override void OnDestroy()
+        {
+            _chain?.Release();
+            sequence = null;
+            base.OnDestroy();
+        }
+
         // ---- control ----
 
         /// <summary>True: every remaining tween jumps to its end and its callbacks run; false: stops where it stands.</summary>
@@ -145,6 +153,14 @@ namespace Quarn.Entities
             return this;
         }
 
+        /// <summary>Chains each tween, in order (no list to allocate).</summary>
+        public Tweener Sequence(params ReadOnlySpan<Tween> tweens)
+        {
+            var s = CheckSequence();
+            foreach (var tween in tweens) s.Append(tween);
+            return this;
+        }
+
         /// <summary>Chains each sequence, in list order.</summary>
         public Tweener Sequence(IEnumerable<TweenSequence> sequences)
         {
@@ -167,6 +183,14 @@ namespace Quarn.Entities
         public Tweener Spawn(IEnumerable<Tween> tweens)
         {
             ArgumentNullException.ThrowIfNull(tweens);
+            var s = CheckSequence();
+            foreach (var tween in tweens) s.Join(tween);
+            return this;
+        }
+
+        /// <summary>Groups each tween, in order (no list to allocate).</summary>
+        public Tweener Spawn(params ReadOnlySpan<Tween> tweens)
+        {
             var s = CheckSequence();
             foreach (var tween in tweens) s.Join(tween);
             return this;

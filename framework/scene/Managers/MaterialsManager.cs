@@ -32,7 +32,7 @@ namespace Quarn.Managers
             {
                 foreach (var material in materials)
                 {
-                    Log.i("material.name" + material.Name);
+                    Log.i($"material.name{material.Name}");
                     if (materialsByName.ContainsKey(material.Name))
                         throw new ArgumentException("Material with name <b>" + material.Name + "</b> already added to the dictionary");
                     materialsByName.Add(material.Name, material);

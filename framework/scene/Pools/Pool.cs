@@ -126,6 +126,14 @@ namespace Quarn.Packages.Pools
         /// <summary>The live list of the handed-out elements, in hand-out order (not a copy).</summary>
         public IEnumerable<IPoolable> GetActiveElements() => activeElements;
 
+        /// <summary>True when <paramref name="element"/> is handed out by this pool now (no enumerator allocated).</summary>
+        public bool IsActive(IPoolable element)
+        {
+            foreach (var e in activeElements)
+                if (ReferenceEquals(e, element)) return true;
+            return false;
+        }
+
         public IPoolable GetReference() => reference;
 
         /// <summary>The key this pool stamps on its clones: 0 for a pool keyed by class, else the template's engine instance id.</summary>

@@ -120,7 +120,7 @@ namespace Quarn.Packages.Pools.Managers
         public static Pool? GetPool(Type type)
         {
             if (poolsByTypes.TryGetValue(type, out var pool)) return pool;
-            Log.i(" Not found " + type + " in pools ");
+            Log.i($" Not found {type} in pools ");
             return null;
         }
 
@@ -136,7 +136,7 @@ namespace Quarn.Packages.Pools.Managers
         public static Pool? GetPool(int referenceInstanceId)
         {
             if (poolsByPoolable.TryGetValue(referenceInstanceId, out var pool)) return pool;
-            Log.i(" Not found " + referenceInstanceId.ToString(CultureInfo.InvariantCulture) + " in pools ");
+            Log.i($" Not found {referenceInstanceId} in pools ");
             return null;
         }
 
@@ -277,10 +277,10 @@ namespace Quarn.Packages.Pools.Managers
             {
                 var templateType = pool.GetReference().GetType();
                 if (!templateType.InheritsFrom(collectionType)) continue;
-                Log.i(string.Format(CultureInfo.InvariantCulture, "CachePools {0} -> {1}", collectionType, templateType));
+                Log.i($"CachePools {collectionType} -> {templateType}");
                 found.Add(pool);
             }
-            Log.i(string.Format(CultureInfo.InvariantCulture, "CachePools {0}  {1}", collectionType, found.Count));
+            Log.i($"CachePools {collectionType}  {found.Count}");
             poolsCollectionsByTypes[collectionType] = found;
             return found;
         }

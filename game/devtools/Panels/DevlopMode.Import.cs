@@ -103,7 +103,7 @@ namespace Tavik.Application.Panels
                 }
                 Notify(" Import " + name + " ok. ");
                 var report = StatisticalNotes.BuildDetailInfo();
-                Log.i("Info :" + report);
+                Log.i($"Info :{report}");
                 StatisticalNotes.CopyToClipboard(report);
             });
             MusicManager.OnMusicPreviewChanged(song, null);

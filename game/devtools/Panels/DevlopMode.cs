@@ -154,7 +154,7 @@ namespace Tavik.Application.Panels
         public void OnStatisticalNotesClicked()
         {
             var report = StatisticalNotes.BuildDetailInfo();
-            Log.i("Info :" + report);
+            Log.i($"Info :{report}");
             StatisticalNotes.CopyToClipboard(report);
             GameEvents.MessagePopupRequest.Call(report, null!);
         }

@@ -108,7 +108,7 @@ namespace Tavik.Application.Popups
             }
             catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
             {
-                Log.w("The folder " + _folder + " cannot be read: " + failure.Message);
+                Log.w($"The folder {_folder} cannot be read: {failure.Message}");
             }
         }
 

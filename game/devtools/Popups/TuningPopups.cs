@@ -41,7 +41,7 @@ namespace Tavik.Application.Popups
             var parameter = SettingsManager.parameter;
             if (strongNote is not null) strongNote.strength = parameter.shake_strong_note;
             if (midiNote is not null) midiNote.strength = parameter.shake_midi_note;
-            Log.i(string.Format(CultureInfo.InvariantCulture, "SettingsManager.parameter.strongNote{0}", parameter.shake_strong_note));
+            Log.i($"SettingsManager.parameter.strongNote{parameter.shake_strong_note}");
             strongNote?.UpdateData();
             midiNote?.UpdateData();
             if (_wired) return;

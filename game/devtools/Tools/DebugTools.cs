@@ -190,7 +190,7 @@ namespace Tavik.Application.DevTools
             catch (Exception failure) when (failure is not OutOfMemoryException)
             {
                 // A picture that does not load leaves the image as it was.
-                Log.w("The test picture " + address + " did not load: " + failure.Message);
+                Log.w($"The test picture {address} did not load: {failure.Message}");
             }
         }
     }

@@ -91,7 +91,7 @@ namespace Tavik.Audio
         {
             if (clipData is null || clipData.Length == 0 || clip is null) return false;
             if (clip.LoadState == AudioDataLoadState.Loaded) clip.UnloadAudioData();
-            Log.d(string.Format(CultureInfo.InvariantCulture, "ReloadAudioClip {0} {1} length:  {2}", clipName, id, clipData.Length));
+            Log.d($"ReloadAudioClip {clipName} {id} length:  {clipData.Length}");
             var rebuilt = AudioClip.Create(clipName, clipSample, clipChannel, clipFrequency);
             rebuilt.SetData(clipData, 0);
             clip = rebuilt;

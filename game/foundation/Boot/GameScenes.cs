@@ -27,9 +27,14 @@ namespace Tavik
         /// <summary>Sorting order of the loading screen's canvas: above the game's UI.</summary>
         public const int PreloaderSortingOrder = 1000;
 
+        /// <summary>The tween pools filled at start-up: sequences (with room for their items) and value tweens of each kind.</summary>
+        public const int ReservedSequences = 64, ReservedSequenceItems = 8, ReservedValueTweens = 32;
+
         /// <summary>Registers both scenes with the current runtime and loads the splash.</summary>
         public static void Install()
         {
+            // The tweens a run makes once per hit, note or screen come from pools filled now, not during play.
+            Engine.Tweening.TweenManager.Of(Runtime.Current).Reserve(ReservedSequences, ReservedSequenceItems, ReservedValueTweens);
             Scenes.Register(SplashIndex, "Splash", BuildSplash);
             Scenes.Register(MainIndex, "Main", BuildMain);
             Scenes.Load(SplashIndex).Forget();

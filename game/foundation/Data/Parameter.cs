@@ -688,7 +688,7 @@ namespace Tavik.Application.Data
             var folder = Path.GetFullPath(Path.Combine(root, SongCacheFolder));
             if (!string.Equals(Path.GetDirectoryName(folder), root.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal))
             {
-                Quarn.Log.w("ClearFileDownloadData: " + folder + " is not directly under the data folder; nothing deleted");
+                Quarn.Log.w($"ClearFileDownloadData: {folder} is not directly under the data folder; nothing deleted");
                 return;
             }
             var info = new DirectoryInfo(folder);

@@ -72,7 +72,7 @@ namespace Tavik.Application.Data
                     fitted = member.get(defaults)!;
                 }
                 if (Equals(fitted, current)) continue;
-                Log.w(string.Format(CultureInfo.InvariantCulture, "Parameter {0} = {1} is outside its range; {2} is used.", member.name, current, fitted));
+                Log.w($"Parameter {member.name} = {current} is outside its range; {fitted} is used.");
                 member.set(parameter, fitted);
             }
         }

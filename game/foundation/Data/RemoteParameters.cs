@@ -89,7 +89,7 @@ namespace Tavik.Application.Data
                 if (!ParameterLimits.TryFit(member, number, out value)) return false;
                 var (minimum, maximum) = ParameterLimits.RangeOf(member);
                 if (number < minimum || number > maximum)
-                    Log.w(string.Format(CultureInfo.InvariantCulture, "Remote parameter {0} = {1} is outside its range; {2} is used.", key, number, value));
+                    Log.w($"Remote parameter {key} = {number} is outside its range; {value} is used.");
             }
             try
             {

@@ -113,7 +113,7 @@ namespace Tavik.Application.Managers
         public static void LoadParameterDefault()
         {
             parameter = new Parameter();
-            Log.i(string.Format(CultureInfo.InvariantCulture, "LoadParameterDefault....{0}", parameter.shake_strong_note));
+            Log.i($"LoadParameterDefault....{parameter.shake_strong_note}");
             Raise(Events.SettingsChanged, parameter);
             Save();
             Load();

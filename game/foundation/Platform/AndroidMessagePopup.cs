@@ -60,7 +60,7 @@ namespace Tavik.Dialog
         {
             if (methodName != ShowMessagePopupMethod || args is not { Length: 3 })
             {
-                Log.w("No platform method " + methodName);
+                Log.w($"No platform method {methodName}");
                 return;
             }
             PlatformBackends.Current.MessagePopup.ShowMessage(

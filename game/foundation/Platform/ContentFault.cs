@@ -30,7 +30,7 @@ namespace Tavik.Platform
             if (!StopFault.Of(Runtime.Current).Stop("The game cannot start: the file " + file + " is missing or cannot be read (" + reason + ")."))
             {
                 // Mostly the same fault seen again by whoever read the file (a table read for its settings asset).
-                Quarn.Log.w("The file " + file + " cannot be read either (" + reason + ").");
+                Quarn.Log.w($"The file {file} cannot be read either ({reason}).");
                 return;
             }
             AndroidMessagePopup.Create(Title, MessageFor(file), Button, () => Runtime.Current.RequestQuit()).Show();

@@ -51,7 +51,7 @@ namespace Tavik
             // Off the main thread, through the engine: the answer arrives inside a frame at a known point.
             var text = await Runtime.Current.Background.Run("country lookup at " + address, () => Fetch(uri, handler));
             if (text is null) return;
-            Log.i("country " + text);
+            Log.i($"country {text}");
             if (text.Contains(BlockedCountryMarker, StringComparison.Ordinal)) IsChina = true;
         }
 

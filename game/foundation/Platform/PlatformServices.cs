@@ -164,7 +164,7 @@ namespace Tavik.Platform
             {
                 IgnoreOutcome(remote.FetchAndActivateAsync()).Forget();
                 var keys = remote.Keys;
-                Log.i("Remote config keys: " + keys.Count.ToString(CultureInfo.InvariantCulture));
+                Log.i($"Remote config keys: {keys.Count}");
                 foreach (var key in keys) Quarn.Events.RemoteParametersReceived.Call(key);
                 Tavik.Application.Events.RemoteParameterFinished.Call();
             }

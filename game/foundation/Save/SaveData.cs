@@ -52,11 +52,32 @@ namespace Tavik
             if (IsForgotten)
             {
                 // The stored data was cleared under this record: writing it would bring the old progress back.
-                Log.w("The record " + storageKey + " is from before the stored data was cleared: not written (the game needs a restart)");
+                Log.w($"The record {storageKey} is from before the stored data was cleared: not written (the game needs a restart)");
                 return;
             }
             SerializerUtils.Save(this, storageKey);
+            MarkSynced(storageKey);
         }
+
+        // The stored text the tables were last read from or written to, with the tables as they were then: a load of
+        // that same text again would give these tables, so it is left out (no decode, nothing allocated).
+        [NonSerialized] private string? _syncedKey, _syncedText;
+        [NonSerialized] private object? _syncedInts, _syncedFloats, _syncedStrings;
+        [NonSerialized] private int _syncedIntsVersion, _syncedFloatsVersion, _syncedStringsVersion;
+
+        private void MarkSynced(string storageKey)
+        {
+            _syncedKey = storageKey;
+            _syncedText = StorageManager.GetString(storageKey, "");
+            (_syncedInts, _syncedFloats, _syncedStrings) = (ints, floats, strings);
+            (_syncedIntsVersion, _syncedFloatsVersion, _syncedStringsVersion) = (ints.Version, floats.Version, strings.Version);
+        }
+
+        private bool IsSynced(string storageKey) =>
+            _syncedText is { Length: > 0 } text && string.Equals(storageKey, _syncedKey, StringComparison.Ordinal) &&
+            ReferenceEquals(ints, _syncedInts) && ReferenceEquals(floats, _syncedFloats) && ReferenceEquals(strings, _syncedStrings) &&
+            ints.Version == _syncedIntsVersion && floats.Version == _syncedFloatsVersion && strings.Version == _syncedStringsVersion &&
+            ReferenceEquals(StorageManager.GetString(storageKey, ""), text);
 
         /// <summary>The record was made before the stored data was last cleared, so it writes nothing.</summary>
         public bool IsForgotten => _generation != s_generation;
@@ -76,8 +97,10 @@ namespace Tavik
         /// </summary>
         public void Load(string storageKey)
         {
+            if (IsSynced(storageKey)) return;
             var self = this;
             if (!SerializerUtils.Load(ref self, storageKey)) Save(storageKey);
+            else MarkSynced(storageKey);
         }
 
         /// <summary>The key under which the unreadable text of the record stored under <paramref name="storageKey"/> is kept.</summary>

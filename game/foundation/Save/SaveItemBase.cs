@@ -40,6 +40,22 @@ namespace Tavik
         }
 
         /// <summary>Family key, dot, id.</summary>
-        public string StorageKey => string.Format(CultureInfo.InvariantCulture, "{0}.{1}", GetStorageKey(), id);
+        public string StorageKey
+        {
+            get
+            {
+                var family = GetStorageKey();
+                if (_storageKey is null || _storageKeyId != id || !ReferenceEquals(family, _storageKeyFamily))
+                {
+                    _storageKey = string.Format(CultureInfo.InvariantCulture, "{0}.{1}", family, id);
+                    (_storageKeyId, _storageKeyFamily) = (id, family);
+                }
+                return _storageKey;
+            }
+        }
+
+        // The key made last, kept while the family and the id stay the same.
+        [NonSerialized] private string? _storageKey, _storageKeyFamily;
+        [NonSerialized] private int _storageKeyId;
     }
 }

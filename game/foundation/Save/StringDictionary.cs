@@ -14,6 +14,9 @@ namespace Tavik
 
         public int Count => _entries.Count;
 
+        /// <summary>Grows with every change of the table (a set, an add, a clear).</summary>
+        internal int Version { get; private set; }
+
         public IEnumerable<string> Keys => _entries.Select(e => e.Key);
 
         /// <summary>Reading a missing key fails; setting inserts the key at the end or overwrites it in place.</summary>
@@ -23,7 +26,11 @@ namespace Tavik
             set
             {
                 ArgumentNullException.ThrowIfNull(key);
-                if (_index.TryGetValue(key, out var at)) _entries[at] = new KeyValuePair<string, T>(key, value);
+                if (_index.TryGetValue(key, out var at))
+                {
+                    _entries[at] = new KeyValuePair<string, T>(key, value);
+                    Version++;
+                }
                 else Add(key, value);
             }
         }
@@ -35,6 +42,7 @@ namespace Tavik
             if (_index.ContainsKey(key)) throw new ArgumentException("The key '" + key + "' is already present.", nameof(key));
             _index[key] = _entries.Count;
             _entries.Add(new KeyValuePair<string, T>(key, value));
+            Version++;
         }
 
         public bool ContainsKey(string key) => key is not null && _index.ContainsKey(key);
@@ -55,6 +63,7 @@ namespace Tavik
         {
             _index.Clear();
             _entries.Clear();
+            Version++;
         }
 
         public IEnumerator<KeyValuePair<string, T>> GetEnumerator() => _entries.GetEnumerator();

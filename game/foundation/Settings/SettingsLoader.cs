@@ -37,11 +37,11 @@ namespace Tavik.Application.Settings
         public static BaseSettings? LoadSync(Type type, string address)
         {
             ArgumentNullException.ThrowIfNull(type);
-            Log.i("Begin Load " + address);
+            Log.i($"Begin Load {address}");
             var from = Package;
             if (!from.Contains(address))
             {
-                Log.i("Finish Load " + address);
+                Log.i($"Finish Load {address}");
                 return null;
             }
             BaseSettings asset;
@@ -67,7 +67,7 @@ namespace Tavik.Application.Settings
             }
             asset.name = address;
             asset.OnLoad();
-            Log.i("Finish Load " + address);
+            Log.i($"Finish Load {address}");
             return asset;
         }
 

@@ -206,7 +206,7 @@ namespace Csv
 
         public WeaponItem? FindById(int id)
         {
-            Log.i(string.Format(CultureInfo.InvariantCulture, "WeaponItem {0}", id));
+            Log.i($"WeaponItem {id}");
             return weaponItems.FirstOrDefault(w => w.id == id);
         }
 

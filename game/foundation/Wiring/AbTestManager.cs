@@ -93,7 +93,7 @@ namespace Tavik.Application.Managers
                 if (text.Length == 0) return;
                 var applied = Apply("ab_background", text, (row, v) =>
                 {
-                    Log.i(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Set backgroundId {0} {1}", row.backgroundId, v));
+                    Log.i($"Set backgroundId {row.backgroundId} {v}");
                     row.backgroundId = v;
                 });
                 if (applied) Events.ThemeValueChange?.Call();

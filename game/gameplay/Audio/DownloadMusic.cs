@@ -126,7 +126,7 @@ namespace Tavik
                 {
                     location = FileUtil.TryGetPath(url) ?? url;
                     localFile = PackagedFile(url);
-                    if (localFile is null) Log.w("The audio address '" + url + "' leaves the packaged files' folder; it is not read.");
+                    if (localFile is null) Log.w($"The audio address '{url}' leaves the packaged files' folder; it is not read.");
                 }
             }
             catch (Exception exception)
@@ -135,17 +135,17 @@ namespace Tavik
                 return failure;
             }
 
-            Log.i("cache path :: " + location + "   ");
-            Log.i("url :: " + url + "   ");
+            Log.i($"cache path :: {location}   ");
+            Log.i($"url :: {url}   ");
 
             // The local step: the cache file or the packaged file.
             AudioClip? local = null;
             if (version >= 1 && localFile is not null)
             {
-                Log.i("Load song cache " + location);
+                Log.i($"Load song cache {location}");
                 local = await ReadLocal(url, localFile, remote, progress);
             }
-            Log.i(string.Format(CultureInfo.InvariantCulture, "Finish load song cache {0}", local is not null));
+            Log.i($"Finish load song cache {(local is not null)}");
             if (local is not null)
             {
                 Report(progress, 1f);
@@ -153,16 +153,16 @@ namespace Tavik
             }
 
             // The download step.
-            Log.i(" Start download file :: " + url + "   ");
+            Log.i($" Start download file :: {url}   ");
             if (!remote)
             {
                 // Only "http" addresses are downloaded; a local file that could not be read has no other source.
-                Log.w("The audio file " + url + " could not be read.");
+                Log.w($"The audio file {url} could not be read.");
                 return failure;
             }
             if (!IsConnected())
             {
-                Log.w("No internet connection: " + url + " is not downloaded.");
+                Log.w($"No internet connection: {url} is not downloaded.");
                 return failure;
             }
 
@@ -223,14 +223,14 @@ namespace Tavik
                 var clip = await DecodeAsync(url, bytes);
                 if (clip is null && isCache)
                 {
-                    Log.w("The cached file " + file + " of " + url + " is not audio; it is deleted and downloaded again.");
+                    Log.w($"The cached file {file} of {url} is not audio; it is deleted and downloaded again.");
                     TryDelete(file);
                 }
                 return clip;
             }
             catch (Exception exception)
             {
-                Log.d("Load song cache failed: " + exception.Message);
+                Log.d($"Load song cache failed: {exception.Message}");
                 return null;
             }
             finally
@@ -256,10 +256,10 @@ namespace Tavik
             var temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
             try
             {
-                Log.i(" Open Cache :: " + path + "   ");
+                Log.i($" Open Cache :: {path}   ");
                 File.WriteAllBytes(temporary, bytes);
                 File.Move(temporary, path, overwrite: true);
-                Log.i("Save downloading file :: " + path + "   ");
+                Log.i($"Save downloading file :: {path}   ");
             }
             catch (Exception exception)
             {

@@ -77,7 +77,7 @@ namespace Tavik.Application.Entities
             }
             catch (Exception exception)
             {
-                Log.w("No background settings: " + exception.Message);
+                Log.w($"No background settings: {exception.Message}");
                 return null;
             }
         }

@@ -277,7 +277,7 @@ namespace Tavik.Application.Entities
             if (!NoteWorld.RunnerNormal || !NoteWorld.TryRunnerY(out var runnerY)) return;
             if (GetPositionY() < runnerY - SettingsManager.parameter.RangeCheckMiss && !note.IsMissed && !note.IsCollided)
             {
-                if (Quarn.Develop.IsEnable()) Log.i(string.Format(CultureInfo.InvariantCulture, "MissNote {0} {1}   {2}", note.NoteID, note.TimeAppear, note.IsAttackNote));
+                if (Quarn.Develop.IsEnable()) Log.i($"MissNote {note.NoteID} {note.TimeAppear}   {note.IsAttackNote}");
                 OnMissNote();
             }
         }

@@ -35,7 +35,6 @@ namespace Tavik.Application.Entities
 
         [NonSerialized] private HostedStateMachine<BaseState>? _machine;
 
-        [NonSerialized] private Action<object, float>? _blink;
 
         /// <summary>The hit reaction's machine, made and entered in <see cref="Normal"/> at first need.</summary>
         public HostedStateMachine<BaseState> Machine
@@ -119,7 +118,8 @@ namespace Tavik.Application.Entities
             Machine.LateUpdate();
         }
 
-        private Action<object, float> Blink => _blink ??= (_, v) => BlinkEffect(v);
+        // The tween hands the model itself to the callback: one delegate for every model.
+        private static Action<object, float> Blink { get; } = static (me, v) => ((BossModel)me).BlinkEffect(v);
 
         /// <summary>The master boss's health: above 0.7 nothing, at most 0.3 the heavy effects, otherwise the light ones.</summary>
         internal void CheckHealth()
@@ -176,7 +176,7 @@ namespace Tavik.Application.Entities
                 host.BlinkEffect(0f);
 
                 var t = SettingsManager.parameter?.boss_aimed_duration ?? 0.3f;
-                var blink = host.Blink;
+                var blink = Blink;
                 host.Value(t, 0f, 0.5f, blink, Ease.OutQuint);
                 for (var i = 0; i < 3; i++)
                 {

@@ -83,7 +83,7 @@ namespace Tavik.Application.Entities
 
         /// <summary>The long-note review and the long-gap review.</summary>
         [NonSerialized] public TweenSequence? idleApAnim;
-        [NonSerialized] public TweenSequence? idleApAnim2;
+        [NonSerialized] public SequenceHandle idleApAnim2;
 
         [NonSerialized] private bool _subscribed;
         [NonSerialized] private int _noteCursor;
@@ -205,18 +205,19 @@ namespace Tavik.Application.Entities
                 return;
             }
             if (ChangeGun(currentNote, nextNote)) return;
-            idleApAnim2?.Kill();
+            idleApAnim2.Kill();
             var gap = nextNote.TimeReal - currentNote.TimeReal;
             var check = parameter.time_check_review;
             if (gap < check) return;
             var reviewLength = model?.clips.review?.Length ?? 0f;
             var r = MathF.Min(check, reviewLength / parameter.speedReview);
             var wait = gap - r - 0.3f;
-            var sequence = Tweens.Sequence();
+            // Kept only through a handle: the sequence goes back to the pool when it ends.
+            var sequence = Tweens.Sequence(recyclable: true);
             if (wait > 0f) sequence.AppendInterval(wait);
             sequence.AppendCallback(_startReview2 ??= StartReview2);
             sequence.AppendInterval(r);
-            idleApAnim2 = sequence;
+            idleApAnim2 = new SequenceHandle(sequence);
         }
 
         private void StartReview2()
@@ -551,7 +552,7 @@ namespace Tavik.Application.Entities
         {
             StopPendingSwitch();
             idleApAnim?.Kill();
-            idleApAnim2?.Kill();
+            idleApAnim2.Kill();
         }
 
         // ---- shots ----

@@ -256,13 +256,18 @@ namespace Tavik.Application.Entities
         {
             if (fire is null || fire.IsDestroyed || fire.ActiveSelf) return;
             fire.SetActive(true);
-            foreach (var flame in fire.GetComponentsInChildren<BurstGroup>()) flame.Play();
+            fire.GetComponentsInChildren(_flames);
+            foreach (var flame in _flames) flame.Play();
         }
+
+        /// <summary>The fire's flames, gathered again at each start into one kept list.</summary>
+        [NonSerialized] private readonly List<BurstGroup> _flames = new();
 
         private void StopFire()
         {
             if (fire is null || fire.IsDestroyed || !fire.ActiveSelf) return;
-            foreach (var flame in fire.GetComponentsInChildren<BurstGroup>()) flame.Stop(true);
+            fire.GetComponentsInChildren(_flames);
+            foreach (var flame in _flames) flame.Stop(true);
             fire.SetActive(false);
         }
 

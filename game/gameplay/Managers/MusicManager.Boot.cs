@@ -64,7 +64,7 @@ namespace Tavik.Application.Managers
             try
             {
                 var address = SettingsManager.ending.Current.clip.path;
-                Log.i("Load ending music start " + address);
+                Log.i($"Load ending music start {address}");
                 // Read in place (an ending is a short clip), so that the loading flow does not wait on a background
                 // worker; the task still ends a frame later.
                 var clip = LoadAudioAssetNow(address);
@@ -76,7 +76,7 @@ namespace Tavik.Application.Managers
                 if (clip is not null)
                 {
                     clip.Name = address;
-                    Log.i("Load ending music finish " + clip.Name);
+                    Log.i($"Load ending music finish {clip.Name}");
                 }
                 ok = true;
             }

@@ -171,7 +171,7 @@ namespace Tavik.Application.Managers
                 {
                     if (request != songRequest)
                     {
-                        Log.w("The audio of " + song.fileMp3 + " arrived after a newer song request; it is dropped.");
+                        Log.w($"The audio of {song.fileMp3} arrived after a newer song request; it is dropped.");
                         return;
                     }
                     if (clip is not null)
@@ -213,7 +213,7 @@ namespace Tavik.Application.Managers
         /// <summary>Starts the song audibly from <paramref name="position"/>; a negative position leaves it as it is.</summary>
         private static void Play(float position)
         {
-            Log.i(string.Format(CultureInfo.InvariantCulture, "Play music: {0}", position));
+            Log.i($"Play music: {position}");
             if (position < 0f || music is null) return;
             music.Activate();
             music.SetVolume(1);
@@ -267,7 +267,7 @@ namespace Tavik.Application.Managers
             musicEnding.LoadClip(musicEndingReference, 1.0, 1.0, false);
             musicEnding.SetVolume(1);
             musicEnding.Play(position);
-            Log.i(string.Format(CultureInfo.InvariantCulture, "Play ending music at {0} {1}", musicEndingReference.clip?.Name, CurrentEndingAddress()));
+            Log.i($"Play ending music at {(musicEndingReference.clip?.Name)} {CurrentEndingAddress()}");
         }
 
         private static string CurrentEndingAddress()
@@ -300,7 +300,7 @@ namespace Tavik.Application.Managers
                     if (clip is null) return;
                     if (request != previewRequest)
                     {
-                        Log.d("The preview of " + song.filePreview + " arrived after a newer request; it is dropped.");
+                        Log.d($"The preview of {song.filePreview} arrived after a newer request; it is dropped.");
                         return;
                     }
                     Preview(song, action, clip);
@@ -392,7 +392,7 @@ namespace Tavik.Application.Managers
                 reference.clip = clip;
                 if (clip is null) return;
                 musicBg?.Stop();
-                Log.i("Play bgm " + clip.Name);
+                Log.i($"Play bgm {clip.Name}");
                 musicBg?.Play(reference, 1.0, 1.0, true);
             }
         }
@@ -419,7 +419,7 @@ namespace Tavik.Application.Managers
         private static AudioClip? WithData(AudioClip? clip)
         {
             if (clip is { LoadState: AudioDataLoadState.Unloaded } && !clip.LoadAudioData())
-                Log.w("The samples of " + clip.Name + " could not be loaded again.");
+                Log.w($"The samples of {clip.Name} could not be loaded again.");
             return clip;
         }
 

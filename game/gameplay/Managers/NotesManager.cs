@@ -208,7 +208,7 @@ namespace Tavik.Application.Managers
                     if (note.attackType == AttackType.Bullet && note.LongNote)
                     {
                         if (quiet) return null;
-                        if (Develop.IsEnable()) Log.d(string.Format(CultureInfo.InvariantCulture, "{0} bullet ko có long note", note.Param));
+                        if (Develop.IsEnable()) Log.d($"{note.Param} bullet ko có long note");
                         return null;
                     }
                     return Lookup(ThemeManager.GetCurrentBossPreset().Bullet, note, quiet);
@@ -232,9 +232,8 @@ namespace Tavik.Application.Managers
                 if (template is not null) return template;
             }
             if (quiet) return null;
-            var message = string.Format(CultureInfo.InvariantCulture, "{0} not found {1}", note.Param, note);
-            if (note.IsValidNote) Log.e(message);
-            else Log.d(message);
+            if (note.IsValidNote) Log.e(string.Format(CultureInfo.InvariantCulture, "{0} not found {1}", note.Param, note));
+            else Log.d($"{note.Param} not found {note}");
             return null;
         }
 

@@ -105,7 +105,7 @@ namespace Tavik.Application.Managers
             D = CalculateYPercent(parameter.attack_d_offset);
             M = CalculateYPercent(parameter.attack_m_offset);
             H = ScreenTopY() + 7f;
-            Log.i(string.Format(CultureInfo.InvariantCulture, "A===== {0}", A));
+            Log.i($"A===== {A}");
         }
 
         // ---- handlers ----
@@ -201,7 +201,7 @@ namespace Tavik.Application.Managers
         private static void OnPlayerRevived()
         {
             CounterManager.ResetLoses();
-            Log.i("Loses ===>" + CounterManager.values.losesCount.ToString(CultureInfo.InvariantCulture));
+            Log.i($"Loses ===>{CounterManager.values.losesCount}");
             Revive();
         }
 
@@ -248,7 +248,7 @@ namespace Tavik.Application.Managers
             crashNote = crash;
             noteRevive = crash;
             lastCrossNote = crash;
-            Log.i(string.Format(CultureInfo.InvariantCulture, "crashNote {0} {1}   {2}", crash.NoteID, crash.TimeAppear, crash.IsAttackNote));
+            Log.i($"crashNote {crash.NoteID} {crash.TimeAppear}   {crash.IsAttackNote}");
             if (crash.IsAttackNote) crash.Reset();
 
             ChooseRevivePoint(chart, crash, pause: false);
@@ -326,11 +326,11 @@ namespace Tavik.Application.Managers
             ChangeState<EmptyState>();
             Events.LockControlRequest.Call();
             var music = MusicManager.GetMusic();
-            Log.i(string.Format(CultureInfo.InvariantCulture, "  time duration {0} {1}", music?.GetLastPosition() ?? 0f, MusicManager.GetPlayBackTime()));
+            Log.i($"  time duration {(music?.GetLastPosition() ?? 0f)} {MusicManager.GetPlayBackTime()}");
 
             var back = BackWalk(last, SettingsManager.parameter.revive_back_time);
             var speed = player?.GetSpeed() ?? 0f;
-            Log.i(string.Format(CultureInfo.InvariantCulture, "  revertTime {0} playerSpeed {1}", back, speed));
+            Log.i($"  revertTime {back} playerSpeed {speed}");
             var revive = noteRevive!;
             back = SetMusicPosition(last, revive, back);
             Events.PreRevive.Call(revive.PreNote!);
@@ -482,7 +482,7 @@ namespace Tavik.Application.Managers
         {
             var music = MusicManager.GetMusic();
             var state = BaseGlobalStateMachine.GetInstance()?.GetCurrentStateName() ?? string.Empty;
-            Log.i(string.Format(CultureInfo.InvariantCulture, "Trước khi tính {0} : {1} {2}", MusicManager.GetPlayBackTime(), music?.GetLastPosition() ?? 0f, state));
+            Log.i($"Trước khi tính {MusicManager.GetPlayBackTime()} : {(music?.GetLastPosition() ?? 0f)} {state}");
             float position;
             if (crash.IsEnding)
             {
@@ -499,7 +499,7 @@ namespace Tavik.Application.Managers
                 }
             }
             music?.SetLastPosition(position);
-            Log.i(string.Format(CultureInfo.InvariantCulture, "Trước khi tính {0} : {1}", MusicManager.GetPlayBackTime(), position));
+            Log.i($"Trước khi tính {MusicManager.GetPlayBackTime()} : {position}");
             return back;
         }
 
@@ -507,7 +507,7 @@ namespace Tavik.Application.Managers
         public static void PlayEndingMusic(Note? note)
         {
             if (note is null || !note.IsEnding || note.Param == NoteParam.EnterEnding) return;
-            Log.i(string.Format(CultureInfo.InvariantCulture, "Play ending {0}", note.NoteID));
+            Log.i($"Play ending {note.NoteID}");
             MusicManager.PlayMusicEnding(note.PreNote?.EndingTime ?? 0f);
         }
 
@@ -542,7 +542,7 @@ namespace Tavik.Application.Managers
             var height = Screen.Height;
             var safeHeight = Screen.SafeArea.Height;
             var outside = height - safeHeight;
-            Log.i(string.Format(CultureInfo.InvariantCulture, " Screen {0} {1} :{2}", height, safeHeight, outside));
+            Log.i($" Screen {height} {safeHeight} :{outside}");
             return Line(RoadY(height * fraction - outside), fraction);
         }
 

@@ -98,7 +98,7 @@ namespace Tavik.Application.Managers
         {
             AudioManager.PlaySoundInSilentMode();
             Play(Slots.star);
-            Log.i(string.Format(System.Globalization.CultureInfo.InvariantCulture, "play  {0}", index));
+            Log.i($"play  {index}");
             var reload = index switch
             {
                 0 => Slots.reload_1,
@@ -206,7 +206,7 @@ namespace Tavik.Application.Managers
         {
             if (!Engine.EngineObject.IsAlive(node)) return false;
             var pool = Quarn.Packages.Pools.Managers.PoolsManager.GetPool<SoundNode>();
-            if (pool is null || !pool.GetActiveElements().Any(e => ReferenceEquals(e, node))) return false;
+            if (pool is null || !pool.IsActive(node)) return false;
             return ReferenceEquals(node.reference, Slots.boomFalling);
         }
     }

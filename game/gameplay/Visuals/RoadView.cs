@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using Tavik.Application.Managers;
 
@@ -127,6 +128,9 @@ namespace Tavik.Application.Visuals
         {
             if (batch is null || n == 0) return;
             var first = (int)MathF.Floor((runnerY - Behind) / spacing);
+            // Every frame moves every part: write the y of each part's placement in place, not a copy of the part.
+            var parts = CollectionsMarshal.AsSpan(batch.Parts);
+            var offs = offsets is null ? default : CollectionsMarshal.AsSpan(offsets);
             for (var i = 0; i < n; i++)
             {
                 var k = first + (((i - first) % n) + n) % n;
@@ -134,8 +138,7 @@ namespace Tavik.Application.Visuals
                 for (var j = 0; j < partsPerPlace; j++)
                 {
                     var index = i * partsPerPlace + j;
-                    var p = batch.GetPosition(index);
-                    batch.SetPosition(index, new Vector3(p.X, y + (offsets is null ? 0f : offsets[index]), p.Z));
+                    parts[index].Local.M42 = y + (offsets is null ? 0f : offs[index]);
                 }
             }
         }
@@ -152,18 +155,28 @@ namespace Tavik.Application.Visuals
             var flash = _flash * _flash;
             foreach (var s in laneEdges) s.Color = Color.Lerp(c.Lane, Palette.White, flash) with { A = 0.75f + 0.25f * flash };
             foreach (var s in rails) s.Color = Color.Lerp(c.RoadEdge, Palette.White, flash);
+            // The batches' parts are recoloured in place (a blend does this every frame).
             if (bars is not null)
-                for (var i = 0; i < bars.Parts.Count; i++) bars.SetColor(i, c.Lane with { A = 0.45f });
+            {
+                var parts = CollectionsMarshal.AsSpan(bars.Parts);
+                for (var i = 0; i < parts.Length; i++) parts[i].Color = c.Lane with { A = 0.45f };
+            }
             if (pylons is not null)
-                for (var i = 0; i < pylons.Parts.Count; i++) pylons.SetColor(i, i % 2 == 0 ? Palette.Shade(c.Road, 0.2f) : c.Accent);
+            {
+                var parts = CollectionsMarshal.AsSpan(pylons.Parts);
+                for (var i = 0; i < parts.Length; i++) parts[i].Color = i % 2 == 0 ? Palette.Shade(c.Road, 0.2f) : c.Accent;
+            }
             if (towers is not null)
-                for (var i = 0; i < towers.Parts.Count; i++)
+            {
+                var parts = CollectionsMarshal.AsSpan(towers.Parts);
+                for (var i = 0; i < parts.Length; i++)
                 {
                     // Per tower: body, top trim, window stripe.
                     var role = i % 3;
                     var tower = i / 3;
-                    towers.SetColor(i, role == 0 ? Palette.Shade(c.Fog, 0.12f) : ((role == 1 && tower % 3 == 0) ? c.Accent : c.Lane) with { A = 0.9f });
+                    parts[i].Color = role == 0 ? Palette.Shade(c.Fog, 0.12f) : ((role == 1 && tower % 3 == 0) ? c.Accent : c.Lane) with { A = 0.9f };
                 }
+            }
             foreach (var a in accents)
                 if (EngineObject.IsAlive(a)) a.Color = Color.Lerp(c.Accent, Palette.White, 0.5f) with { A = a.Color.A };
             foreach (var p in speedLines)

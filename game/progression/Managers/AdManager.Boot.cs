@@ -27,7 +27,7 @@ namespace Tavik.Application.Managers
             var userId = StorageManager.GetString(USER_ID_KEY, "");
             if (!string.IsNullOrWhiteSpace(userId))
             {
-                Log.i("UserId " + userId);
+                Log.i($"UserId {userId}");
                 service.SetUserId(userId);
             }
 
@@ -122,7 +122,7 @@ namespace Tavik.Application.Managers
         {
             try
             {
-                Log.i("ImpressionData " + (impression?.ToString() ?? "none"));
+                Log.i($"ImpressionData {((impression?.ToString() ?? "none"))}");
                 if (impression is null) return;
                 var value = impression.Revenue ?? 0d;
                 var settings = Settings();

@@ -82,7 +82,7 @@ namespace Tavik.Application.Managers
             public override void Fetch()
             {
                 var available = IsAvailable();
-                Log.i(string.Format(CultureInfo.InvariantCulture, "Reward - Fetch {0} {1}", available, PlatformBackends.Current.Reachability.IsConnected));
+                Log.i($"Reward - Fetch {available} {PlatformBackends.Current.Reachability.IsConnected}");
                 if (!available) _service.LoadRewardedVideo();
             }
 
@@ -131,12 +131,12 @@ namespace Tavik.Application.Managers
 
             private void ChangeState(AdStatus status)
             {
-                Log.i(string.Format(CultureInfo.InvariantCulture, "Incentivized State - {0} -> {1}", _status, status));
+                Log.i($"Incentivized State - {_status} -> {status}");
                 _status = status;
                 switch (status)
                 {
                     case AdStatus.Ready:
-                        Log.i("Incentivized - onAdReadyEvent " + Describe(info));
+                        Log.i($"Incentivized - onAdReadyEvent {(Describe(info))}");
                         retryAttempt = 0;
                         StopRetry(ref _tween);
                         break;
@@ -164,7 +164,7 @@ namespace Tavik.Application.Managers
                         break;
                     case AdStatus.Closed:
                     {
-                        Log.i("Incentivized - onAdClosedEvent " + Describe(info));
+                        Log.i($"Incentivized - onAdClosedEvent {(Describe(info))}");
                         Quarn.Events.IncentivizedHidden.Call();
                         GameEvents.UnlockControlRequest.Call();
                         LastTimeShowed = Now();

@@ -99,7 +99,7 @@ namespace Tavik.Application.Managers
 
             public override void Fetch()
             {
-                Log.i(string.Format(CultureInfo.InvariantCulture, "FullAds - Fetch  {0} {1}", IsAvailable(), PlatformBackends.Current.Reachability.IsConnected));
+                Log.i($"FullAds - Fetch  {IsAvailable()} {PlatformBackends.Current.Reachability.IsConnected}");
                 _service.LoadInterstitial();
                 info["location"] = FindLocation();
                 Send(AdsEvent.fullads_request, info);
@@ -121,7 +121,7 @@ namespace Tavik.Application.Managers
 
             private void ChangeState(AdStatus status)
             {
-                Log.i(string.Format(CultureInfo.InvariantCulture, "Interstitial State - {0} -> {1}", _status, status));
+                Log.i($"Interstitial State - {_status} -> {status}");
                 _status = status;
                 switch (status)
                 {
@@ -168,7 +168,7 @@ namespace Tavik.Application.Managers
                         break;
                     }
                     case AdStatus.Clicked:
-                        Log.i("Interstitial - onAdClickedEvent " + Describe(info));
+                        Log.i($"Interstitial - onAdClickedEvent {(Describe(info))}");
                         break;
                 }
             }
@@ -210,7 +210,7 @@ namespace Tavik.Application.Managers
             try
             {
                 attempt += 1;
-                Log.i(string.Format(CultureInfo.InvariantCulture, "retryAttempt  -  {0}", attempt));
+                Log.i($"retryAttempt  -  {attempt}");
                 var delay = RetryDelay(attempt);
                 StopRetry(ref pending);
                 pending = Tweens.DelayedCall(delay, fetch);

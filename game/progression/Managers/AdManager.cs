@@ -102,8 +102,8 @@ namespace Tavik.Application.Managers
             var sinceRewarded = now - (Incentivized.Release?.LastTimeShowed ?? 0f);
             var interval = GetInterstitialInterval();
             var lastRewarded = GetInterstitialLastRewardedVideo();
-            Log.i(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Time since last interstitial ad : {0}s / {1}s", sinceInterstitial, interval));
-            Log.i(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Time since last rewarded video ad : {0}s / {1}s", sinceRewarded, lastRewarded));
+            Log.i($"Time since last interstitial ad : {sinceInterstitial}s / {interval}s");
+            Log.i($"Time since last rewarded video ad : {sinceRewarded}s / {lastRewarded}s");
             return sinceInterstitial > interval && sinceRewarded > lastRewarded;
         }
 
@@ -113,7 +113,7 @@ namespace Tavik.Application.Managers
             var player = MusicManager.music;
             if (player is null) return false;
             var timePlay = (int)player.GetPlaybackTime();
-            Log.i(string.Format(System.Globalization.CultureInfo.InvariantCulture, "timePlay=>>{0} LevelsManager.currentLevelSucceed {1}", timePlay, LevelsManager.currentLevelCompleted));
+            Log.i($"timePlay=>>{timePlay} LevelsManager.currentLevelSucceed {LevelsManager.currentLevelCompleted}");
             if (SongsManager.currentItem is { id: 1 }) return false;
             return GetInterstitialBeforeFirst() < timePlay || LevelsManager.currentLevelCompleted;
         }

@@ -255,7 +255,7 @@ namespace Tavik.Application.Managers
 
         private static void SendAttribution(string name)
         {
-            Log.i("Events: " + name);
+            Log.i($"Events: {name}");
             PlatformBackends.Current.Attribution.LogEvent(name);
         }
 

@@ -28,7 +28,7 @@ namespace Tavik.Application.Managers
         /// <summary>Creates the runner from "player", inactive, and hands it to the player manager (which activates and subscribes it).</summary>
         public static async Task InitializePlayer()
         {
-            Log.i("AssetsManager." + nameof(InitializePlayer));
+            Log.i($"AssetsManager.{(nameof(InitializePlayer))}");
             player = InstantiateInactive(LoadTemplate(PlayerAddress), null);
             PlayerManager.InitPlayer(player.GetComponent<Tavik.Application.Entities.Player>());
             await Frames.NextFrame();
@@ -37,7 +37,7 @@ namespace Tavik.Application.Managers
         /// <summary>Creates the gun preview from "preview", inactive, under the main camera with its world placement kept, and subscribes it.</summary>
         public static async Task InitializeGunPreview()
         {
-            Log.i("AssetsManager." + nameof(InitializeGunPreview));
+            Log.i($"AssetsManager.{(nameof(InitializeGunPreview))}");
             var instance = InstantiateInactive(LoadTemplate(PreviewAddress), null);
             var camera = CameraManager.camera;
             if (camera is not null) instance.Transform.SetParent(camera.transform, true);
@@ -49,7 +49,7 @@ namespace Tavik.Application.Managers
         /// <summary>Without a canvas in the scene: creates one from "canvas", inactive, and adds it to the boot's list of objects to switch on.</summary>
         public static async Task InitializeCanvas()
         {
-            Log.i("AssetsManager." + nameof(InitializeCanvas));
+            Log.i($"AssetsManager.{(nameof(InitializeCanvas))}");
             var existing = SceneObject.FindFirstObjectOfType<Quarn.Entities.Canvas>(includeInactive: true);
             var boot = SceneObject.FindFirstObjectOfType<Boot>(includeInactive: true);
             if (existing is null)
@@ -72,7 +72,7 @@ namespace Tavik.Application.Managers
 
         private static async Task InitializeRoot(string task, string address)
         {
-            Log.i("AssetsManager." + task);
+            Log.i($"AssetsManager.{task}");
             if (!canvasExits)
             {
                 var canvas = CanvasManager.canvas ?? throw new InvalidOperationException("There is no canvas for the root \"" + address + "\".");
@@ -85,7 +85,7 @@ namespace Tavik.Application.Managers
         /// <summary>In developer mode: the developer presentations of "settings.debug", loaded side by side under their roots.</summary>
         public static async Task InitializeDebugUI()
         {
-            Log.i("AssetsManager." + nameof(InitializeDebugUI));
+            Log.i($"AssetsManager.{(nameof(InitializeDebugUI))}");
             if (SettingsManager.parameter.DevelopMode)
             {
                 var debug = await LoadAsBaseSettings<DebugSettings>(DebugSettingsAddress)

@@ -101,7 +101,7 @@ namespace Tavik.Application.Managers
             Initialized = true;
 
             // The shipped package is its own manifest: its version is the one in use, nothing to update.
-            Log.i("Package version " + package.Version);
+            Log.i($"Package version {package.Version}");
 
             var application = await LoadAsBaseSettings<ApplicationSettings>(ApplicationSettingsAddress);
             if (application is null)
@@ -115,11 +115,11 @@ namespace Tavik.Application.Managers
         /// <summary>The settings asset at <paramref name="path"/> as a <typeparamref name="T"/>, read in the background; none when the address holds nothing.</summary>
         public static async Task<T?> LoadAsBaseSettings<T>(string path) where T : BaseSettings
         {
-            Log.i("Begin Load " + path);
+            Log.i($"Begin Load {path}");
             var package = Package;
             if (!package.Contains(path))
             {
-                Log.i("Finish Load " + path);
+                Log.i($"Finish Load {path}");
                 return null;
             }
             var handle = package.LoadAsync<SettingsAsset>(path);
@@ -127,7 +127,7 @@ namespace Tavik.Application.Managers
             {
                 var asset = await handle.Task;
                 var settings = Deserialize<T>(asset, path, package.SettingsJsonOptions);
-                Log.i("Finish Load " + path);
+                Log.i($"Finish Load {path}");
                 return settings;
             }
             catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException)

@@ -286,7 +286,7 @@ namespace Tavik.Application.Managers
             foreach (var mission in SettingsManager.dailyMissions.dailyMissionConfig.dailyMissionItems)
             {
                 if (!mission.active || mission.IsFull || mission.type != DailyType.boss) continue;
-                Log.i(string.Format(CultureInfo.InvariantCulture, "boss {0} {1} {2}", mission.refX, bossId, BossManager.bossLive));
+                Log.i($"boss {mission.refX} {bossId} {BossManager.bossLive}");
                 if (bossId == mission.refX && !BossManager.bossLive) mission.count += 1;
                 mission.Save();
             }

@@ -67,10 +67,17 @@ namespace Tavik.Application.Managers
 
         public static List<SongItem> GetSongInCurrentChapter() => GetSongInChapter(currentItem?.chapterId ?? 0);
 
+        /// <summary>The first song of the chapter, every song of it loaded as <see cref="GetSongInChapter"/> does (no list made).</summary>
         public static SongItem? GetFirstSongOfChapter(int chapterId)
         {
-            var songs = GetSongInChapter(chapterId);
-            return songs.Count > 0 ? songs[0] : null;
+            SongItem? first = null;
+            foreach (var song in songItems)
+            {
+                if (song.chapterId != chapterId) continue;
+                song.Load();
+                first ??= song;
+            }
+            return first;
         }
 
         /// <summary>How many songs of the chapter have their boss defeated (records loaded).</summary>
@@ -106,7 +113,7 @@ namespace Tavik.Application.Managers
 
             if (currentItem is not null)
             {
-                Log.i(string.Format(CultureInfo.InvariantCulture, "Song Id {0}", currentItem.id));
+                Log.i($"Song Id {currentItem.id}");
                 currentItem.NewFeature = false;
                 currentItem.Load();
             }
@@ -207,7 +214,7 @@ namespace Tavik.Application.Managers
             StorageManager.SetInt(CurrentSongKey, song.id);
             StorageManager.Save();
             song.Load();
-            Log.i(string.Format(CultureInfo.InvariantCulture, "obj.song_id =>>>>{0}", song.id));
+            Log.i($"obj.song_id =>>>>{song.id}");
             AddRecently(song);
             Events.SongItemSelected.Call(song);
         }

@@ -524,7 +524,7 @@ namespace Tavik.Application.UI
                 if (play)
                 {
                     GameEvents.PreviewPlay.Call(song.id);
-                    Log.i(string.Format(CultureInfo.InvariantCulture, "play preview {0}", song.id));
+                    Log.i($"play preview {song.id}");
                     MusicManager.OnMusicPreviewChanged(song, MusicManager.PlayPreview);
                 }
                 else
@@ -564,7 +564,7 @@ namespace Tavik.Application.UI
                 ["location"] = location,
             };
             SkipItFirst.Claim(location, icon, info, _ => rewarded(),
-                onResult: (watched, status) => Log.i(string.Format(CultureInfo.InvariantCulture, " Incentivized Result - {0} {1}", watched, status)));
+                onResult: (watched, status) => Log.i($" Incentivized Result - {watched} {status}"));
         }
     }
 

@@ -147,7 +147,7 @@ namespace Tavik.Application.UI.Missions
                 ["reward"] = "others",
                 ["location"] = "mission",
             }, _ => reward(), onResult: (result, status) =>
-                Quarn.Log.i(string.Format(CultureInfo.InvariantCulture, " Incentivized Result - {0} {1}", result, status)));
+                Quarn.Log.i($" Incentivized Result - {result} {status}"));
         }
 
         public void SetData(DailyMissionItem? mission)

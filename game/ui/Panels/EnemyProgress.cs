@@ -122,7 +122,7 @@ namespace Tavik.Application.Panels
         public void UpdateData()
         {
             var song = SongsManager.currentItem;
-            Log.i(string.Format(CultureInfo.InvariantCulture, "update data {0}", song));
+            Log.i($"update data {song}");
             if (song is null) return;
 
             var creep = SongIcons.Find(SettingsManager.creeps.creepDictionary, song.creepId, "Creep");

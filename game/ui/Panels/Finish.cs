@@ -225,7 +225,7 @@ namespace Tavik.Application.Panels
             if (song.stars < count)
             {
                 song.stars = System.Math.Clamp(count, 0, 3);
-                Log.i(string.Format(CultureInfo.InvariantCulture, "star new {0}", count));
+                Log.i($"star new {count}");
             }
             song.Save();
         }
@@ -466,7 +466,7 @@ namespace Tavik.Application.Panels
         {
             var song = songItem;
             if (song is null) return;
-            Log.w(string.Format(CultureInfo.InvariantCulture, "_songItem.coinEarn.defeatBoss {0}", song.coinDefeatBoss));
+            Log.w($"_songItem.coinEarn.defeatBoss {song.coinDefeatBoss}");
             if (skipIts > 0)
             {
                 bossDefeatSkipItRoot?.SetActive(true);
@@ -478,7 +478,7 @@ namespace Tavik.Application.Panels
             if (animate)
             {
                 Pulse(bossDefeatCoin, Whole(_defeatBossCoin));
-                Log.w(string.Format(CultureInfo.InvariantCulture, "_songItem.coinEarn.defeatBoss {0}", _defeatBossCoin));
+                Log.w($"_songItem.coinEarn.defeatBoss {_defeatBossCoin}");
             }
             else
             {

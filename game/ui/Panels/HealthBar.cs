@@ -72,12 +72,13 @@ namespace Tavik.Application.Panels
         public void OnBossAppearRequest()
         {
             if (!((SongsManager.currentItem?.bossHp ?? 0) > 0)) return;
-            Tweens.DelayedCall(AppearDelay, () =>
+            Tweens.DelayedCall(AppearDelay, static me =>
             {
-                root?.Activate();
-                UpdateData();
-                UpdatePlacement();
-            }, this);
+                var bar = (HealthBar)me;
+                bar.root?.Activate();
+                bar.UpdateData();
+                bar.UpdatePlacement();
+            }, this, this);
         }
 
         public override void OnStartShowing()
@@ -98,7 +99,7 @@ namespace Tavik.Application.Panels
             if (bossIcon is not null) bossIcon.Color = Color.White;
             if (healthValue is not null)
             {
-                healthValue.Value = string.Format(CultureInfo.InvariantCulture, "{0}", boss?.GetCurrentHp() ?? 0);
+                healthValue.Value = HpDigits(boss?.GetCurrentHp() ?? 0);
                 healthValue.Color = blueColor;
             }
             _bossIsDestroyed = false;
@@ -184,7 +185,19 @@ namespace Tavik.Application.Panels
         {
             Span<char> chars = stackalloc char[48];
             if (!value.TryFormat(chars, out var length, "N0", CultureInfo.InvariantCulture)) return FormatHp(value);
-            var text = chars[..length];
+            return Known(chars[..length]);
+        }
+
+        /// <summary>The plain digits of <paramref name="value"/>, the same string again for a text already shown.</summary>
+        internal static string HpDigits(int value)
+        {
+            Span<char> chars = stackalloc char[16];
+            value.TryFormat(chars, out var length, default, CultureInfo.InvariantCulture);
+            return Known(chars[..length]);
+        }
+
+        private static string Known(ReadOnlySpan<char> text)
+        {
             var lookup = hpTexts.GetAlternateLookup<ReadOnlySpan<char>>();
             if (lookup.TryGetValue(text, out var known)) return known;
             if (hpTexts.Count >= 4096) hpTexts.Clear();

@@ -108,7 +108,7 @@ namespace Tavik.Application.Panels
             node.StopTweens(false);
             node.transform.LocalScale = Vector3.Zero;
             node.Delay(0.75f);
-            node.Sequence(new Tween[] { node.transform.TweenLocalScale(20f, 1f).SetEase(Ease.OutExpo) });
+            node.Sequence(node.transform.TweenLocalScale(20f, 1f, recyclable: true).SetEase(Ease.OutExpo));
         }
 
         public override void OnStartHiding()

@@ -325,11 +325,8 @@ namespace Tavik.Application.Entities
             var lit = active;
             if (lit is null) return;
             lit.transform.LocalScale = Vector3.One;
-            Sequence(new Tween[]
-            {
-                lit.transform.TweenLocalScale(1.3f, 0.25f).SetEase(Ease.OutCirc),
-                lit.transform.TweenLocalScale(1f, 0.5f).SetEase(Ease.OutCirc),
-            });
+            Sequence(lit.transform.TweenLocalScale(1.3f, 0.25f, recyclable: true).SetEase(Ease.OutCirc),
+                lit.transform.TweenLocalScale(1f, 0.5f, recyclable: true).SetEase(Ease.OutCirc));
         }
     }
 }

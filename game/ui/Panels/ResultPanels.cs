@@ -386,7 +386,7 @@ namespace Tavik.Application.UI.MultiplierBonus
             _tween = null;
             for (var i = 0; i < multipliers.Count; i++)
                 if (i != currentIndex) multipliers[i].multiplierBonusItem?.ResetState();
-            Log.i("MultiplierButtonClicked : " + currentMultiplier.ToString(CultureInfo.InvariantCulture));
+            Log.i($"MultiplierButtonClicked : {currentMultiplier}");
         }
     }
 

@@ -188,7 +188,7 @@ namespace Tavik.Application.Popups
             };
             SkipItFirst.Claim("reward_progression", iconAds, info, Claim, onResult: (ok, status) =>
             {
-                Log.i(string.Format(CultureInfo.InvariantCulture, " Incentivized Result - {0} {1}", ok, status));
+                Log.i($" Incentivized Result - {ok} {status}");
                 SoundManager.OnClaim();
             });
         }

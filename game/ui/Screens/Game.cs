@@ -334,19 +334,16 @@ namespace Tavik.Application.Screens
             var group = dangerContainerCanvasGroup;
             if (group is null) return;
             group.Alpha = 0.4f;
-            container.Sequence(new Tween[]
-            {
-                Tweens.To(() => group.Alpha, a => group.Alpha = a, 0.7f, 1f).SetTarget(group),
-                Tweens.To(() => group.Alpha, a => group.Alpha = a, 0f, 0.5f).SetTarget(group).SetEase(Ease.InQuad),
-            });
-            container.Callback(container.Deactivate);
+            container.Sequence(Tweens.To(group, GroupAlpha, SetGroupAlpha, 0.7f, 1f),
+                Tweens.To(group, GroupAlpha, SetGroupAlpha, 0f, 0.5f).SetEase(Ease.InQuad));
+            container.Callback(static n => ((Node)n).Deactivate());
         }
 
         /// <summary>The colour-switch splash: a ring that grows to ten times its size while it fades.</summary>
         public void OnSwitchColor(int switchIndex)
         {
             SetUp();
-            Log.i(string.Format(System.Globalization.CultureInfo.InvariantCulture, "OnSwitchColor  {0}", switchIndex));
+            Log.i($"OnSwitchColor  {switchIndex}");
             var node = switchState;
             if (node is null) return;
             node.Activate();
@@ -354,10 +351,17 @@ namespace Tavik.Application.Screens
             node.transform.LocalScale = Vector3.One;
             var group = switchStateCanvasGroup;
             if (group is not null) group.Alpha = 0.5f;
-            node.Sequence(new Tween[] { node.transform.TweenLocalScale(10f, 1f).SetEase(Ease.Linear) });
+            node.Sequence(node.transform.TweenLocalScale(10f, 1f, recyclable: true).SetEase(Ease.Linear));
             if (group is not null)
-                node.Spawn(new Tween[] { Tweens.To(() => group.Alpha, a => group.Alpha = a, 0f, 1f).SetTarget(group).OnComplete(node.Deactivate) });
+            {
+                node.Spawn(Tweens.To(group, GroupAlpha, SetGroupAlpha, 0f, 1f));
+                // At the fade's end, right after it.
+                node.Callback(static n => ((Node)n).Deactivate());
+            }
         }
+
+        private static readonly Func<object, float> GroupAlpha = static g => ((Engine.UI.CanvasGroup)g).Alpha;
+        private static readonly Action<object, object?, float> SetGroupAlpha = static (g, _, a) => ((Engine.UI.CanvasGroup)g).Alpha = a;
     }
 }
 
@@ -387,10 +391,11 @@ namespace Tavik.Application.UI
             if (sprite is not null) sprite.Enabled = true;
             StopTweens(false);
             Delay(SettingsManager.parameter.attack_time_warring_duration);
-            Callback(() =>
+            Callback(static me =>
             {
-                Deactivate();
-                isShow = false;
+                var flag = (WarningFlag)me;
+                flag.Deactivate();
+                flag.isShow = false;
             });
         }
 

@@ -89,7 +89,7 @@ namespace Tavik.Application.Screens
             if (!Flow.IsSongState()) return;
             var current = SongsManager.currentItem;
             if (current is null) return;
-            Log.i("current song " + current.fileMp3);
+            Log.i($"current song {current.fileMp3}");
             songList?.ScrollTo(current);
             var row = songList?.GetItemSongButtonSelected();
             if (row is not null) row.OnPreviewButtonClicked();

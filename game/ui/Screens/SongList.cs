@@ -426,7 +426,7 @@ namespace Tavik.Application.UI.ChapterList
         private void OnSelectPage(int page)
         {
             currentPanel = page >= 0 && page < pages.Count ? pages[page] : null;
-            Log.i("OnSelectPage " + page.ToString(CultureInfo.InvariantCulture));
+            Log.i($"OnSelectPage {page}");
             currentPanel?.OnUpdate();
         }
 

@@ -48,12 +48,21 @@ namespace Quarn.FloatingText
             if (floatingText is not null) floatingText.Value = text;
         }
 
-        protected Tween ScaleTo(Vector3 end, float duration, Ease ease) => transform.TweenLocalScale(end, duration).SetEase(ease);
+        // The tweens below go into the node's own sequence and are not kept: they are recyclable, so a text shown
+        // again and again allocates nothing.
+        protected Tween ScaleTo(Vector3 end, float duration, Ease ease) => transform.TweenLocalScale(end, duration, recyclable: true).SetEase(ease);
 
-        protected Tween MoveLocalBy(Vector3 by, float duration, Ease ease) => transform.TweenLocalPositionBy(by, duration).SetEase(ease);
+        protected Tween MoveLocalBy(Vector3 by, float duration, Ease ease) => transform.TweenLocalPositionBy(by, duration, recyclable: true).SetEase(ease);
 
         /// <summary>Ends the node's sequence with its return to the pool.</summary>
-        protected void ChainDispose() => Callback(() => Dispose());
+        protected void ChainDispose() => Callback(static me => ((FloatingTextBase)me).Dispose());
+
+        private static readonly Func<object, Color> LabelColor = static o => ((UiText)o).Color;
+        private static readonly Action<object, object?, Color> SetLabelColor = static (o, _, c) => ((UiText)o).Color = c;
+
+        /// <summary>The colour of <paramref name="label"/> to <paramref name="end"/>, recyclable.</summary>
+        protected static Tween FadeColor(UiText label, Color end, float duration) =>
+            Tweens.To(label, LabelColor, SetLabelColor, end, duration);
     }
 
     /// <summary>The damage a hit dealt to the boss: bigger and golden for a perfect hit.</summary>
@@ -79,10 +88,9 @@ namespace Quarn.FloatingText
             if (label is not null) label.Color = defaultColor;
             transform.LocalScale = defaultScale;
             StopTweens(false);
-            Spawn(new[] { ScaleTo(defaultScale * scale, scaleTime, easing), MoveLocalBy(offset, time, easing) });
+            Spawn(ScaleTo(defaultScale * scale, scaleTime, easing), MoveLocalBy(offset, time, easing));
             Delay(colorDelayTime);
-            if (label is not null)
-                Spawn(new Tween[] { Tweens.Color(() => label.Color, c => label.Color = c, defaultColor.WithAlpha(0f), colorTime).SetTarget(label) });
+            if (label is not null) Spawn(FadeColor(label, defaultColor.WithAlpha(0f), colorTime));
             ChainDispose();
         }
     }
@@ -101,7 +109,7 @@ namespace Quarn.FloatingText
 
         protected void Run(float scale)
         {
-            Spawn(new[] { ScaleTo(defaultScale * scale, scaleTime, easing), transform.TweenPositionBy(offset, time).SetEase(easing) });
+            Spawn(ScaleTo(defaultScale * scale, scaleTime, easing), transform.TweenPositionBy(offset, time, recyclable: true).SetEase(easing));
             ChainDispose();
         }
     }
@@ -135,11 +143,8 @@ namespace Quarn.FloatingText
             transform.LocalEulerAngles = new Vector3(0f, 0f, angle);
             StopTweens(false);
             Delay(delay);
-            Spawn(new[]
-            {
-                transform.TweenLocalRotation(Vector3.Zero, time).SetEase(easing),
-                ScaleTo(defaultScale * scale, scaleTime, scaleEasing),
-            });
+            Spawn(transform.TweenLocalRotation(Vector3.Zero, time, recyclable: true).SetEase(easing),
+                ScaleTo(defaultScale * scale, scaleTime, scaleEasing));
             ChainDispose();
         }
     }

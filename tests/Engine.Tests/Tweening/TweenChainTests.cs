@@ -51,10 +51,12 @@ public sealed class TweenChainTests : TweenFixture
         var chain = new TweenChain();
         var probe = new Probe();
         var seen = new List<TweenSequence>();
+        var counts = new List<int>();
         for (var i = 0; i < 4; i++)
         {
             chain.AppendValue(probe, probe, null, GetX, SetX, i, 0.1f, Ease.Linear);
             seen.Add(chain.Sequence!);
+            counts.Add(chain.Sequence!.Count);
             Step(0.2f, 2);
             Assert.False(chain.IsAlive);
             Assert.Equal(i, probe.X, 3);
@@ -62,7 +64,8 @@ public sealed class TweenChainTests : TweenFixture
         Assert.NotSame(seen[0], seen[1]);
         Assert.NotSame(seen[2], seen[3]);
         Assert.Same(seen[1], seen[3]); // two sequences take turns
-        Assert.Equal(1, seen[3].Count); // reused: only its new item
+        Assert.All(counts, c => Assert.Equal(1, c)); // reused: only its new item
+        Assert.Equal(0, seen[3].Count); // an ended sequence lets go of its items
     }
 
     [Fact]

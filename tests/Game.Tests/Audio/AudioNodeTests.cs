@@ -60,7 +60,7 @@ public sealed class AudioNodeTests : IDisposable
         var node = PoolsManager.CreateElement<SoundNode>()!.Play(new AudioReference { clip = AudioKit.Clip(1), delay = 0.5f }, 1.0, 1.0, false);
         _world.Runtime.Step(Dt);
         node.Dispose();
-        Assert.Null(node.delayTween);
+        Assert.True(node.delayTween.IsEmpty);
 
         // The cancelled start never fires, though its time passes.
         for (var i = 0; i < 8; i++)

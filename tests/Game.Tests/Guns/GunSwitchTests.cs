@@ -105,8 +105,8 @@ public sealed class GunSwitchTests
         Chart(a, b, c);
         f.Left.model!.ChangeState<GunModel.Idle>();
         GameEvents.NodeCross.Call(a);
-        Assert.NotNull(f.Left.idleApAnim2);
-        Assert.True(f.Left.idleApAnim2!.IsAlive);
+        Assert.False(f.Left.idleApAnim2.IsEmpty);
+        Assert.True(f.Left.idleApAnim2.IsAlive);
         // r = min(4, 1.2 / 1.5) = 0.8: the review starts at gap - r - 0.3 = 2.9 s.
         var took = f.SecondsUntil(() => f.Left.model.IsState<GunModel.Review2>());
         Assert.InRange(took, 2.899f, 2.9f + 2f / 60f + 0.001f);
@@ -124,11 +124,11 @@ public sealed class GunSwitchTests
         var mood = NoteOf(NoteParam.Mood, 1, 1.5f);
         Chart(right, mood, NoteOf(NoteParam.UnitLeft, 1, 9f), NoteOf(NoteParam.UnitRight, 4, 9f));
         GameEvents.NodeCross.Call(mood);
-        Assert.Null(f.Left.idleApAnim2);
-        Assert.Null(f.Right.idleApAnim2);
+        Assert.True(f.Left.idleApAnim2.IsEmpty);
+        Assert.True(f.Right.idleApAnim2.IsEmpty);
         GameEvents.NodeCross.Call(right);
-        Assert.Null(f.Left.idleApAnim2);
-        Assert.NotNull(f.Right.idleApAnim2);
+        Assert.True(f.Left.idleApAnim2.IsEmpty);
+        Assert.False(f.Right.idleApAnim2.IsEmpty);
     }
 
     [Fact]

@@ -21,10 +21,10 @@ namespace Tavik.Audio.Entities
         [NonSerialized] public AudioReference? reference;
 
         /// <summary>The pending start delay, or none.</summary>
-        [NonSerialized] public Tween? delayTween;
+        [NonSerialized] public TweenHandle delayTween;
 
         /// <summary>The pending end-of-clip timer, or none.</summary>
-        [NonSerialized] public Tween? loopTween;
+        [NonSerialized] public TweenHandle loopTween;
 
         /// <summary>
         /// Remembers <paramref name="clipReference"/> and sets the source up for it: time 0, its clip, the volume,
@@ -69,7 +69,7 @@ namespace Tavik.Audio.Entities
             if (delay > 0f)
             {
                 KillDelay();
-                delayTween = Tweens.DelayedCall(delay, Play, this);
+                delayTween = new TweenHandle(Tweens.DelayedCall(delay, static n => ((Node)n).Play(), this, this));
             }
             else
             {
@@ -79,7 +79,7 @@ namespace Tavik.Audio.Entities
             if (!loop)
             {
                 KillLoop();
-                loopTween = Tweens.DelayedCall(clip.Length + delay, Dispose, this);
+                loopTween = new TweenHandle(Tweens.DelayedCall(clip.Length + delay, static n => ((Node)n).Dispose(), this, this));
             }
             return this;
         }
@@ -136,14 +136,14 @@ namespace Tavik.Audio.Entities
 
         private void KillDelay()
         {
-            delayTween?.Kill(false);
-            delayTween = null;
+            delayTween.Kill(false);
+            delayTween = default;
         }
 
         private void KillLoop()
         {
-            loopTween?.Kill(false);
-            loopTween = null;
+            loopTween.Kill(false);
+            loopTween = default;
         }
     }
 }

@@ -15,7 +15,7 @@ namespace Tavik.Audio.Entities
         {
             source.Volume = 1f;
             source.PlayOneShot(source.Clip);
-            Log.i("play Sound " + source.Clip?.Name);
+            Log.i($"play Sound {(source.Clip?.Name)}");
         }
     }
 }
