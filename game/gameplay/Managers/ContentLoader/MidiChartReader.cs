@@ -260,26 +260,48 @@ namespace Tavik.Application.Managers.ContentLoader
             private readonly MidiTempoMap _map;
             private int _index;
 
+            // The stretch at the cursor, [_from, _until), kept at hand: most ticks asked for fall in it.
+            private long _from;
+            private long _until;
+            private double _startMs;
+            private double _msPerTick;
+
             public Cursor(MidiTempoMap map)
             {
                 _map = map;
-                _index = 0;
+                Enter(0);
+            }
+
+            private void Enter(int index)
+            {
+                var ticks = _map._ticks;
+                _index = index;
+                _from = ticks[index];
+                _until = index + 1 < ticks.Length ? ticks[index + 1] : long.MaxValue;
+                _startMs = _map._startMs[index];
+                _msPerTick = _map._msPerTick[index];
             }
 
             public double ToMilliseconds(long tick)
             {
-                var ticks = _map._ticks;
-                if (tick < ticks[_index]) return _map.ToMilliseconds(tick);
-                while (_index + 1 < ticks.Length && ticks[_index + 1] <= tick) _index++;
-                return _map._startMs[_index] + (tick - ticks[_index]) * _map._msPerTick[_index];
+                if (tick >= _until)
+                {
+                    var ticks = _map._ticks;
+                    var index = _index;
+                    while (index + 1 < ticks.Length && ticks[index + 1] <= tick) index++;
+                    Enter(index);
+                }
+                else if (tick < _from) return _map.ToMilliseconds(tick);
+                return _startMs + (tick - _from) * _msPerTick;
             }
 
             /// <summary>The time of a tick not before the last one asked for, without moving the cursor.</summary>
             public readonly double Ahead(long tick)
             {
+                if (tick < _until)
+                    return tick < _from ? _map.ToMilliseconds(tick) : _startMs + (tick - _from) * _msPerTick;
                 var ticks = _map._ticks;
                 var index = _index;
-                if (tick < ticks[index]) return _map.ToMilliseconds(tick);
                 while (index + 1 < ticks.Length && ticks[index + 1] <= tick) index++;
                 return _map._startMs[index] + (tick - ticks[index]) * _map._msPerTick[index];
             }
