@@ -4,8 +4,9 @@ namespace Engine;
 /// What a <see cref="RenderFrame"/> needs to know to keep the components it gathers between walks of the scene trees:
 /// a count of the changes that can move components in the order of a walk (an object moved in a tree: parent, sibling
 /// place, a new root, a scene's roots; the active scene replaced), and the gathered components switched on lately.
-/// A component switched off needs no note: a frame checks each kept component's state anyway. One switched on needs a
-/// walk only when the frame's kept list does not hold it already (a pooled object coming back to the same place does).
+/// A component switched off needs no note: a frame checks each kept component's state anyway. One switched on that the
+/// frame's kept list does not hold yet is put into it at its place in the trees (a pooled object coming back to its
+/// place is held already); only a tree change makes the frame walk the trees again.
 /// </summary>
 internal static class RenderOrder
 {
@@ -14,7 +15,7 @@ internal static class RenderOrder
     /// <summary>The gathered components switched on lately, the last <see cref="Recent"/> of them, oldest first.</summary>
     private static readonly Behaviour?[] _switchedOn = new Behaviour?[Recent];
 
-    private const int Recent = 256;
+    public const int Recent = 256;
 
     /// <summary>The count of tree changes so far (any runtime; a change in one makes every frame walk again, which is safe).</summary>
     public static int Version => Volatile.Read(ref _version);
@@ -32,17 +33,11 @@ internal static class RenderOrder
     }
 
     /// <summary>
-    /// Whether every gathered component switched on since <paramref name="since"/> is in <paramref name="listed"/>;
-    /// false when more were switched on than are remembered.
+    /// The gathered component switched on as the <paramref name="index"/>-th (counting from 0); null when that is no
+    /// longer remembered (more than <see cref="Recent"/> were switched on since) or not yet.
     /// </summary>
-    public static bool AllListed(long since, HashSet<Behaviour> listed)
-    {
-        var now = SwitchedOn;
-        if (now - since > Recent) return false;
-        for (var i = since; i < now; i++)
-            if (_switchedOn[i % Recent] is not { } b || !listed.Contains(b)) return false;
-        return true;
-    }
+    public static Behaviour? SwitchedOnAt(long index) =>
+        index >= 0 && index < SwitchedOn && SwitchedOn - index <= Recent ? _switchedOn[index % Recent] : null;
 
     /// <summary>The behaviours a frame gathers.</summary>
     public static bool Gathers(Behaviour b) =>
