@@ -124,6 +124,7 @@ public sealed partial class RenderFrame
     private readonly List<int> _gatheredPlaces = new();
     private readonly HashSet<Behaviour> _listed = new();
     private long _seenSwitchedOn;
+    private long _seenMoves;
     private int _gatheredVersion = -1;
     private Runtime? _gatheredRuntime;
     private Scene? _gatheredScene;
@@ -144,10 +145,13 @@ public sealed partial class RenderFrame
     private void Gathered(Runtime runtime)
     {
         var version = RenderOrder.Version;
+        var moves = RenderOrder.Moves;
         var switchedOn = RenderOrder.SwitchedOn;
-        var kept = version == _gatheredVersion && ReferenceEquals(runtime, _gatheredRuntime) &&
-            ReferenceEquals(runtime.ActiveScene, _gatheredScene) && Admit(runtime, _seenSwitchedOn, switchedOn);
+        var kept = ReferenceEquals(runtime, _gatheredRuntime) && ReferenceEquals(runtime.ActiveScene, _gatheredScene) &&
+            (version == _gatheredVersion || Rearrange(runtime, version, moves)) &&
+            Admit(runtime, _seenSwitchedOn, switchedOn);
         _seenSwitchedOn = switchedOn;
+        _seenMoves = moves;
         _seeded = kept;
         if (kept) return;
         _gathered.Clear();
@@ -185,35 +189,94 @@ public sealed partial class RenderFrame
 
     /// <summary>
     /// Puts each component switched on since <paramref name="since"/> that the list does not hold into it, at its place
-    /// in the trees (when it is still switched on and in one of the runtime's scenes); false when that cannot be done
-    /// (more were switched on than are remembered, or no place is left between two), so the trees must be walked.
+    /// in the trees; false when that cannot be done (more were switched on than are remembered, or no place is left
+    /// between two), so the trees must be walked.
     /// </summary>
     private bool Admit(Runtime runtime, long since, long now)
     {
         if (now - since > RenderOrder.Recent) return false;
         for (var i = since; i < now; i++)
+            if (RenderOrder.SwitchedOnAt(i) is not { } b || !Place(runtime, b)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Mends the list after the tree changes since the last look at it, when each was a move of a subtree (remembered):
+    /// the moved subtrees' components are taken out and their switched-on ones placed again. False: walk the trees.
+    /// </summary>
+    private bool Rearrange(Runtime runtime, int version, long moves)
+    {
+        if (version - _gatheredVersion != moves - _seenMoves || moves - _seenMoves > RenderOrder.Recent) return false;
+        for (var i = _seenMoves; i < moves; i++)
+            if (RenderOrder.MovedAt(i) is null) return false;
+        var kept = 0;
+        for (var i = 0; i < _gathered.Count; i++)
         {
-            if (RenderOrder.SwitchedOnAt(i) is not { } b) return false;
-            if (_listed.Contains(b) || !b.IsActiveAndEnabled) continue;
-            var obj = b.SceneObject;
-            if (!obj.ActiveInHierarchy || obj.IsDestroyed ||
-                !(ReferenceEquals(obj.Scene, runtime.ActiveScene) || ReferenceEquals(obj.Scene, runtime.PersistentScene))) continue;
-            // The first listed component that a walk meets after this one.
-            int low = 0, high = _gathered.Count;
-            while (low < high)
+            var b = _gathered[i];
+            if (InMoved(b.SceneObject.Transform, moves))
             {
-                var mid = (low + high) >>> 1;
-                if (TreeOrder.Compare(_gathered[mid], b, runtime.ActiveScene) < 0) low = mid + 1;
-                else high = mid;
+                _listed.Remove(b);
+                continue;
             }
-            var before = low > 0 ? _gatheredPlaces[low - 1] : int.MinValue / 2;
-            var after = low < _gathered.Count ? _gatheredPlaces[low] : int.MaxValue / 2;
-            if (after - before < 2) return false;
-            var place = low == 0 ? after - PlaceSpacing : low == _gathered.Count ? before + PlaceSpacing : before + (after - before) / 2;
-            _gathered.Insert(low, b);
-            _gatheredPlaces.Insert(low, place);
-            _listed.Add(b);
+            _gathered[kept] = b;
+            _gatheredPlaces[kept++] = _gatheredPlaces[i];
         }
+        _gathered.RemoveRange(kept, _gathered.Count - kept);
+        _gatheredPlaces.RemoveRange(kept, _gatheredPlaces.Count - kept);
+        for (var i = _seenMoves; i < moves; i++)
+            if (!PlaceSubtree(runtime, RenderOrder.MovedAt(i)!)) return false;
+        _gatheredVersion = version;
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="t"/> is one of the transforms moved since the last look, or below one.</summary>
+    private bool InMoved(Transform t, long moves)
+    {
+        for (var up = t; up is not null; up = up.Parent)
+            for (var i = _seenMoves; i < moves; i++)
+                if (ReferenceEquals(RenderOrder.MovedAt(i), up)) return true;
+        return false;
+    }
+
+    /// <summary>Places the switched-on components of <paramref name="t"/>'s subtree (not already listed).</summary>
+    private bool PlaceSubtree(Runtime runtime, Transform t)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed) return true;
+        var components = obj.ComponentList;
+        for (var ci = 0; ci < components.Count; ci++)
+            if (components[ci] is Behaviour b && RenderOrder.Gathers(b) && !Place(runtime, b)) return false;
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (!PlaceSubtree(runtime, children[i])) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Puts <paramref name="b"/> into the list at its place in the trees when it is switched on, in one of the
+    /// runtime's scenes and not listed yet; false when no place is left between its neighbours.
+    /// </summary>
+    private bool Place(Runtime runtime, Behaviour b)
+    {
+        if (_listed.Contains(b) || !b.IsActiveAndEnabled) return true;
+        var obj = b.SceneObject;
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed ||
+            !(ReferenceEquals(obj.Scene, runtime.ActiveScene) || ReferenceEquals(obj.Scene, runtime.PersistentScene))) return true;
+        // The first listed component that a walk meets after this one.
+        int low = 0, high = _gathered.Count;
+        while (low < high)
+        {
+            var mid = (low + high) >>> 1;
+            if (TreeOrder.Compare(_gathered[mid], b, runtime.ActiveScene) < 0) low = mid + 1;
+            else high = mid;
+        }
+        var before = low > 0 ? _gatheredPlaces[low - 1] : int.MinValue / 2;
+        var after = low < _gathered.Count ? _gatheredPlaces[low] : int.MaxValue / 2;
+        if (after - before < 2) return false;
+        var place = low == 0 ? after - PlaceSpacing : low == _gathered.Count ? before + PlaceSpacing : before + (after - before) / 2;
+        _gathered.Insert(low, b);
+        _gatheredPlaces.Insert(low, place);
+        _listed.Add(b);
         return true;
     }
 

@@ -122,7 +122,7 @@ public class RenderCollectionTests
     }
 
     [Fact]
-    public void Components_switched_on_that_the_last_walk_did_not_meet_go_in_at_their_place_in_the_trees()
+    public void Components_switched_on_or_moved_since_the_last_walk_go_in_at_their_place_in_the_trees()
     {
         var rt = new Runtime();
         var pool = new SceneObject("pool").Transform;
@@ -154,6 +154,15 @@ public class RenderCollectionTests
         }
         Assert.Equal(1, frame.Walks);
         Assert.Equal(14, frame.Shapes.Count);
+
+        // Subtrees moved under another parent or among their siblings are placed again, also without a walk.
+        foreach (var change in new Action[] { () => items[0].Transform.SetParent(items[3].Transform), () => items[2].Transform.SetAsFirstSibling(), () => items[5].Transform.SetParent(null) })
+        {
+            change();
+            frame.Refill(rt);
+            Assert.Equal(RenderFrame.Collect(rt).Shapes, frame.Shapes);
+        }
+        Assert.Equal(1, frame.Walks);
 
         // A component taken off its object changes the places of the others on it: the trees are walked again.
         EngineObject.DestroyImmediate(late);
