@@ -34,6 +34,17 @@ public sealed class AnimationPlayer : Behaviour
 
     private List<AnimationTrack> Tracks => _tracks ??= new List<AnimationTrack>(4);
 
+    /// <summary>Plays kept ready when the object wakes (a cross-fade holds two or three at once): the first plays of a run reuse them.</summary>
+    private const int ReadyTracks = 3;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _ = Tracks;
+        _free ??= new Stack<AnimationTrack>(4);
+        while (_free.Count + _tracks!.Count < ReadyTracks) _free.Push(new AnimationTrack(this));
+    }
+
     internal AnimationTrack? CurrentTrack => _current;
 
     // ---- clips ----

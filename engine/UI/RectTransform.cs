@@ -221,6 +221,11 @@ public sealed class RectTransform : Component
     internal void Absorb()
     {
         if (!IsAttached || IsCanvasRoot) return;
+        AbsorbMove();
+    }
+
+    private void AbsorbMove()
+    {
         var lp = Transform.LocalPosition;
         if (!_hasWritten)
         {
@@ -242,9 +247,12 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Absorbs outside moves, then writes the pivot's place into the transform; returns that place.</summary>
-    internal Vector2 SyncTransform(Rect parentRect)
+    internal Vector2 SyncTransform(Rect parentRect) => SyncTransform(parentRect, !IsAttached || IsCanvasRoot);
+
+    /// <summary>As <see cref="SyncTransform(Rect)"/>, told whether the box is a root canvas's (which absorbs no moves): the UI pass knows.</summary>
+    internal Vector2 SyncTransform(Rect parentRect, bool canvasRoot)
     {
-        Absorb();
+        if (!canvasRoot) AbsorbMove();
         var p = ComputePivotPosition(parentRect);
         var lp = Transform.LocalPosition;
         if (lp.X != p.X || lp.Y != p.Y) Transform.LocalPosition = new Vector3(p.X, p.Y, lp.Z);

@@ -232,7 +232,7 @@ public sealed class UiSystem
     }
 
 #if DEBUG
-    private readonly List<(SceneObject, int, int, int, Canvas, RectTransform?, Graphic?, RectMask?, HorizontalOrVerticalLayoutGroup?, ContentSizeFitter?, int, int)> _checkNodes = new();
+    private readonly List<(SceneObject, int, int, int, Canvas, RectTransform?, Graphic?, RectMask?, HorizontalOrVerticalLayoutGroup?, ContentSizeFitter?, int, int, bool)> _checkNodes = new();
     private readonly List<int> _checkLayout = new();
     private readonly List<Canvas> _checkRoots = new();
     private readonly List<CanvasGroup> _checkGroups = new();
@@ -244,7 +244,7 @@ public sealed class UiSystem
         for (var i = 0; i < _count; i++)
         {
             var n = _nodes[i];
-            _checkNodes.Add((n.Obj, n.Parent, n.Depth, n.End, n.Canvas, n.Rt, n.Graphic, n.Mask, n.Group, n.Fitter, n.GroupStart, n.GroupEnd));
+            _checkNodes.Add((n.Obj, n.Parent, n.Depth, n.End, n.Canvas, n.Rt, n.Graphic, n.Mask, n.Group, n.Fitter, n.GroupStart, n.GroupEnd, n.HasCanvas));
         }
         _checkLayout.Clear();
         _checkLayout.AddRange(_layoutNodes);
@@ -258,7 +258,7 @@ public sealed class UiSystem
         for (var i = 0; same && i < _count; i++)
         {
             var n = _nodes[i];
-            same = _checkNodes[i] == (n.Obj, n.Parent, n.Depth, n.End, n.Canvas, n.Rt, n.Graphic, n.Mask, n.Group, n.Fitter, n.GroupStart, n.GroupEnd);
+            same = _checkNodes[i] == (n.Obj, n.Parent, n.Depth, n.End, n.Canvas, n.Rt, n.Graphic, n.Mask, n.Group, n.Fitter, n.GroupStart, n.GroupEnd, n.HasCanvas);
         }
         for (var i = 0; same && i < _layoutNodes.Count; i++) same = _checkLayout[i] == _layoutNodes[i];
         for (var i = 0; same && i < _roots.Count; i++) same = ReferenceEquals(_checkRoots[i], _roots[i]);
@@ -283,6 +283,9 @@ public sealed class UiSystem
             {
                 case UiPart.Rect:
                     if (!c.IsDestroyed) n.Rt ??= Unsafe.As<RectTransform>(c);
+                    break;
+                case UiPart.Canvas:
+                    if (!c.IsDestroyed) n.HasCanvas = true;
                     break;
                 case UiPart.Graphic:
                 {
@@ -420,7 +423,8 @@ public sealed class UiSystem
                 if (n.Rt is not null)
                 {
                     n.LocalRect = n.Rt.ComputeRect(p.LocalRect.Size);
-                    position = n.Rt.SyncTransform(p.LocalRect);
+                    // A canvas on an object whose parent has no rect transform is a root canvas's box.
+                    position = n.Rt.SyncTransform(p.LocalRect, canvasRoot: n.HasCanvas && p.Rt is null);
                 }
                 else
                 {
@@ -814,6 +818,8 @@ internal sealed class UiNode
     public HorizontalOrVerticalLayoutGroup? Group;
     public ContentSizeFitter? Fitter;
     public int Parent, Depth, End;
+    /// <summary>The object holds a live canvas.</summary>
+    public bool HasCanvas;
     /// <summary>The node's live canvas groups: <c>[GroupStart, GroupEnd)</c> of the pass's group list.</summary>
     public int GroupStart, GroupEnd;
     public float Alpha;
@@ -839,6 +845,7 @@ internal sealed class UiNode
         Mask = null;
         Group = null;
         Fitter = null;
+        HasCanvas = false;
         End = 0;
         Clipped = false;
         Clip = default;

@@ -85,7 +85,7 @@ namespace Quarn
             CollectPresentations();
             foreach (var screen in _screens)
             {
-                var name = screen.GetType().Name;
+                var name = TypeNames.OfObject(screen);
                 if (!states.ContainsKey(name)) RegisterState(name, new UIState());
             }
         }
@@ -141,14 +141,14 @@ namespace Quarn
         {
             ArgumentNullException.ThrowIfNull(type);
             base.ChangeState(type);
-            ChangeScene(type.Name);
+            ChangeScene(TypeNames.Of(type));
         }
 
         /// <summary>Switches to the scene of the screen class's simple name.</summary>
         public void ChangeScreen(Type screenType)
         {
             ArgumentNullException.ThrowIfNull(screenType);
-            SwitchToScene(screenType.Name);
+            SwitchToScene(TypeNames.Of(screenType));
         }
 
         public void ChangeScreen<T>() where T : Screen => ChangeScreen(typeof(T));
@@ -163,12 +163,12 @@ namespace Quarn
             ArgumentNullException.ThrowIfNull(screenName);
             foreach (var screen in _screens)
             {
-                if (screen.GetType().Name == screenName) screen.Show(null);
+                if (TypeNames.OfObject(screen) == screenName) screen.Show(null);
                 else if (screen.sceneObject.ActiveInHierarchy) screen.Hide(null);
             }
             foreach (var panel in _panels)
             {
-                if (Engine.Templates.TextExists(MarkerPath(panel.GetType().Name, screenName)))
+                if (Engine.Templates.TextExists(MarkerPath(TypeNames.OfObject(panel), screenName)))
                 {
                     foreach (var callback in stateChanging.Entries) callback(screenName, null);
                     if (!(panel.sceneObject.ActiveInHierarchy && panel.IsKeepOnShowNeeded())) panel.Show(null);
@@ -204,10 +204,10 @@ namespace Quarn
         public void ShowPopup(Type popupType, Action? closeAction = null)
         {
             ArgumentNullException.ThrowIfNull(popupType);
-            ShowPopup(popupType.Name, closeAction);
+            ShowPopup(TypeNames.Of(popupType), closeAction);
         }
 
-        public void ShowPopup<T>(Action? closeAction = null) where T : Popup => ShowPopup(typeof(T).Name, closeAction);
+        public void ShowPopup<T>(Action? closeAction = null) where T : Popup => ShowPopup(TypeNames.Of(typeof(T)), closeAction);
 
         /// <summary>
         /// Opens the popups of class name <paramref name="popupName"/>: nothing when one is already open. Opened above
@@ -220,7 +220,7 @@ namespace Quarn
             if (_popups.Length == 0) _popups = CollectPopups();
             foreach (var popup in _popups)
             {
-                if (popup.GetType().Name != popupName) continue;
+                if (TypeNames.OfObject(popup) != popupName) continue;
                 if (popup.sceneObject.ActiveInHierarchy) return;
                 if (popupStask.Count > 0 && popupStask[^1] != popupName)
                 {
@@ -241,7 +241,7 @@ namespace Quarn
         public Popup? FindPopup(string popupName)
         {
             foreach (var popup in _popups)
-                if (popup.GetType().Name == popupName) return popup;
+                if (TypeNames.OfObject(popup) == popupName) return popup;
             return null;
         }
 
@@ -266,7 +266,7 @@ namespace Quarn
         public void OnPopupFinishHidding(Quarn.Popups.Popup popup)
         {
             ArgumentNullException.ThrowIfNull(popup);
-            popupStask.Remove(popup.GetType().Name);
+            popupStask.Remove(TypeNames.OfObject(popup));
         }
 
         // ---- the machine's operations through the single instance ----

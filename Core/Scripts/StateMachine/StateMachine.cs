@@ -61,7 +61,7 @@ namespace Quarn
 
         public virtual bool ContainsState(string stateName) => states.ContainsKey(stateName);
 
-        public virtual TState? GetState<TState>() where TState : State => GetState<TState>(typeof(TState).Name);
+        public virtual TState? GetState<TState>() where TState : State => GetState<TState>(TypeNames.Of(typeof(TState)));
 
         /// <summary>
         /// The state registered under <paramref name="stateName"/> when it is a <typeparamref name="TState"/>, empty when it
@@ -103,7 +103,7 @@ namespace Quarn
             var state = GetState(type);
             currentState = state;
             if (state is null) return;
-            currentStateName = type.Name;
+            currentStateName = TypeNames.Of(type);
             state.OnEnter(null);
         }
 
@@ -113,7 +113,7 @@ namespace Quarn
         public virtual T CreateState(Type type)
         {
             ArgumentNullException.ThrowIfNull(type);
-            if (states.TryGetValue(type.Name, out var registered)) return registered;
+            if (states.TryGetValue(TypeNames.Of(type), out var registered)) return registered;
             var state = (T)TypeRegistry.Get(type).create();
             state.SetName(type.Name);
             return state;
@@ -203,7 +203,7 @@ namespace Quarn
         public virtual void ChangeState(Type type)
         {
             ArgumentNullException.ThrowIfNull(type);
-            SwitchToState(type.Name);
+            SwitchToState(TypeNames.Of(type));
         }
 
         /// <summary>Switches to the state's class; an empty argument does nothing.</summary>
@@ -265,16 +265,16 @@ namespace Quarn
         public T? GetState(Type type)
         {
             ArgumentNullException.ThrowIfNull(type);
-            return GetState<T>(type.Name);
+            return GetState<T>(TypeNames.Of(type));
         }
 
         public bool ContainsState(Type type)
         {
             ArgumentNullException.ThrowIfNull(type);
-            return ContainsState(type.Name);
+            return ContainsState(TypeNames.Of(type));
         }
 
-        public bool ContainsState<TState>() where TState : State => ContainsState(typeof(TState).Name);
+        public bool ContainsState<TState>() where TState : State => ContainsState(TypeNames.Of(typeof(TState)));
 
         /// <summary>The current state's class is exactly <typeparamref name="TState"/> (a derived class does not count).</summary>
         public bool IsState<TState>() where TState : State => currentState is not null && currentState.GetType() == typeof(TState);

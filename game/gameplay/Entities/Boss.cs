@@ -415,7 +415,7 @@ namespace Tavik.Application.Entities
             public override void OnEnter(State? previousState)
             {
                 base.OnEnter(previousState);
-                Play(GetType().Name);
+                Play(TypeNames.OfObject(this));
             }
 
             public override void OnExit(State? nextState)
@@ -480,7 +480,7 @@ namespace Tavik.Application.Entities
                 host.StopTweens(false);
                 var duration = host.Parameters?.boss_appear_duration ?? 1.5f;
                 host.MoveTo(duration, 0f, LineA, Position.Z, Ease.InBack);
-                host.Callback(() => host.ChangeState<Idle>());
+                host.Callback(static me => ((Boss)me).ChangeState<Idle>());
             }
         }
 
@@ -599,8 +599,6 @@ namespace Tavik.Application.Entities
         /// <summary>The dive: from line A through line B to the miss line behind the runner, at the attack note's lane.</summary>
         public class StartAttack : BaseState
         {
-            [NonSerialized] private Action? _next;
-
             public override void OnEnter(State? previousState)
             {
                 EnterCallbacks(previousState);
@@ -616,9 +614,13 @@ namespace Tavik.Application.Entities
                 var x = note?.PositionX ?? 0f;
                 var missLine = host.Parameters?.RangeCheckMiss ?? 2f;
                 host.MoveTo(t / 2f, x, LineB, 0f, Ease.Linear);
-                if (note is { LongNote: true }) host.Callback(() => host.ShowTail(true));
+                if (note is { LongNote: true }) host.Callback(static me => ((Boss)me).ShowTail(true));
                 host.MoveTo(t / 2f, x, -missLine, 0f, Ease.Linear);
-                host.Callback(_next ??= () => host.NextNote(host.sync));
+                host.Callback(static me =>
+                {
+                    var boss = (Boss)me;
+                    boss.NextNote(boss.sync);
+                });
             }
         }
 
@@ -647,7 +649,7 @@ namespace Tavik.Application.Entities
                 var p = Position;
                 host.transform.LocalPosition = new Vector3(p.X, 0f, p.Z);
                 host.StopTweens(false);
-                host.Delay(host.sync?.Duration ?? 0f, _ => GoTo<EndAttack>());
+                host.Delay(this, host.sync?.Duration ?? 0f, static state => ((LongAttack)state).GoTo<EndAttack>());
             }
 
             public override void OnExit(State? nextState)

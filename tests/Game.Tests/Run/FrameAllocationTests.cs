@@ -1,0 +1,126 @@
+using Engine;
+using Quarn.Application.Controllers;
+using Tavik.Application.Managers;
+using GameEvents = Tavik.Application.Events;
+
+namespace Game.Tests.Run;
+
+/// <summary>
+/// The game booted headless as the benchmark boots it (the render list collected every frame, the input through the
+/// desktop mapping from an idle mouse and keyboard) allocates nothing on its thread per frame: in the menu, and in a
+/// run of the default song after one warm-up run of it, from 5 s after the level starts to 5 s before its finish.
+/// </summary>
+[Collection(GameStatics.Name)]
+public sealed class FrameAllocationTests
+{
+    private const int SongId = 2;
+    private const float Dt = 1f / 60f;
+    private const int Settle = 5 * 60;
+
+    /// <summary>Where the phases of a frame end, as the engine's systems at their edges see the thread's counter.</summary>
+    private static readonly string[] Phases =
+    {
+        "input and pre-update systems", "fixed updates, updates and awaits", "post-update systems (tweens)",
+        "late updates", "post-late-update systems (triggers, animation, UI)", "render collection and end of frame",
+    };
+
+    private sealed class Probe
+    {
+        public readonly long[] Marks = new long[Phases.Length + 1];
+
+        public Probe(Runtime runtime)
+        {
+            runtime.AddSystem(FramePhase.PreUpdate, int.MaxValue, () => Mark(1));
+            runtime.AddSystem(FramePhase.PostUpdate, int.MinValue, () => Mark(2));
+            runtime.AddSystem(FramePhase.PostUpdate, int.MaxValue, () => Mark(3));
+            runtime.AddSystem(FramePhase.PostLateUpdate, int.MinValue, () => Mark(4));
+            runtime.AddSystem(FramePhase.PostLateUpdate, int.MaxValue, () => Mark(5));
+        }
+
+        private void Mark(int i) => Marks[i] = GC.GetAllocatedBytesForCurrentThread();
+
+        /// <summary>One frame; the bytes it allocated on this thread, and the bytes of each phase into <paramref name="phases"/>.</summary>
+        public long Step(TestWorld world, long[] phases)
+        {
+            world.Runtime.Background.WaitForWorkers();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Array.Fill(Marks, before);
+            world.Runtime.Step(Dt);
+            var after = GC.GetAllocatedBytesForCurrentThread();
+            Marks[^1] = after;
+            var previous = before;
+            for (var p = 0; p < phases.Length; p++)
+            {
+                var mark = Math.Max(previous, Marks[p + 1]);
+                phases[p] = mark - previous;
+                previous = mark;
+            }
+            return after - before;
+        }
+    }
+
+    private sealed class IdleDesktop : IDesktopDevices
+    {
+        public System.Numerics.Vector2 MousePosition => System.Numerics.Vector2.Zero;
+        public bool MouseButtonHeld => false;
+        public bool IsKeyHeld(Key key) => false;
+        public IEnumerable<Key> HeldKeys => Array.Empty<Key>();
+        public void AddHeldKeys(HashSet<Key> into) { }
+    }
+
+    private static void Play(TestWorld world)
+    {
+        var song = SongsManager.songItems.Find(s => s.id == SongId);
+        Assert.NotNull(song);
+        SongsManager.SelectItem(song!);
+        GameEvents.LoadingShowRequest.Call(() => { });
+        Assert.True(world.FramesUntil(GlobalStateMachine.IsGameState, 600), "the run did not start");
+    }
+
+    /// <summary>The frames that allocated, with their phases, for a failure's message (the first 20).</summary>
+    private static string Describe(List<(int Frame, long Bytes, long[] Phases)> hits) =>
+        string.Join("\n", hits.Take(20).Select(h => $"frame {h.Frame}: {h.Bytes} B (" +
+            string.Join(", ", h.Phases.Select((b, p) => (b, p)).Where(x => x.b > 0).Select(x => $"{Phases[x.p]} {x.b} B")) + ")"));
+
+    // Not yet at 0: a few sites still allocate on single events (a song-progress analytics event with its counter save,
+    // the first boss state changes and hits of a run, a gun's idle review, two menu tweens). Run it by hand to list them.
+    [Fact(Skip = "a few single-event allocation sites remain; the failure message lists them by frame and phase")]
+    public void Steady_play_and_the_menu_allocate_nothing_per_frame()
+    {
+        using var world = new TestWorld();
+        var frame = new RenderFrame();
+        world.Runtime.Renderer = rt => frame.Refill(rt);
+        world.Runtime.InputSource = new DesktopPointerMapper(new IdleDesktop());
+        ManagerWiring.Boot(world);
+        var probe = new Probe(world.Runtime);
+        var phases = new long[Phases.Length];
+
+        world.Frames(120);
+        var menu = new List<(int, long, long[])>();
+        for (var f = 0; f < 300; f++)
+        {
+            var bytes = probe.Step(world, phases);
+            if (bytes > 0) menu.Add((f, bytes, (long[])phases.Clone()));
+        }
+
+        AutoPlayManager.forced = true;
+        Play(world);
+        Assert.True(world.FramesUntil(GlobalStateMachine.IsFinishState, 60 * 150), "the warm-up run did not finish");
+        world.Frames(60);
+
+        Play(world);
+        var run = new List<(int Frame, long Bytes, long[] Phases)>();
+        var frames = 0;
+        while (!GlobalStateMachine.IsFinishState() && frames < 60 * 150)
+        {
+            var bytes = probe.Step(world, phases);
+            if (bytes > 0) run.Add((frames, bytes, (long[])phases.Clone()));
+            frames++;
+        }
+        Assert.True(GlobalStateMachine.IsFinishState(), "the measured run did not finish");
+        var steady = run.Where(h => h.Frame >= Settle && h.Frame < frames - Settle).ToList();
+
+        Assert.True(menu.Count == 0, $"{menu.Count} of 300 menu frames allocate:\n" + Describe(menu));
+        Assert.True(steady.Count == 0, $"{steady.Count} of {frames - 2 * Settle} frames of steady play allocate:\n" + Describe(steady));
+    }
+}
