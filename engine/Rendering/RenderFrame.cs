@@ -112,19 +112,25 @@ public sealed partial class RenderFrame
             var component = gathered[i];
             var obj = component.SceneObject;
             if (!obj.ActiveInHierarchy || obj.IsDestroyed) continue;
-            Gather(component, obj, (mask & (1 << obj.Layer)) != 0, i);
+            Gather(component, obj, (mask & (1 << obj.Layer)) != 0, _gatheredPlaces[i]);
         }
         CollectionsMarshal.SetCount(Shapes, _shapeCount);
         Order();
     }
 
-    // The components a walk of the scenes last gathered, in its order, and the change count it was taken at.
+    // The components a walk of the scenes last gathered, in its order, each with its place in that order (spaced, so
+    // a component switched on later can be put between two), and the change count the walk was taken at.
     private readonly List<Behaviour> _gathered = new();
+    private readonly List<int> _gatheredPlaces = new();
     private readonly HashSet<Behaviour> _listed = new();
     private long _seenSwitchedOn;
+    private long _seenMoves;
     private int _gatheredVersion = -1;
     private Runtime? _gatheredRuntime;
     private Scene? _gatheredScene;
+
+    /// <summary>The gap a walk leaves between the places of two components.</summary>
+    private const int PlaceSpacing = 1 << 10;
 
     /// <summary>The number of walks of the scene trees made so far (a frame of a scene that did not change makes none).</summary>
     public int Walks { get; private set; }
@@ -132,20 +138,24 @@ public sealed partial class RenderFrame
     /// <summary>
     /// The switched-on components a frame gathers, in the order a walk of the scenes meets them: the active scene, then
     /// the kept one, each tree in pre-order, each object's components in their order; an inactive object's whole
-    /// subtree is left out. Walked again only after a change that can alter the list (see <see cref="RenderOrder"/>):
-    /// between walks the list may hold components switched off since (each refill checks them), and one switched on
-    /// again in its old place is in it already.
+    /// subtree is left out. Walked again only after a change that can alter that order (see <see cref="RenderOrder"/>):
+    /// between walks the list may hold components switched off since (each refill checks them), one switched on again
+    /// in its old place is in it already, and one switched on that it does not hold is put in at its place in the trees.
     /// </summary>
     private void Gathered(Runtime runtime)
     {
         var version = RenderOrder.Version;
+        var moves = RenderOrder.Moves;
         var switchedOn = RenderOrder.SwitchedOn;
-        var kept = version == _gatheredVersion && ReferenceEquals(runtime, _gatheredRuntime) &&
-            ReferenceEquals(runtime.ActiveScene, _gatheredScene) && RenderOrder.AllListed(_seenSwitchedOn, _listed);
+        var kept = ReferenceEquals(runtime, _gatheredRuntime) && ReferenceEquals(runtime.ActiveScene, _gatheredScene) &&
+            (version == _gatheredVersion || Rearrange(runtime, version, moves)) &&
+            Admit(runtime, _seenSwitchedOn, switchedOn);
         _seenSwitchedOn = switchedOn;
+        _seenMoves = moves;
         _seeded = kept;
         if (kept) return;
         _gathered.Clear();
+        _gatheredPlaces.Clear();
         _listed.Clear();
         Walk(runtime.ActiveScene.Roots);
         Walk(runtime.PersistentScene.Roots);
@@ -167,10 +177,107 @@ public sealed partial class RenderFrame
             {
                 var components = obj.ComponentList;
                 for (var ci = 0; ci < components.Count; ci++)
-                    if (components[ci] is Behaviour { IsActiveAndEnabled: true } b && RenderOrder.Gathers(b)) _gathered.Add(b);
+                {
+                    if (components[ci] is not Behaviour { IsActiveAndEnabled: true } b || !RenderOrder.Gathers(b)) continue;
+                    _gatheredPlaces.Add(_gathered.Count * PlaceSpacing);
+                    _gathered.Add(b);
+                }
             }
             if (node.Children.Count > 0) Walk(node.Children);
         }
+    }
+
+    /// <summary>
+    /// Puts each component switched on since <paramref name="since"/> that the list does not hold into it, at its place
+    /// in the trees; false when that cannot be done (more were switched on than are remembered, or no place is left
+    /// between two), so the trees must be walked.
+    /// </summary>
+    private bool Admit(Runtime runtime, long since, long now)
+    {
+        if (now - since > RenderOrder.Recent) return false;
+        for (var i = since; i < now; i++)
+            if (RenderOrder.SwitchedOnAt(i) is not { } b || !Place(runtime, b)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Mends the list after the tree changes since the last look at it, when each was a move of a subtree (remembered):
+    /// the moved subtrees' components are taken out and their switched-on ones placed again. False: walk the trees.
+    /// </summary>
+    private bool Rearrange(Runtime runtime, int version, long moves)
+    {
+        if (version - _gatheredVersion != moves - _seenMoves || moves - _seenMoves > RenderOrder.Recent) return false;
+        for (var i = _seenMoves; i < moves; i++)
+            if (RenderOrder.MovedAt(i) is null) return false;
+        var kept = 0;
+        for (var i = 0; i < _gathered.Count; i++)
+        {
+            var b = _gathered[i];
+            if (InMoved(b.SceneObject.Transform, moves))
+            {
+                _listed.Remove(b);
+                continue;
+            }
+            _gathered[kept] = b;
+            _gatheredPlaces[kept++] = _gatheredPlaces[i];
+        }
+        _gathered.RemoveRange(kept, _gathered.Count - kept);
+        _gatheredPlaces.RemoveRange(kept, _gatheredPlaces.Count - kept);
+        for (var i = _seenMoves; i < moves; i++)
+            if (!PlaceSubtree(runtime, RenderOrder.MovedAt(i)!)) return false;
+        _gatheredVersion = version;
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="t"/> is one of the transforms moved since the last look, or below one.</summary>
+    private bool InMoved(Transform t, long moves)
+    {
+        for (var up = t; up is not null; up = up.Parent)
+            for (var i = _seenMoves; i < moves; i++)
+                if (ReferenceEquals(RenderOrder.MovedAt(i), up)) return true;
+        return false;
+    }
+
+    /// <summary>Places the switched-on components of <paramref name="t"/>'s subtree (not already listed).</summary>
+    private bool PlaceSubtree(Runtime runtime, Transform t)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed) return true;
+        var components = obj.ComponentList;
+        for (var ci = 0; ci < components.Count; ci++)
+            if (components[ci] is Behaviour b && RenderOrder.Gathers(b) && !Place(runtime, b)) return false;
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (!PlaceSubtree(runtime, children[i])) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Puts <paramref name="b"/> into the list at its place in the trees when it is switched on, in one of the
+    /// runtime's scenes and not listed yet; false when no place is left between its neighbours.
+    /// </summary>
+    private bool Place(Runtime runtime, Behaviour b)
+    {
+        if (_listed.Contains(b) || !b.IsActiveAndEnabled) return true;
+        var obj = b.SceneObject;
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed ||
+            !(ReferenceEquals(obj.Scene, runtime.ActiveScene) || ReferenceEquals(obj.Scene, runtime.PersistentScene))) return true;
+        // The first listed component that a walk meets after this one.
+        int low = 0, high = _gathered.Count;
+        while (low < high)
+        {
+            var mid = (low + high) >>> 1;
+            if (TreeOrder.Compare(_gathered[mid], b, runtime.ActiveScene) < 0) low = mid + 1;
+            else high = mid;
+        }
+        var before = low > 0 ? _gatheredPlaces[low - 1] : int.MinValue / 2;
+        var after = low < _gathered.Count ? _gatheredPlaces[low] : int.MaxValue / 2;
+        if (after - before < 2) return false;
+        var place = low == 0 ? after - PlaceSpacing : low == _gathered.Count ? before + PlaceSpacing : before + (after - before) / 2;
+        _gathered.Insert(low, b);
+        _gatheredPlaces.Insert(low, place);
+        _listed.Add(b);
+        return true;
     }
 
     private void Gather(Behaviour component, SceneObject obj, bool inMask, int place)

@@ -143,13 +143,28 @@ public sealed class SceneObject : EngineObject
     /// <summary>The first match on this object or a descendant, in pre-order; inactive objects only when asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        foreach (var obj in Hierarchy.PreOrder(this))
+        // A walk with a borrowed stack instead of an iterator: nothing allocated once warm.
+        var stack = Hierarchy.RentTransforms();
+        try
         {
-            if (!includeInactive && !obj.ActiveForSearch) continue;
-            var c = obj.GetComponent<T>();
-            if (c is not null) return c;
+            stack.Push(Transform);
+            while (stack.Count > 0)
+            {
+                var t = stack.Pop();
+                var obj = t.SceneObject;
+                if (includeInactive || obj.ActiveForSearch)
+                {
+                    var c = obj.GetComponent<T>();
+                    if (c is not null) return c;
+                }
+                for (var i = t.Children.Count - 1; i >= 0; i--) stack.Push(t.Children[i]);
+            }
+            return null;
         }
-        return null;
+        finally
+        {
+            Hierarchy.ReturnTransforms(stack);
+        }
     }
 
     /// <summary>Every match on this object and its descendants, in pre-order.</summary>
@@ -288,6 +303,15 @@ internal static class Hierarchy
             stack.Clear();
             Return(s_transformStacks!, stack);
         }
+    }
+
+    /// <summary>A borrowed empty transform stack; give it back with <see cref="ReturnTransforms"/>.</summary>
+    public static Stack<Transform> RentTransforms() => Rent(ref s_transformStacks);
+
+    public static void ReturnTransforms(Stack<Transform> stack)
+    {
+        stack.Clear();
+        Return(s_transformStacks!, stack);
     }
 
     /// <summary>A borrowed empty object list; give it back with <see cref="ReturnObjects"/>.</summary>

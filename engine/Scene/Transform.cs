@@ -169,7 +169,7 @@ public sealed class Transform : Component
             newScene?.Roots.Add(this);
         else
             parent.Children.Add(this);
-        RenderOrder.Touch();
+        RenderOrder.Moved(this);
         Engine.UI.UiSystem.ObjectChanged(SceneObject);
         if (newScene != SceneObject.Scene)
             foreach (var o in Hierarchy.PreOrder(SceneObject)) o.Scene = newScene;
@@ -193,7 +193,7 @@ public sealed class Transform : Component
         Engine.UI.UiSystem.ObjectChanged(SceneObject);
         if (_parent is not null) _parent.Children.Remove(this);
         else SceneObject.Scene?.Roots.Remove(this);
-        RenderOrder.Touch();
+        RenderOrder.Moved(this);
     }
 
     internal void SetParentSilently(Transform parent)
@@ -220,7 +220,7 @@ public sealed class Transform : Component
         if (list is null) return;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        RenderOrder.Touch();
+        RenderOrder.Moved(this);
         Engine.UI.UiSystem.ObjectChanged(SceneObject);
     }
 

@@ -79,8 +79,8 @@ public sealed class TweenSequence : Tween
         _version++;
     }
 
-    /// <summary>Adds a callback at the end that is handed <paramref name="state"/> and <paramref name="state2"/> (no closure).</summary>
-    internal TweenSequence AppendCallback(Action<object, object?> callback, object state, object? state2)
+    /// <summary>Adds a callback at the end that is handed <paramref name="state"/> and <paramref name="state2"/> (a static lambda: no closure).</summary>
+    public TweenSequence AppendCallback(Action<object, object?> callback, object state, object? state2 = null)
     {
         ArgumentNullException.ThrowIfNull(callback);
         CheckChangeable();

@@ -149,7 +149,20 @@ public sealed class Text : Graphic, ILayoutElement
 
     /// <summary>The characters of a run; the whole text itself when the run is all of it.</summary>
     private static string RunText(ParsedRichText parsed, in TextRun run) =>
-        run.Start == 0 && run.End == parsed.Chars.Length && parsed.PlainText.Length == run.End ? parsed.PlainText : new string(parsed.Chars.AsSpan(run.Start, run.End - run.Start));
+        run.Start == 0 && run.End == parsed.Chars.Length && parsed.PlainText.Length == run.End ? parsed.PlainText : KnownRun(parsed.Chars.AsSpan(run.Start, run.End - run.Start));
+
+    /// <summary>The runs drawn so far, by their characters: a text shown again (a counter, a label that comes back) draws the same strings.</summary>
+    private static readonly Dictionary<string, string> RunStrings = new(StringComparer.Ordinal);
+
+    private static string KnownRun(ReadOnlySpan<char> chars)
+    {
+        var lookup = RunStrings.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(chars, out var known)) return known;
+        if (RunStrings.Count >= 4096) RunStrings.Clear();
+        var made = new string(chars);
+        RunStrings[made] = made;
+        return made;
+    }
 
     // ---- layout ----
     float ILayoutElement.MinWidth => 0f;
@@ -188,6 +201,20 @@ internal sealed class ParsedRichText
         return sb.ToString();
     }
 
+    // The character arrays of the lengths parsed so far: a counter whose value changes its length (999 to 1,000, or a
+    // count-down) goes back to the array it had for that length.
+    private readonly Dictionary<int, char[]> _buffers = new();
+
+    private char[] BufferOf(int length)
+    {
+        if (length == 0) return [];
+        if (_buffers.TryGetValue(length, out var buffer)) return buffer;
+        if (_buffers.Count >= 32) _buffers.Clear();
+        buffer = new char[length];
+        _buffers[length] = buffer;
+        return buffer;
+    }
+
     // Reused by every parse (a text that changes often, such as a score, allocates as little as it can).
     private readonly List<float> _sizes = new();
     private readonly List<(bool Has, Color Color)> _colors = new();
@@ -221,7 +248,7 @@ internal sealed class ParsedRichText
             if (ch == '\r') { verbatim = false; continue; }
             Glyphs.Add(new StyledGlyph { Char = ch, Size = size, Bold = baseBold || boldDepth > 0, HasColor = hasColor, Color = color, Sprite = -1 });
         }
-        if (Chars.Length != Glyphs.Count) Chars = new char[Glyphs.Count];
+        if (Chars.Length != Glyphs.Count) Chars = BufferOf(Glyphs.Count);
         var plain = _plain.Clear();
         for (var i = 0; i < Glyphs.Count; i++)
         {

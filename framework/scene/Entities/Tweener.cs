@@ -18,7 +18,8 @@ namespace Quarn.Entities
         [NonSerialized] protected TweenSequence? sequence;
 
         // Makes and reuses the sequences and the tweens the builders chain (nothing allocated per chain once warm).
-        [NonSerialized] private TweenChain? _chain;
+        // Made with the object (a clone gets its own), not at its first tween in the middle of a run.
+        [NonSerialized] private readonly TweenChain _chain = new();
 
         private bool IsSequenceAlive => sequence is { IsAlive: true };
 
@@ -28,7 +29,7 @@ namespace Quarn.Entities
         /// </summary>
         public SequenceHandle GetSequence() => new(sequence);
 
-        private TweenChain ChainOf => _chain ??= new TweenChain();
+        private TweenChain ChainOf => _chain;
 
         private TweenSequence CheckSequence()
         {
@@ -54,7 +55,7 @@ namespace Quarn.Entities
         /// <summary>The object is gone: its chain's sequences and tweens go back to the pool for the next object's chains.</summary>
         protected override void OnDestroy()
         {
-            _chain?.Release();
+            _chain.Release();
             sequence = null;
             base.OnDestroy();
         }

@@ -119,9 +119,12 @@ namespace SmartReference.Runtime
                 EngineConsole.LogError("[SmartReference] loader is null, path: " + path);
                 return;
             }
-            var token = _ct;
-            loader.LoadAsync(path, typeof(T), result => Completed(result, token, callback), token);
+            LoadFrom(loader, _ct, callback);
         }
+
+        // Its own method: the closure is made only for a load that really starts, not for a value already there.
+        private void LoadFrom(ISmartReferenceLoader loader, CancellationToken token, Action<T?>? callback) =>
+            loader.LoadAsync(path, typeof(T), result => Completed(result, token, callback), token);
 
         private void Completed(ISmartReferenceLoader.SmartObject result, CancellationToken token, Action<T?>? callback)
         {

@@ -62,11 +62,15 @@ namespace Tavik.Application.Entities
             var textures = TexturesOf(backgroundId);
             if (textures is null || textures.Count == 0) return;
             var picked = textures[System.Math.Clamp(index, 0, textures.Count - 1)];
-            picked.LoadAsync(texture =>
-            {
-                if (texture is null || _propertyBlock is null) return;
-                _propertyBlock.SetTexture(MainTexName, texture);
-            });
+            picked.LoadAsync(_onTexture ??= OnTexture);
+        }
+
+        [NonSerialized] private Action<Texture?>? _onTexture;
+
+        private void OnTexture(Texture? texture)
+        {
+            if (texture is null || _propertyBlock is null) return;
+            _propertyBlock.SetTexture(MainTexName, texture);
         }
 
         private static List<SmartReference<Texture>>? TexturesOf(int backgroundId)

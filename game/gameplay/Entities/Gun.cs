@@ -82,7 +82,7 @@ namespace Tavik.Application.Entities
         public int currentGunIndex = -1;
 
         /// <summary>The long-note review and the long-gap review.</summary>
-        [NonSerialized] public TweenSequence? idleApAnim;
+        [NonSerialized] public SequenceHandle idleApAnim;
         [NonSerialized] public SequenceHandle idleApAnim2;
 
         [NonSerialized] private bool _subscribed;
@@ -522,7 +522,7 @@ namespace Tavik.Application.Entities
         private void LongNoteReview(Note currentNote, Note nextNote)
         {
             SelectGun(0, true);
-            idleApAnim?.Kill();
+            idleApAnim.Kill();
             var shown = model;
             var clipsOf = shown?.idleApClips;
             var start = clipsOf?.start;
@@ -534,24 +534,29 @@ namespace Tavik.Application.Entities
             var n = danceLength > 0f ? (int)((nextNote.TimeAppear - currentNote.TimeAppear - startLength - endLength) / danceLength) : 1;
             if (n <= 0) n = 1;
             var player = shown?.animationPlayer;
-            var sequence = Tweens.Sequence();
-            sequence.AppendCallback(() => { if (start is not null) player?.CrossFade(start, 0.01f); });
+            // Kept only through a handle: the sequence goes back to the pool when it ends. A missing clip or player
+            // leaves its step out (it would do nothing).
+            var sequence = Tweens.Sequence(recyclable: true);
+            if (player is not null && start is not null) sequence.AppendCallback(CrossFadeQuickly, player, start);
             sequence.AppendInterval(startLength);
-            sequence.AppendCallback(() => { if (dance is not null) player?.CrossFade(dance, 0.01f); });
+            if (player is not null && dance is not null) sequence.AppendCallback(CrossFadeQuickly, player, dance);
             sequence.AppendInterval(n * danceLength);
-            sequence.AppendCallback(() => { if (end is not null) player?.CrossFade(end, 0.01f); });
+            if (player is not null && end is not null) sequence.AppendCallback(CrossFadeQuickly, player, end);
             sequence.AppendInterval(endLength);
-            if (nextNote.StrongNote) sequence.AppendCallback(() => SelectGun(2, true));
-            else if (nextNote.LongNote) sequence.AppendCallback(() => SelectGun(1, true));
+            if (nextNote.StrongNote) sequence.AppendCallback(static (gun, _) => ((Gun)gun).SelectGun(2, true), this);
+            else if (nextNote.LongNote) sequence.AppendCallback(static (gun, _) => ((Gun)gun).SelectGun(1, true), this);
             else shown?.ChangeState<GunModel.Idle>();
-            idleApAnim = sequence;
+            idleApAnim = new SequenceHandle(sequence);
         }
+
+        private static readonly Action<object, object?> CrossFadeQuickly =
+            static (player, clip) => ((Engine.Animation.AnimationPlayer)player).CrossFade((Engine.Animation.AnimationClip)clip!, 0.01f);
 
         /// <summary>Stops the pending switch and both reviews.</summary>
         public void StopSequences()
         {
             StopPendingSwitch();
-            idleApAnim?.Kill();
+            idleApAnim.Kill();
             idleApAnim2.Kill();
         }
 

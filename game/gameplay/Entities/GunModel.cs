@@ -87,7 +87,7 @@ namespace Tavik.Application.Entities
         public void ChangeState(Type type)
         {
             ArgumentNullException.ThrowIfNull(type);
-            EnsureMachine().SwitchToState(type.Name, false);
+            EnsureMachine().SwitchToState(Quarn.TypeNames.Of(type), false);
         }
 
         public bool IsState<T>() where T : GunState => EnsureMachine().IsState<T>();

@@ -121,6 +121,56 @@ public class RenderCollectionTests
         Assert.Equal(2, frame.Shapes.Count);
     }
 
+    [Fact]
+    public void Components_switched_on_or_moved_since_the_last_walk_go_in_at_their_place_in_the_trees()
+    {
+        var rt = new Runtime();
+        var pool = new SceneObject("pool").Transform;
+        var items = new List<SceneObject>();
+        for (var i = 0; i < 6; i++)
+        {
+            var item = new SceneObject("item" + i);
+            item.Transform.SetParent(pool);
+            item.AddComponent<MeshShape>().Kind = (ShapeKind)i;
+            var inner = new SceneObject("inner" + i);
+            inner.Transform.SetParent(item.Transform);
+            inner.AddComponent<MeshShape>().Color = Color.Red;
+            item.SetActive(i % 2 == 0);
+            items.Add(item);
+        }
+        var late = items[4].AddComponent<MeshShape>();
+        late.Enabled = false;
+        new SceneObject("after").AddComponent<MeshShape>().Kind = ShapeKind.Torus;
+        var frame = new RenderFrame();
+        frame.Refill(rt);
+        Assert.Equal(1, frame.Walks);
+
+        // Pooled objects come back (first the last one, then one before the others), a component is switched on.
+        foreach (var change in new Action[] { () => items[5].SetActive(true), () => items[1].SetActive(true), () => late.Enabled = true, () => items[3].SetActive(true) })
+        {
+            change();
+            frame.Refill(rt);
+            Assert.Equal(RenderFrame.Collect(rt).Shapes, frame.Shapes);
+        }
+        Assert.Equal(1, frame.Walks);
+        Assert.Equal(14, frame.Shapes.Count);
+
+        // Subtrees moved under another parent or among their siblings are placed again, also without a walk.
+        foreach (var change in new Action[] { () => items[0].Transform.SetParent(items[3].Transform), () => items[2].Transform.SetAsFirstSibling(), () => items[5].Transform.SetParent(null) })
+        {
+            change();
+            frame.Refill(rt);
+            Assert.Equal(RenderFrame.Collect(rt).Shapes, frame.Shapes);
+        }
+        Assert.Equal(1, frame.Walks);
+
+        // A component taken off its object changes the places of the others on it: the trees are walked again.
+        EngineObject.DestroyImmediate(late);
+        frame.Refill(rt);
+        Assert.Equal(2, frame.Walks);
+        Assert.Equal(RenderFrame.Collect(rt).Shapes, frame.Shapes);
+    }
+
     /// <summary>
     /// A frame refilled every frame starts its draw order from the last one's; over a scripted run of changes that
     /// move shapes past each other (in depth and out of the view), recolour, hide, reparent and switch them, and turn

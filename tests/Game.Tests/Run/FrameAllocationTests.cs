@@ -82,9 +82,9 @@ public sealed class FrameAllocationTests
         string.Join("\n", hits.Take(20).Select(h => $"frame {h.Frame}: {h.Bytes} B (" +
             string.Join(", ", h.Phases.Select((b, p) => (b, p)).Where(x => x.b > 0).Select(x => $"{Phases[x.p]} {x.b} B")) + ")"));
 
-    // Not yet at 0: a few sites still allocate on single events (a song-progress analytics event with its counter save,
-    // the first boss state changes and hits of a run, a gun's idle review, two menu tweens). Run it by hand to list them.
-    [Fact(Skip = "a few single-event allocation sites remain; the failure message lists them by frame and phase")]
+    // Not yet at 0: one song-progress analytics event per run (its record, its JSON line, its counter's save) and, in
+    // this world's menu, the daily missions' renewal check every few seconds still allocate. Run it by hand to list them.
+    [Fact(Skip = "two single-event sites remain (an analytics event in the run, the missions' renewal check in the menu); the failure message lists them by frame and phase")]
     public void Steady_play_and_the_menu_allocate_nothing_per_frame()
     {
         using var world = new TestWorld();
