@@ -128,7 +128,7 @@ public sealed class MidiChartReaderTests
         {
             var seed = seeds[round % seeds.Count];
             // Mostly damage inside the track chunks, with their lengths kept right, so the damage reaches the events.
-            var bytes = round % 4 == 0 ? Mutate(seed, random, 0) : MutateEvents(seed, random);
+            var bytes = round % 4 == 0 ? MidiFixture.Damage(seed, random) : MutateEvents(seed, random);
             var expected = Outcome.Of(bytes, Reference);
             if (expected.Fault is not null) faults++;
             var read = Outcome.Of(bytes, Reader);
@@ -147,31 +147,10 @@ public sealed class MidiChartReaderTests
             chunks.Add(seed[(at + 8)..(at + 8 + length)]);
             at += 8 + length;
         }
-        if (chunks.Count == 0) return Mutate(seed, random, 0);
+        if (chunks.Count == 0) return MidiFixture.Damage(seed, random);
         var which = random.Next(chunks.Count);
-        chunks[which] = Mutate(chunks[which], random, 0);
+        chunks[which] = MidiFixture.Damage(chunks[which], random);
         return Midi(format, chunks.ToArray());
-    }
-
-    private static byte[] Mutate(byte[] seed, Random random, int from)
-    {
-        var bytes = new List<byte>(seed);
-        var edits = random.Next(1, 4);
-        for (var e = 0; e < edits && bytes.Count > from; e++)
-        {
-            var at = random.Next(from, bytes.Count);
-            switch (random.Next(7))
-            {
-                case 0: bytes[at] = (byte)random.Next(256); break;
-                case 1: bytes[at] ^= (byte)(1 << random.Next(8)); break;
-                case 2: bytes.RemoveRange(at, Math.Min(random.Next(1, 8), bytes.Count - at)); break;
-                case 3: bytes.Insert(at, (byte)random.Next(256)); break;
-                case 4: bytes[at] = random.Next(2) == 0 ? (byte)0xFF : (byte)0x7F; break;
-                case 5: bytes.Insert(at, (byte)(0x80 | random.Next(128))); break;
-                default: bytes.RemoveRange(at, bytes.Count - at); break;
-            }
-        }
-        return bytes.ToArray();
     }
 
     private static byte[] Midi(int format, params byte[][] tracks)
