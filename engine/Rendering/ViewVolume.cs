@@ -65,9 +65,25 @@ public readonly struct ViewVolume
     /// </summary>
     public bool MayShow(in Matrix4x4 world, float reach = 1f)
     {
+        // A centre inside the volume shows whatever the (not negative) radius: the radius is worked out only for a
+        // centre outside, and the answer is always the sphere test's.
+        var centre = world.Translation;
+        if (!(reach < 0f) && Inside(centre)) return true;
         var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
-        return SphereMayShow(world.Translation, UnitShapeRadius * MathF.Sqrt(scale) * reach);
+        return SphereMayShow(centre, UnitShapeRadius * MathF.Sqrt(scale) * reach);
+    }
+
+    /// <summary>Whether <paramref name="centre"/> lies inside every plane (false for a centre that is not a number).</summary>
+    private bool Inside(Vector3 centre)
+    {
+        var d = centre - _eye;
+        var z = Vector3.Dot(d, _forward);
+        if (!(z >= _near && z <= _far)) return false;
+        var x = MathF.Abs(Vector3.Dot(d, _right));
+        var y = MathF.Abs(Vector3.Dot(d, _up));
+        if (_orthographic) return x <= _tanX && y <= _tanY;
+        return x - z * _tanX <= 0f && y - z * _tanY <= 0f;
     }
 
     /// <summary>Whether a sphere at <paramref name="centre"/> of <paramref name="radius"/> may show.</summary>

@@ -107,8 +107,10 @@ internal sealed class BehaviourList(BehaviourList.Kind kind)
         if (_iterating > 0 || _holes == 0) return;
         // A few holes cost less to skip than to close up every frame.
         if (_holes < 64 && _holes * 8 < _items.Count) return;
+        // The behaviours before the first hole keep their places.
         var write = 0;
-        for (var read = 0; read < _items.Count; read++)
+        while (write < _items.Count && _items[write] is not null) write++;
+        for (var read = write; read < _items.Count; read++)
         {
             var b = _items[read];
             if (b is null) continue;

@@ -182,6 +182,8 @@ public sealed partial class Runtime
             if (b.Awoken) b.InvokeDestroy();
         }
         if (c.IsAttached) c.SceneObject.ComponentList.Remove(c);
+        // The render frames' kept lists place components by their order on the object.
+        if (c is Behaviour r && RenderOrder.Gathers(r)) RenderOrder.Touch();
         c.IsDestroyed = true;
         Engine.UI.UiSystem.ComponentChanged(c);
         c.OnComponentDestroyed();

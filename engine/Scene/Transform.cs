@@ -32,7 +32,7 @@ public sealed class Transform : Component
         set
         {
             var q = Quaternion.Normalize(value);
-            if (Same(q, _localRotation)) return;
+            if (Bits.Same(q, _localRotation)) return;
             _localRotation = q;
             Invalidate();
         }
@@ -43,7 +43,7 @@ public sealed class Transform : Component
         get => _localScale;
         set
         {
-            if (Same(value, _localScale)) return;
+            if (Bits.Same(value, _localScale)) return;
             _localScale = value;
             Invalidate();
         }
@@ -51,14 +51,10 @@ public sealed class Transform : Component
 
     private void SetLocalPosition(Vector3 value)
     {
-        if (Same(value, _localPosition)) return;
+        if (Bits.Same(value, _localPosition)) return;
         _localPosition = value;
         Invalidate();
     }
-
-    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-    private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
-    private static bool Same(Quaternion a, Quaternion b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z) && Same(a.W, b.W);
 
     /// <summary>Local Euler angles in degrees, each in [0, 360).</summary>
     public Vector3 LocalEulerAngles
@@ -67,7 +63,7 @@ public sealed class Transform : Component
         set
         {
             var q = EulerMath.FromEuler(value);
-            if (Same(q, _localRotation)) return;
+            if (Bits.Same(q, _localRotation)) return;
             _localRotation = q;
             Invalidate();
         }
@@ -169,7 +165,7 @@ public sealed class Transform : Component
             newScene?.Roots.Add(this);
         else
             parent.Children.Add(this);
-        RenderOrder.Touch();
+        RenderOrder.Moved(this);
         Engine.UI.UiSystem.ObjectChanged(SceneObject);
         if (newScene != SceneObject.Scene)
             foreach (var o in Hierarchy.PreOrder(SceneObject)) o.Scene = newScene;
@@ -193,7 +189,7 @@ public sealed class Transform : Component
         Engine.UI.UiSystem.ObjectChanged(SceneObject);
         if (_parent is not null) _parent.Children.Remove(this);
         else SceneObject.Scene?.Roots.Remove(this);
-        RenderOrder.Touch();
+        RenderOrder.Moved(this);
     }
 
     internal void SetParentSilently(Transform parent)
@@ -220,7 +216,7 @@ public sealed class Transform : Component
         if (list is null) return;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        RenderOrder.Touch();
+        RenderOrder.Moved(this);
         Engine.UI.UiSystem.ObjectChanged(SceneObject);
     }
 
@@ -311,4 +307,16 @@ public static class EulerMath
             0, 0, 0, 1);
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
+}
+
+/// <summary>Equality to the bit (a signed zero or a NaN counts as a value of its own).</summary>
+internal static class Bits
+{
+    public static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    public static bool Same(Vector2 a, Vector2 b) => Same(a.X, b.X) && Same(a.Y, b.Y);
+    public static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
+    public static bool Same(Quaternion a, Quaternion b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z) && Same(a.W, b.W);
+    public static bool Same(Rect a, Rect b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Width, b.Width) && Same(a.Height, b.Height);
+    public static bool Same(Matrix3x2 a, Matrix3x2 b) =>
+        Same(a.M11, b.M11) && Same(a.M12, b.M12) && Same(a.M21, b.M21) && Same(a.M22, b.M22) && Same(a.M31, b.M31) && Same(a.M32, b.M32);
 }

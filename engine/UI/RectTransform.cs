@@ -192,6 +192,19 @@ public sealed class RectTransform : Component
 
     // ---- internals ----
 
+    /// <summary>Whether the box's own values are, to the bit, those recorded in <paramref name="s"/>.</summary>
+    internal bool Matches(in BoxState s) =>
+        s.Known && Bits.Same(s.AnchorMin, _anchorMin) && Bits.Same(s.AnchorMax, _anchorMax) && Bits.Same(s.Pivot, _pivot) &&
+        Bits.Same(s.Anchored, _anchoredPosition) && Bits.Same(s.SizeDelta, _sizeDelta) && Bits.Same(s.Written, _written) &&
+        s.HasWritten == _hasWritten;
+
+    /// <summary>The box's own values, for <see cref="Matches"/>.</summary>
+    internal BoxState State => new()
+    {
+        Known = true, AnchorMin = _anchorMin, AnchorMax = _anchorMax, Pivot = _pivot, Anchored = _anchoredPosition,
+        SizeDelta = _sizeDelta, Written = _written, HasWritten = _hasWritten,
+    };
+
     internal Vector2 RawAnchoredPosition => _anchoredPosition;
 
     internal Rect ComputeRect(Vector2 parentSize)
@@ -221,6 +234,11 @@ public sealed class RectTransform : Component
     internal void Absorb()
     {
         if (!IsAttached || IsCanvasRoot) return;
+        AbsorbMove();
+    }
+
+    private void AbsorbMove()
+    {
         var lp = Transform.LocalPosition;
         if (!_hasWritten)
         {
@@ -242,9 +260,12 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Absorbs outside moves, then writes the pivot's place into the transform; returns that place.</summary>
-    internal Vector2 SyncTransform(Rect parentRect)
+    internal Vector2 SyncTransform(Rect parentRect) => SyncTransform(parentRect, !IsAttached || IsCanvasRoot);
+
+    /// <summary>As <see cref="SyncTransform(Rect)"/>, told whether the box is a root canvas's (which absorbs no moves): the UI pass knows.</summary>
+    internal Vector2 SyncTransform(Rect parentRect, bool canvasRoot)
     {
-        Absorb();
+        if (!canvasRoot) AbsorbMove();
         var p = ComputePivotPosition(parentRect);
         var lp = Transform.LocalPosition;
         if (lp.X != p.X || lp.Y != p.Y) Transform.LocalPosition = new Vector3(p.X, p.Y, lp.Z);
@@ -252,6 +273,14 @@ public sealed class RectTransform : Component
         _hasWritten = true;
         return p;
     }
+}
+
+/// <summary>A rect transform's own values as the UI pass last placed it.</summary>
+internal struct BoxState
+{
+    public bool Known;
+    public Vector2 AnchorMin, AnchorMax, Pivot, Anchored, SizeDelta, Written;
+    public bool HasWritten;
 }
 
 /// <summary>Box and matrix sums shared by the rect transforms and the UI pass.</summary>

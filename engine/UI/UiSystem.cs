@@ -212,6 +212,7 @@ public sealed class UiSystem
     private void CollectAll()
     {
         _collectedVersion = StructureVersion;
+        _placeAll = true;
         _count = 0;
         _groups.Clear();
         _layoutNodes.Clear();
@@ -232,7 +233,7 @@ public sealed class UiSystem
     }
 
 #if DEBUG
-    private readonly List<(SceneObject, int, int, int, Canvas, RectTransform?, Graphic?, RectMask?, HorizontalOrVerticalLayoutGroup?, ContentSizeFitter?, int, int)> _checkNodes = new();
+    private readonly List<(SceneObject, int, int, int, Canvas, RectTransform?, Graphic?, RectMask?, HorizontalOrVerticalLayoutGroup?, ContentSizeFitter?, int, int, bool)> _checkNodes = new();
     private readonly List<int> _checkLayout = new();
     private readonly List<Canvas> _checkRoots = new();
     private readonly List<CanvasGroup> _checkGroups = new();
@@ -244,7 +245,7 @@ public sealed class UiSystem
         for (var i = 0; i < _count; i++)
         {
             var n = _nodes[i];
-            _checkNodes.Add((n.Obj, n.Parent, n.Depth, n.End, n.Canvas, n.Rt, n.Graphic, n.Mask, n.Group, n.Fitter, n.GroupStart, n.GroupEnd));
+            _checkNodes.Add((n.Obj, n.Parent, n.Depth, n.End, n.Canvas, n.Rt, n.Graphic, n.Mask, n.Group, n.Fitter, n.GroupStart, n.GroupEnd, n.HasCanvas));
         }
         _checkLayout.Clear();
         _checkLayout.AddRange(_layoutNodes);
@@ -252,18 +253,22 @@ public sealed class UiSystem
         _checkRoots.AddRange(_roots);
         _checkGroups.Clear();
         _checkGroups.AddRange(_groups);
+        // The fresh walk finds the same nodes when all is well: their places still hold, so it does not ask for all of them anew.
+        var placeAll = _placeAll;
         CollectAll();
+        _placeAll = placeAll;
         var same = _checkNodes.Count == _count && _checkLayout.Count == _layoutNodes.Count && _checkRoots.Count == _roots.Count &&
                    _checkGroups.Count == _groups.Count;
         for (var i = 0; same && i < _count; i++)
         {
             var n = _nodes[i];
-            same = _checkNodes[i] == (n.Obj, n.Parent, n.Depth, n.End, n.Canvas, n.Rt, n.Graphic, n.Mask, n.Group, n.Fitter, n.GroupStart, n.GroupEnd);
+            same = _checkNodes[i] == (n.Obj, n.Parent, n.Depth, n.End, n.Canvas, n.Rt, n.Graphic, n.Mask, n.Group, n.Fitter, n.GroupStart, n.GroupEnd, n.HasCanvas);
         }
         for (var i = 0; same && i < _layoutNodes.Count; i++) same = _checkLayout[i] == _layoutNodes[i];
         for (var i = 0; same && i < _roots.Count; i++) same = ReferenceEquals(_checkRoots[i], _roots[i]);
         for (var i = 0; same && i < _groups.Count; i++) same = ReferenceEquals(_checkGroups[i], _groups[i]);
         if (same) return;
+        _placeAll = true;
         Interlocked.Increment(ref s_keptNodeFaults);
         EngineConsole.LogError("The UI pass kept nodes that no longer match the UI trees: a change was not noted.");
     }
@@ -283,6 +288,9 @@ public sealed class UiSystem
             {
                 case UiPart.Rect:
                     if (!c.IsDestroyed) n.Rt ??= Unsafe.As<RectTransform>(c);
+                    break;
+                case UiPart.Canvas:
+                    if (!c.IsDestroyed) n.HasCanvas = true;
                     break;
                 case UiPart.Graphic:
                 {
@@ -401,17 +409,41 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>Set by a collection: the next placing works out every node, the kept values belonging to other objects.</summary>
+    private bool _placeAll = true;
+
+    /// <summary>
+    /// Works out each node's box, screen matrix, bounds and clip. A node whose inputs are as the last placing left them
+    /// (to the bit: its rect transform's and transform's own values, its parent not placed anew, for a root its
+    /// canvas's box and matrix) keeps what it had, since working it out again would give the same (debug builds work
+    /// it out anyway and count a difference as a fault).
+    /// </summary>
     private void Place()
     {
         Span<Vector2> corners = stackalloc Vector2[4];
+        var all = _placeAll;
+        _placeAll = false;
         for (var i = 0; i < _count; i++)
         {
             var n = _nodes[i];
+            var t = n.Obj.Transform;
+            var kept = !all && (n.Parent < 0
+                ? Bits.Same(n.Canvas.LocalRect, n.LocalRect) && Bits.Same(n.Canvas.CanvasToScreenMatrix, n.ToScreen)
+                : !_nodes[n.Parent].Moved && n.TransformKnown && Bits.Same(t.LocalPosition, n.LocalPosition) &&
+                  Bits.Same(t.LocalRotation, n.LocalRotation) && Bits.Same(t.LocalScale, n.LocalScale) &&
+                  (n.Rt is null || n.Rt.Matches(n.RtState)));
+            n.Moved = !kept;
+#if DEBUG
+            var before = kept ? (n.LocalRect, n.ToScreen, n.Clipped, n.Clip, n.ScreenBounds, n.Mask is null ? default : n.MaskClip) : default;
+#else
+            if (kept) continue;
+#endif
             if (n.Parent < 0)
             {
                 n.LocalRect = n.Canvas.LocalRect;
                 n.ToScreen = n.Canvas.CanvasToScreenMatrix;
                 n.Clipped = false;
+                n.Clip = default;
             }
             else
             {
@@ -420,7 +452,8 @@ public sealed class UiSystem
                 if (n.Rt is not null)
                 {
                     n.LocalRect = n.Rt.ComputeRect(p.LocalRect.Size);
-                    position = n.Rt.SyncTransform(p.LocalRect);
+                    // A canvas on an object whose parent has no rect transform is a root canvas's box.
+                    position = n.Rt.SyncTransform(p.LocalRect, canvasRoot: n.HasCanvas && p.Rt is null);
                 }
                 else
                 {
@@ -445,8 +478,27 @@ public sealed class UiSystem
             n.ScreenBounds = UiGeometry.Bounds(corners);
             if (n.Mask is not null) n.MaskClip = n.Clipped ? UiGeometry.Intersect(n.Clip, n.ScreenBounds) : n.ScreenBounds;
             n.InverseKnown = false; // worked out when a hit test needs it
+            // What this placing leaves behind (the box's sync may have moved the transform).
+            n.LocalPosition = t.LocalPosition;
+            n.LocalRotation = t.LocalRotation;
+            n.LocalScale = t.LocalScale;
+            n.TransformKnown = true;
+            if (n.Rt is not null) n.RtState = n.Rt.State;
+#if DEBUG
+            if (kept && !SamePlace(before, (n.LocalRect, n.ToScreen, n.Clipped, n.Clip, n.ScreenBounds, n.Mask is null ? default : n.MaskClip)))
+            {
+                Interlocked.Increment(ref s_keptNodeFaults);
+                EngineConsole.LogError("The UI pass kept the place of a node whose inputs it thought unchanged, but it moved.");
+            }
+#endif
         }
     }
+
+#if DEBUG
+    private static bool SamePlace((Rect, Matrix3x2, bool, Rect, Rect, Rect) a, (Rect, Matrix3x2, bool, Rect, Rect, Rect) b) =>
+        Bits.Same(a.Item1, b.Item1) && Bits.Same(a.Item2, b.Item2) && a.Item3 == b.Item3 && Bits.Same(a.Item4, b.Item4) &&
+        Bits.Same(a.Item5, b.Item5) && Bits.Same(a.Item6, b.Item6);
+#endif
 
     // ---------------------------------------------------------------- hit testing
 
@@ -814,6 +866,16 @@ internal sealed class UiNode
     public HorizontalOrVerticalLayoutGroup? Group;
     public ContentSizeFitter? Fitter;
     public int Parent, Depth, End;
+    /// <summary>The object holds a live canvas.</summary>
+    public bool HasCanvas;
+    /// <summary>Placed anew in this pass (its children are too).</summary>
+    public bool Moved;
+    /// <summary>The transform's and the rect transform's own values as the last placing left them.</summary>
+    public bool TransformKnown;
+    public Vector3 LocalPosition;
+    public Quaternion LocalRotation;
+    public Vector3 LocalScale;
+    public BoxState RtState;
     /// <summary>The node's live canvas groups: <c>[GroupStart, GroupEnd)</c> of the pass's group list.</summary>
     public int GroupStart, GroupEnd;
     public float Alpha;
@@ -839,9 +901,8 @@ internal sealed class UiNode
         Mask = null;
         Group = null;
         Fitter = null;
+        HasCanvas = false;
         End = 0;
-        Clipped = false;
-        Clip = default;
-        MaskClip = default;
+        // The placing values (box, matrix, bounds, clip) are the placing's: it writes them all.
     }
 }

@@ -12,8 +12,9 @@ namespace Tavik.Application.Managers
     /// role, colour section, speed and neighbours, the notes that share a time, and the numbers of the playable notes.
     /// </summary>
     /// <remarks>
-    /// A chart is converted in two walks over the list: a check of the time order (a merge only when it fails) and one
-    /// walk for roles, sections, neighbours, numbers and shared times. Only when the start or the finish note breaks
+    /// A chart is converted in two walks over the list: a check of the time order (a merge only when it fails; a song's
+    /// load tells whether its list is in order, so its chart skips the check) and one walk for roles, sections,
+    /// neighbours, numbers and shared times. Only when the start or the finish note breaks
     /// the time order do the shared times take a pooled, ordered copy. The loader leaves room in its list for the start
     /// and finish notes, so converting a loaded chart allocates those two notes and nothing else.
     /// </remarks>

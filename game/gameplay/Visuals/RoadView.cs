@@ -155,18 +155,28 @@ namespace Tavik.Application.Visuals
             var flash = _flash * _flash;
             foreach (var s in laneEdges) s.Color = Color.Lerp(c.Lane, Palette.White, flash) with { A = 0.75f + 0.25f * flash };
             foreach (var s in rails) s.Color = Color.Lerp(c.RoadEdge, Palette.White, flash);
+            // The batches' parts are recoloured in place (a blend does this every frame).
             if (bars is not null)
-                for (var i = 0; i < bars.Parts.Count; i++) bars.SetColor(i, c.Lane with { A = 0.45f });
+            {
+                var parts = CollectionsMarshal.AsSpan(bars.Parts);
+                for (var i = 0; i < parts.Length; i++) parts[i].Color = c.Lane with { A = 0.45f };
+            }
             if (pylons is not null)
-                for (var i = 0; i < pylons.Parts.Count; i++) pylons.SetColor(i, i % 2 == 0 ? Palette.Shade(c.Road, 0.2f) : c.Accent);
+            {
+                var parts = CollectionsMarshal.AsSpan(pylons.Parts);
+                for (var i = 0; i < parts.Length; i++) parts[i].Color = i % 2 == 0 ? Palette.Shade(c.Road, 0.2f) : c.Accent;
+            }
             if (towers is not null)
-                for (var i = 0; i < towers.Parts.Count; i++)
+            {
+                var parts = CollectionsMarshal.AsSpan(towers.Parts);
+                for (var i = 0; i < parts.Length; i++)
                 {
                     // Per tower: body, top trim, window stripe.
                     var role = i % 3;
                     var tower = i / 3;
-                    towers.SetColor(i, role == 0 ? Palette.Shade(c.Fog, 0.12f) : ((role == 1 && tower % 3 == 0) ? c.Accent : c.Lane) with { A = 0.9f });
+                    parts[i].Color = role == 0 ? Palette.Shade(c.Fog, 0.12f) : ((role == 1 && tower % 3 == 0) ? c.Accent : c.Lane) with { A = 0.9f };
                 }
+            }
             foreach (var a in accents)
                 if (EngineObject.IsAlive(a)) a.Color = Color.Lerp(c.Accent, Palette.White, 0.5f) with { A = a.Color.A };
             foreach (var p in speedLines)

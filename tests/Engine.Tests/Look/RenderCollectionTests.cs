@@ -120,4 +120,163 @@ public class RenderCollectionTests
         Assert.Equal(2, frame.Walks);
         Assert.Equal(2, frame.Shapes.Count);
     }
+
+    [Fact]
+    public void Components_switched_on_or_moved_since_the_last_walk_go_in_at_their_place_in_the_trees()
+    {
+        var rt = new Runtime();
+        var pool = new SceneObject("pool").Transform;
+        var items = new List<SceneObject>();
+        for (var i = 0; i < 6; i++)
+        {
+            var item = new SceneObject("item" + i);
+            item.Transform.SetParent(pool);
+            item.AddComponent<MeshShape>().Kind = (ShapeKind)i;
+            var inner = new SceneObject("inner" + i);
+            inner.Transform.SetParent(item.Transform);
+            inner.AddComponent<MeshShape>().Color = Color.Red;
+            item.SetActive(i % 2 == 0);
+            items.Add(item);
+        }
+        var late = items[4].AddComponent<MeshShape>();
+        late.Enabled = false;
+        new SceneObject("after").AddComponent<MeshShape>().Kind = ShapeKind.Torus;
+        var frame = new RenderFrame();
+        frame.Refill(rt);
+        Assert.Equal(1, frame.Walks);
+
+        // Pooled objects come back (first the last one, then one before the others), a component is switched on.
+        foreach (var change in new Action[] { () => items[5].SetActive(true), () => items[1].SetActive(true), () => late.Enabled = true, () => items[3].SetActive(true) })
+        {
+            change();
+            frame.Refill(rt);
+            Assert.Equal(RenderFrame.Collect(rt).Shapes, frame.Shapes);
+        }
+        Assert.Equal(1, frame.Walks);
+        Assert.Equal(14, frame.Shapes.Count);
+
+        // Subtrees moved under another parent or among their siblings are placed again, also without a walk.
+        foreach (var change in new Action[] { () => items[0].Transform.SetParent(items[3].Transform), () => items[2].Transform.SetAsFirstSibling(), () => items[5].Transform.SetParent(null) })
+        {
+            change();
+            frame.Refill(rt);
+            Assert.Equal(RenderFrame.Collect(rt).Shapes, frame.Shapes);
+        }
+        Assert.Equal(1, frame.Walks);
+
+        // A component taken off its object changes the places of the others on it: the trees are walked again.
+        EngineObject.DestroyImmediate(late);
+        frame.Refill(rt);
+        Assert.Equal(2, frame.Walks);
+        Assert.Equal(RenderFrame.Collect(rt).Shapes, frame.Shapes);
+    }
+
+    /// <summary>
+    /// A frame refilled every frame starts its draw order from the last one's; over a scripted run of changes that
+    /// move shapes past each other (in depth and out of the view), recolour, hide, reparent and switch them, and turn
+    /// the camera round, it draws what a frame collected afresh draws, in the same order, and both orders hold.
+    /// </summary>
+    [Fact]
+    public void A_reused_frame_keeps_a_fresh_frames_contents_and_order_through_scripted_changes()
+    {
+        var rt = new Runtime();
+        var camera = new SceneObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
+        MeshShape Shape(string name, float x, float z, float alpha = 1f, Transform? parent = null)
+        {
+            var o = new SceneObject(name);
+            if (parent is not null) o.Transform.SetParent(parent);
+            o.Transform.Position = new Vector3(x, 0, z);
+            var shape = o.AddComponent<MeshShape>();
+            shape.Color = Color.White.WithAlpha(alpha);
+            return shape;
+        }
+        var holder = new SceneObject("holder").Transform;
+        var near = Shape("near", 0, 5);
+        var far = Shape("far", 1, 20);
+        var twin = Shape("twin", -1, 20);
+        var glass = Shape("glass", 0, 12, 0.5f);
+        var pane = Shape("pane", 2, 16, 0.5f, holder);
+        var child = Shape("child", -2, 9, parent: holder);
+        var batch = new SceneObject("batch").AddComponent<ShapeBatch>();
+        // A row of parts: turning the camera round reverses their order, too far to mend by insertion.
+        for (var i = 0; i < 40; i++) batch.Add(ShapeKind.Cube, new Vector3(i % 7 - 3, 0, 4 + 0.5f * i), Vector3.One, Color.Red, glow: i % 2);
+        batch.Parts[5] = batch.Parts[5] with { Transparent = true };
+
+        void SetHidden(int part, bool hidden) => batch.Parts[part] = batch.Parts[part] with { Hidden = hidden };
+        var steps = new (string What, Action Change)[]
+        {
+            ("nothing", () => { }),
+            ("the near shape moves behind the far ones", () => near.Transform.Position = new Vector3(0, 0, 25)),
+            ("and back in front", () => near.Transform.Position = new Vector3(0, 0, 3)),
+            ("two shapes tie in depth, then part", () => twin.Transform.Position = new Vector3(-1, 0, 3)),
+            ("", () => twin.Transform.Position = new Vector3(-1, 0, 30)),
+            ("a colour turns the far shape transparent", () => far.Color = Color.White.WithAlpha(0.5f)),
+            ("and opaque again", () => far.Color = Color.Green),
+            ("a colour clears a shape", () => glass.Color = Color.Clear),
+            ("", () => glass.Color = Color.White.WithAlpha(0.25f)),
+            ("a part is hidden", () => SetHidden(2, true)),
+            ("and shown", () => SetHidden(2, false)),
+            ("a part moves", () => batch.SetPosition(0, new Vector3(0, 0, 40))),
+            ("the batch moves", () => batch.Transform.Position = new Vector3(0, 0, -3)),
+            ("a shape moves under another parent", () => child.Transform.SetParent(near.Transform)),
+            ("its old parent moves", () => holder.Position = new Vector3(0, 0, 8)),
+            ("a shape is switched off", () => pane.Enabled = false),
+            ("and on", () => pane.Enabled = true),
+            ("an object is switched off", () => holder.SceneObject.SetActive(false)),
+            ("and on", () => holder.SceneObject.SetActive(true)),
+            ("a shape leaves the view", () => far.Transform.Position = new Vector3(80, 0, 20)),
+            ("and comes back", () => far.Transform.Position = new Vector3(1, 0, 20)),
+            ("the camera moves forward past shapes", () => camera.Transform.Position = new Vector3(0, 0, 10)),
+            ("the camera turns round", () => camera.Transform.LocalRotation = EulerMath.FromEuler(new Vector3(0, 180, 0))),
+            ("the camera looks back from beyond the row", () => camera.Transform.Position = new Vector3(0, 0, 60)),
+            ("the camera looks along the row", () => camera.Transform.LocalRotation = EulerMath.FromEuler(new Vector3(0, 90, 0))),
+            ("and back", () =>
+            {
+                camera.Transform.LocalRotation = Quaternion.Identity;
+                camera.Transform.Position = new Vector3(0, 0, -2);
+            }),
+            ("a shape is added", () => Shape("late", 0, 14)),
+            ("a shape is destroyed", () => EngineObject.Destroy(twin.SceneObject)),
+        };
+
+        var reused = new RenderFrame();
+        RenderFrame? fresh = null;
+        rt.Renderer = r =>
+        {
+            reused.Refill(r);
+            fresh = RenderFrame.Collect(r);
+        };
+        foreach (var (what, change) in steps)
+        {
+            change();
+            rt.Step(1f / 60f);
+            Assert.NotNull(fresh);
+            Assert.True(fresh.Shapes.SequenceEqual(reused.Shapes), what);
+            Assert.True(fresh.Opaque.SequenceEqual(reused.Opaque), what);
+            Assert.True(fresh.Transparent.SequenceEqual(reused.Transparent), what);
+            Assert.True(fresh.Halos.SequenceEqual(reused.Halos), what);
+            Assert.Equal(fresh.Culled, reused.Culled);
+            AssertOrdered(reused);
+        }
+    }
+
+    /// <summary>Opaque shapes nearest first, transparent ones farthest first, ties in collection order, each shape once.</summary>
+    private static void AssertOrdered(RenderFrame frame)
+    {
+        var eye = frame.Camera!.Value.Position;
+        var forward = frame.Camera.Value.Forward;
+        float Depth(int i) => Vector3.Dot(frame.Shapes[i].World.Translation - eye, forward);
+        Assert.Equal(Enumerable.Range(0, frame.Shapes.Count).Where(i => !frame.Shapes[i].Transparent), frame.Opaque.Order());
+        Assert.Equal(Enumerable.Range(0, frame.Shapes.Count).Where(i => frame.Shapes[i].Transparent), frame.Transparent.Order());
+        for (var k = 1; k < frame.Opaque.Count; k++)
+        {
+            var (a, b) = (frame.Opaque[k - 1], frame.Opaque[k]);
+            Assert.True(Depth(a) < Depth(b) || (Depth(a) == Depth(b) && a < b), $"opaque {a} before {b}");
+        }
+        for (var k = 1; k < frame.Transparent.Count; k++)
+        {
+            var (a, b) = (frame.Transparent[k - 1], frame.Transparent[k]);
+            Assert.True(Depth(a) > Depth(b) || (Depth(a) == Depth(b) && a < b), $"transparent {a} before {b}");
+        }
+    }
 }

@@ -25,6 +25,30 @@ public class ViewVolumeTests
         Assert.Equal(shows, view.MayShow(world));
     }
 
+    /// <summary>The shape test answers as the sphere test of the shape's bounding sphere, whatever the placement and reach.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shape_shows_exactly_when_its_bounding_sphere_may(bool orthographic)
+    {
+        var camera = Camera(orthographic) with { Position = new Vector3(1, 2, -3), Forward = new Vector3(0.2f, -0.1f, 1f) };
+        Assert.True(ViewVolume.TryCreate(camera, 9f / 16f, out var view));
+        var random = new Random(7);
+        float Next(float range) => (float)(random.NextDouble() * 2 - 1) * range;
+        float[] reaches = [1f, 2.5f, 0f, -0f, -0.5f, -3f, float.NaN, float.PositiveInfinity];
+        for (var i = 0; i < 4000; i++)
+        {
+            var world = Matrix4x4.CreateScale(MathF.Abs(Next(4f)), MathF.Abs(Next(4f)), MathF.Abs(Next(4f))) *
+                Matrix4x4.CreateFromYawPitchRoll(Next(3f), Next(3f), Next(3f)) *
+                Matrix4x4.CreateTranslation(Next(30f), Next(30f), Next(120f));
+            var reach = reaches[i % reaches.Length];
+            var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+            var sphere = view.SphereMayShow(world.Translation, ViewVolume.UnitShapeRadius * MathF.Sqrt(scale) * reach);
+            Assert.True(sphere == view.MayShow(world, reach), $"placement {i}, reach {reach}");
+        }
+    }
+
     [Fact]
     public void An_orthographic_view_is_a_box_and_degenerate_cameras_cull_nothing()
     {

@@ -63,4 +63,44 @@ public sealed class KeptNodesTests
         // Debug builds walk the trees on every pass as well and count the passes whose kept nodes differ.
         Assert.Equal(faults, UiSystem.KeptNodeFaults);
     }
+
+    private UiDrawCommand Quad(string name) => _ui.Ui.DrawList.Commands.Single(c => c.Kind == UiDrawKind.Quad && c.Source!.Name == name);
+
+    [Theory]
+    [InlineData("anchored position", 15f, 0f)]
+    [InlineData("size", 0f, 0f)]
+    [InlineData("transform moved", 0f, 7f)]
+    [InlineData("parent moved", 30f, 0f)]
+    [InlineData("parent scaled", 0f, 0f)]
+    public void A_box_whose_values_change_is_placed_anew_and_the_others_keep_their_place(string change, float dx, float dy)
+    {
+        var faults = UiSystem.KeptNodeFaults;
+        var box = _ui.Box("box", _ui.Root, 100, 100, 500, 500);
+        var a = _ui.ImageBox("a", box.Transform, 10, 10, 20, 20);
+        _ui.ImageBox("b", _ui.Root, 700, 700, 20, 20);
+        _ui.Step();
+        _ui.Step();
+        var a0 = Quad("a");
+        var b0 = Quad("b");
+
+        switch (change)
+        {
+            case "anchored position": a.RectTransform.AnchoredPosition += new System.Numerics.Vector2(15f, 0f); break;
+            case "size": a.RectTransform.SizeDelta = new System.Numerics.Vector2(40f, 20f); break;
+            case "transform moved": a.Transform.LocalPosition += new System.Numerics.Vector3(0f, 7f, 0f); break;
+            case "parent moved": box.AnchoredPosition += new System.Numerics.Vector2(30f, 0f); break;
+            case "parent scaled": box.Transform.LocalScale = new System.Numerics.Vector3(2f, 2f, 1f); break;
+        }
+        _ui.Step();
+        _ui.Step();
+        var a1 = Quad("a");
+        Assert.Equal(b0.V0, Quad("b").V0);
+        switch (change)
+        {
+            case "size": Assert.Equal(a0.V1.X + 20f, a1.V1.X, 3); break;
+            case "parent scaled": Assert.Equal((a0.V1.X - a0.V0.X) * 2f, a1.V1.X - a1.V0.X, 3); break;
+            default: Assert.Equal(a0.V0 + new System.Numerics.Vector2(dx, dy), a1.V0); break;
+        }
+        Assert.Equal(faults, UiSystem.KeptNodeFaults);
+    }
 }

@@ -6,17 +6,15 @@ using NAudio.Midi;
 
 namespace Tavik.Application.Managers.ContentLoader
 {
-    /// <summary>One note-on of a MIDI file, with its times in milliseconds from the start of the file.</summary>
+    /// <summary>One note-on of a MIDI file, in ticks; its times in milliseconds come from the file's <see cref="MidiTempoMap"/>.</summary>
     public readonly struct MidiChartNote
     {
-        public MidiChartNote(int track, long tick, double realTime, int noteNumber, int velocity, double duration, long length)
+        public MidiChartNote(int track, long tick, int noteNumber, int velocity, long length)
         {
             Track = track;
             Tick = tick;
-            RealTime = realTime;
             NoteNumber = noteNumber;
             Velocity = velocity;
-            Duration = duration;
             Length = length;
         }
 
@@ -26,30 +24,31 @@ namespace Tavik.Application.Managers.ContentLoader
         /// <summary>Position in ticks from the start of the file.</summary>
         public long Tick { get; }
 
-        /// <summary>Real time in milliseconds, through the file's tempo map.</summary>
-        public double RealTime { get; }
-
         public int NoteNumber { get; }
 
         public int Velocity { get; }
 
-        /// <summary>From the note-on to its note-off, in milliseconds.</summary>
-        public double Duration { get; }
-
         /// <summary>From the note-on to its note-off, in ticks.</summary>
         public long Length { get; }
+
+        /// <summary>The tick of its note-off.</summary>
+        public long Off => Tick + Length;
     }
 
     /// <summary>What a reader hands on while it reads a file: the file's layout first, then every note-on in the reader's order (track by track).</summary>
     public interface IMidiChartSink
     {
         /// <summary>
-        /// Called once before the first note: the ticks per quarter note, per track the name its last track-name event
+        /// Called once before the notes: the ticks per quarter note, per track the name its last track-name event
         /// gives it (null for a track without one), and the number of note-ons to come.
         /// </summary>
         void Begin(int ticksPerQuarterNote, string?[] trackNames, int noteCount);
 
-        void Note(in MidiChartNote note);
+        /// <summary>
+        /// Called once with every note-on and the file's tempo map, which gives their times (a cursor per track: the
+        /// ticks of one track only grow). The span is the reader's and lives only during the call.
+        /// </summary>
+        void Notes(ReadOnlySpan<MidiChartNote> notes, MidiTempoMap tempo);
     }
 
     /// <summary>A MIDI file that cannot be read as a chart: no header, a truncated chunk, a timing the chart cannot use, or damaged events.</summary>
@@ -92,7 +91,7 @@ namespace Tavik.Application.Managers.ContentLoader
             }
             finally
             {
-                ArrayPool<RawNote>.Shared.Return(gathered.Notes);
+                ArrayPool<MidiChartNote>.Shared.Return(gathered.Notes);
             }
         }
 
@@ -132,11 +131,11 @@ namespace Tavik.Application.Managers.ContentLoader
         private static uint ReadUInt32(byte[] data, long at) =>
             (uint)(data[at] << 24 | data[at + 1] << 16 | data[at + 2] << 8 | data[at + 3]);
 
-        /// <summary>A note-on as read, before the tempo map is known.</summary>
-        private readonly record struct RawNote(int Track, int Number, int Velocity, long Tick, long Off);
-
-        /// <summary>What one pass over the library's events gives: the note-ons (a pooled buffer), the track names and the tempo changes.</summary>
-        private readonly record struct Gathered(RawNote[] Notes, int Count, string?[] Names, List<(long Tick, int Order, int Tempo)> Changes);
+        /// <summary>
+        /// What one pass over the library's events gives: the note-ons (a pooled buffer, their times still 0 until the
+        /// tempo map is known), the track names and the tempo changes.
+        /// </summary>
+        private readonly record struct Gathered(MidiChartNote[] Notes, int Count, string?[] Names, List<(long Tick, int Order, int Tempo)> Changes);
 
         /// <summary>
         /// Parses <paramref name="data"/> with the library and takes from it, in one pass over the events, the names,
@@ -160,7 +159,7 @@ namespace Tavik.Application.Managers.ContentLoader
             for (var t = 0; t < trackCount; t++) total += collection[t].Count;
             var names = new string?[trackCount];
             var changes = new List<(long Tick, int Order, int Tempo)>();
-            var raw = ArrayPool<RawNote>.Shared.Rent(Math.Max(1, total));
+            var raw = ArrayPool<MidiChartNote>.Shared.Rent(Math.Max(1, total));
             var count = 0;
             for (var t = 0; t < trackCount; t++)
             {
@@ -179,7 +178,7 @@ namespace Tavik.Application.Managers.ContentLoader
                             var tick = me.AbsoluteTime;
                             // A note-on that is never released lasts to the end of its track.
                             var off = note.OffEvent is { } offEvent ? offEvent.AbsoluteTime : Math.Max(endOfTrack, tick);
-                            raw[count++] = new RawNote(t, note.NoteNumber, velocity, tick, off);
+                            raw[count++] = new MidiChartNote(t, tick, note.NoteNumber, velocity, off - tick);
                             break;
                         }
                         case MidiCommandCode.MetaEvent:
@@ -192,110 +191,119 @@ namespace Tavik.Application.Managers.ContentLoader
             return new Gathered(raw, count, names, changes);
         }
 
-        /// <summary>Hands the gathered note-ons to the sink with their times through the tempo map of every track.</summary>
+        /// <summary>Hands the gathered note-ons to the sink with the tempo map of every track.</summary>
         private static void Hand(in Gathered gathered, int ticksPerQuarter, IMidiChartSink sink)
         {
-            var tempo = TempoMap.Of(gathered.Changes, ticksPerQuarter);
-            var count = gathered.Count;
-            sink.Begin(ticksPerQuarter, gathered.Names, count);
-            var raw = gathered.Notes;
-            var walker = tempo.Walker();
-            var track = -1;
-            for (var i = 0; i < count; i++)
-            {
-                ref readonly var n = ref raw[i];
-                if (n.Track != track)
-                {
-                    track = n.Track;
-                    walker = tempo.Walker();
-                }
-                var time = walker.ToMilliseconds(n.Tick);
-                sink.Note(new MidiChartNote(n.Track, n.Tick, time, n.Number, n.Velocity, walker.Ahead(n.Off) - time, n.Off - n.Tick));
-            }
+            var tempo = MidiTempoMap.Of(gathered.Changes, ticksPerQuarter);
+            var notes = gathered.Notes.AsSpan(0, gathered.Count);
+            sink.Begin(ticksPerQuarter, gathered.Names, notes.Length);
+            sink.Notes(notes, tempo);
+        }
+    }
+
+    /// <summary>The tempo changes of every track of a MIDI file, in tick order, as stretches of constant milliseconds per tick.</summary>
+    public sealed class MidiTempoMap
+    {
+        private readonly long[] _ticks;
+        private readonly double[] _startMs;
+        private readonly double[] _msPerTick;
+
+        private MidiTempoMap(long[] ticks, double[] startMs, double[] msPerTick)
+        {
+            _ticks = ticks;
+            _startMs = startMs;
+            _msPerTick = msPerTick;
         }
 
-        /// <summary>The tempo changes of every track, in tick order, as stretches of constant milliseconds per tick.</summary>
-        private sealed class TempoMap
+        /// <summary>The map of the tempo changes (tick, reading order, microseconds per quarter note) of every track.</summary>
+        internal static MidiTempoMap Of(List<(long Tick, int Order, int Tempo)> changes, int ticksPerQuarter)
         {
-            private readonly long[] _ticks;
-            private readonly double[] _startMs;
-            private readonly double[] _msPerTick;
+            // Tick order; at one tick the change read last wins.
+            changes.Sort((a, b) => a.Tick != b.Tick ? a.Tick.CompareTo(b.Tick) : a.Order.CompareTo(b.Order));
 
-            private TempoMap(long[] ticks, double[] startMs, double[] msPerTick)
+            var ticks = new List<long> { 0 };
+            var tempos = new List<int> { MidiChartReader.DefaultTempo };
+            foreach (var change in changes)
             {
-                _ticks = ticks;
-                _startMs = startMs;
-                _msPerTick = msPerTick;
+                if (change.Tick == ticks[^1]) tempos[^1] = change.Tempo;
+                else
+                {
+                    ticks.Add(change.Tick);
+                    tempos.Add(change.Tempo);
+                }
             }
 
-            /// <summary>The map of the tempo changes (tick, reading order, microseconds per quarter note) of every track.</summary>
-            public static TempoMap Of(List<(long Tick, int Order, int Tempo)> changes, int ticksPerQuarter)
+            var n = ticks.Count;
+            var startMs = new double[n];
+            var msPerTick = new double[n];
+            for (var i = 0; i < n; i++)
             {
-                // Tick order; at one tick the change read last wins.
-                changes.Sort((a, b) => a.Tick != b.Tick ? a.Tick.CompareTo(b.Tick) : a.Order.CompareTo(b.Order));
+                msPerTick[i] = tempos[i] / 1000.0 / ticksPerQuarter;
+                if (i > 0) startMs[i] = startMs[i - 1] + (ticks[i] - ticks[i - 1]) * msPerTick[i - 1];
+            }
+            return new MidiTempoMap(ticks.ToArray(), startMs, msPerTick);
+        }
 
-                var ticks = new List<long> { 0 };
-                var tempos = new List<int> { DefaultTempo };
-                foreach (var change in changes)
-                {
-                    if (change.Tick == ticks[^1]) tempos[^1] = change.Tempo;
-                    else
-                    {
-                        ticks.Add(change.Tick);
-                        tempos.Add(change.Tempo);
-                    }
-                }
+        public double ToMilliseconds(long tick)
+        {
+            var index = Array.BinarySearch(_ticks, tick);
+            if (index < 0) index = ~index - 1;
+            if (index < 0) index = 0;
+            return _startMs[index] + (tick - _ticks[index]) * _msPerTick[index];
+        }
 
-                var n = ticks.Count;
-                var startMs = new double[n];
-                var msPerTick = new double[n];
-                for (var i = 0; i < n; i++)
-                {
-                    msPerTick[i] = tempos[i] / 1000.0 / ticksPerQuarter;
-                    if (i > 0) startMs[i] = startMs[i - 1] + (ticks[i] - ticks[i - 1]) * msPerTick[i - 1];
-                }
-                return new TempoMap(ticks.ToArray(), startMs, msPerTick);
+        /// <summary>A cursor for ticks that only grow, as they do within one track.</summary>
+        public Cursor Walker() => new(this);
+
+        public struct Cursor
+        {
+            private readonly MidiTempoMap _map;
+            private int _index;
+
+            // The stretch at the cursor, [_from, _until), kept at hand: most ticks asked for fall in it.
+            private long _from;
+            private long _until;
+            private double _startMs;
+            private double _msPerTick;
+
+            public Cursor(MidiTempoMap map)
+            {
+                _map = map;
+                Enter(0);
+            }
+
+            private void Enter(int index)
+            {
+                var ticks = _map._ticks;
+                _index = index;
+                _from = ticks[index];
+                _until = index + 1 < ticks.Length ? ticks[index + 1] : long.MaxValue;
+                _startMs = _map._startMs[index];
+                _msPerTick = _map._msPerTick[index];
             }
 
             public double ToMilliseconds(long tick)
             {
-                var index = Array.BinarySearch(_ticks, tick);
-                if (index < 0) index = ~index - 1;
-                if (index < 0) index = 0;
-                return _startMs[index] + (tick - _ticks[index]) * _msPerTick[index];
-            }
-
-            /// <summary>A cursor for ticks that only grow, as they do within one track.</summary>
-            public Cursor Walker() => new(this);
-
-            public struct Cursor
-            {
-                private readonly TempoMap _map;
-                private int _index;
-
-                public Cursor(TempoMap map)
-                {
-                    _map = map;
-                    _index = 0;
-                }
-
-                public double ToMilliseconds(long tick)
-                {
-                    var ticks = _map._ticks;
-                    if (tick < ticks[_index]) return _map.ToMilliseconds(tick);
-                    while (_index + 1 < ticks.Length && ticks[_index + 1] <= tick) _index++;
-                    return _map._startMs[_index] + (tick - ticks[_index]) * _map._msPerTick[_index];
-                }
-
-                /// <summary>The time of a tick not before the last one asked for, without moving the cursor.</summary>
-                public readonly double Ahead(long tick)
+                if (tick >= _until)
                 {
                     var ticks = _map._ticks;
                     var index = _index;
-                    if (tick < ticks[index]) return _map.ToMilliseconds(tick);
                     while (index + 1 < ticks.Length && ticks[index + 1] <= tick) index++;
-                    return _map._startMs[index] + (tick - ticks[index]) * _map._msPerTick[index];
+                    Enter(index);
                 }
+                else if (tick < _from) return _map.ToMilliseconds(tick);
+                return _startMs + (tick - _from) * _msPerTick;
+            }
+
+            /// <summary>The time of a tick not before the last one asked for, without moving the cursor.</summary>
+            public readonly double Ahead(long tick)
+            {
+                if (tick < _until)
+                    return tick < _from ? _map.ToMilliseconds(tick) : _startMs + (tick - _from) * _msPerTick;
+                var ticks = _map._ticks;
+                var index = _index;
+                while (index + 1 < ticks.Length && ticks[index + 1] <= tick) index++;
+                return _map._startMs[index] + (tick - ticks[index]) * _map._msPerTick[index];
             }
         }
     }

@@ -348,54 +348,76 @@ namespace Tavik.Application.Managers.ContentLoader
                 _entries = ArrayPool<Entry>.Shared.Rent(System.Math.Max(1, noteCount));
             }
 
-            public void Note(in MidiChartNote ev)
+            public void Notes(ReadOnlySpan<MidiChartNote> notes, MidiTempoMap tempo)
             {
-                var track = _tracks[ev.Track];
-                if (track == Track.none) return; // never kept, whatever its label
+                // The collector's fields in locals for the loop: the stores into the records cannot touch them.
+                var tracks = _tracks;
+                var signals = _signals;
+                var offset = _offset;
+                var eighth = _eighth;
+                var entries = _entries;
+                var length = _length;
+                var count = _count;
+                var cursor = tempo.Walker();
+                var cursorTrack = -1;
+                foreach (ref readonly var ev in notes)
+                {
+                    var track = tracks[ev.Track];
+                    if (track == Track.none) continue; // never kept, whatever its label
 
-                var number = ev.NoteNumber;
-                var time = (float)((ev.RealTime + _offset) / 1000.0);
-                var duration = (float)(ev.Duration / 1000.0);
-                var sixteenth = ev.Length < _eighth;
-                int block;
-                NoteParam kind;
-                if ((uint)number < 128)
-                {
-                    block = Lanes[number];
-                    kind = Kinds[KindIndex(number, sixteenth, ev.Velocity)];
-                }
-                else
-                {
-                    block = LaneOf(number);
-                    kind = KindOf(number, block, sixteenth, ev.Velocity);
-                }
-                var attack = AttackType.None;
-
-                if (track == Track.boss)
-                {
-                    attack = AttackType.Bullet;
-                    if (number == BossAppearLabel) kind = NoteParam.BossAppear;
-                    else if (number is >= 0 and < 128 && _signals[number])
+                    // One cursor through the tempo map per track (its ticks only grow).
+                    if (ev.Track != cursorTrack)
                     {
-                        kind = NoteParam.None;
-                        Signals.Add(new Signal(time, duration, number, track));
+                        cursorTrack = ev.Track;
+                        cursor = tempo.Walker();
                     }
-                }
+                    var realTime = cursor.ToMilliseconds(ev.Tick);
+                    var number = ev.NoteNumber;
+                    var time = (float)((realTime + offset) / 1000.0);
+                    var duration = (float)((cursor.Ahead(ev.Off) - realTime) / 1000.0);
+                    var sixteenth = ev.Length < eighth;
+                    int block;
+                    NoteParam kind;
+                    if ((uint)number < 128)
+                    {
+                        block = Lanes[number];
+                        kind = Kinds[KindIndex(number, sixteenth, ev.Velocity)];
+                    }
+                    else
+                    {
+                        block = LaneOf(number);
+                        kind = KindOf(number, block, sixteenth, ev.Velocity);
+                    }
+                    var attack = AttackType.None;
 
-                if (kind == NoteParam.None) return;
-                _entries[_length++] = new Entry
-                {
-                    Time = time,
-                    Duration = duration,
-                    Id = _count,
-                    Number = number,
-                    Block = (byte)block,
-                    Param = kind,
-                    Track = track,
-                    Attack = attack,
-                    Target = -1,
-                };
-                _count++;
+                    if (track == Track.boss)
+                    {
+                        attack = AttackType.Bullet;
+                        if (number == BossAppearLabel) kind = NoteParam.BossAppear;
+                        else if (number is >= 0 and < 128 && signals[number])
+                        {
+                            kind = NoteParam.None;
+                            Signals.Add(new Signal(time, duration, number, track));
+                        }
+                    }
+
+                    if (kind == NoteParam.None) continue;
+                    entries[length++] = new Entry
+                    {
+                        Time = time,
+                        Duration = duration,
+                        Id = count,
+                        Number = number,
+                        Block = (byte)block,
+                        Param = kind,
+                        Track = track,
+                        Attack = attack,
+                        Target = -1,
+                    };
+                    count++;
+                }
+                _length = length;
+                _count = count;
             }
 
             /// <summary>The records kept, sorted by time (see <see cref="SortByTime{T, TTime}"/>).</summary>
