@@ -269,14 +269,46 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
-    /// <summary>The storage grows to <see cref="MaxParticles"/> and never shrinks, so replays allocate nothing.</summary>
+    /// <summary>
+    /// The storage grows to <see cref="MaxParticles"/> and never shrinks, so replays allocate nothing. It is taken from
+    /// the storages of destroyed systems when one of that size is there: a system made again for each run (a boss's
+    /// effects) reuses the one its predecessor had.
+    /// </summary>
     private void EnsureStorage()
     {
         var capacity = Math.Max(1, MaxParticles);
         if (_particles.Length >= capacity) return;
-        var next = new Particle[capacity];
+        var next = TakeStorage(capacity) ?? new Particle[capacity];
         Array.Copy(_particles, next, _count);
+        ReturnStorage(_particles);
         _particles = next;
+    }
+
+    internal override void OnComponentDestroyed()
+    {
+        ReturnStorage(_particles);
+        _particles = Array.Empty<Particle>();
+        _count = 0;
+        base.OnComponentDestroyed();
+    }
+
+    // The storages of destroyed systems by size (any runtime's, so guarded), a bounded number of each.
+    private static readonly Dictionary<int, Stack<Particle[]>> SpareStorage = new();
+
+    private static Particle[]? TakeStorage(int capacity)
+    {
+        lock (SpareStorage)
+            return SpareStorage.TryGetValue(capacity, out var spare) && spare.Count > 0 ? spare.Pop() : null;
+    }
+
+    private static void ReturnStorage(Particle[] storage)
+    {
+        if (storage.Length == 0) return;
+        lock (SpareStorage)
+        {
+            if (!SpareStorage.TryGetValue(storage.Length, out var spare)) SpareStorage[storage.Length] = spare = new Stack<Particle[]>();
+            if (spare.Count < 64) spare.Push(storage);
+        }
     }
 
     private void EnsureSeed()

@@ -71,8 +71,8 @@ public sealed partial class Runtime
     }
 
     // ---- destroys ----
-    private readonly List<EngineObject> _destroyQueue = new();
-    private readonly List<(double Due, EngineObject Obj)> _timedDestroys = new();
+    private readonly List<EngineObject> _destroyQueue = new(16);
+    private readonly List<(double Due, EngineObject Obj)> _timedDestroys = new(16);
 
     internal void ScheduleDestroy(EngineObject obj, float delaySeconds)
     {

@@ -49,16 +49,26 @@ public sealed class TweenSequence : Tween
     internal static TweenSequence Make(bool pooled)
     {
         var sequence = pooled ? TweenManager.Current.TakePooled<TweenSequence>() : null;
-        if (sequence is null) return new TweenSequence();
+        if (sequence is null)
+        {
+            sequence = new TweenSequence();
+            // A sequence that goes back to the pool has room for the items of any chain from the start, so whichever
+            // chain takes it later does not grow it.
+            if (pooled) sequence._items.EnsureCapacity(PooledItems);
+            return sequence;
+        }
         sequence.Reuse();
         return sequence;
     }
+
+    /// <summary>The item room of a sequence that goes through the pool.</summary>
+    internal const int PooledItems = 16;
 
     /// <summary>A dead sequence with room for <paramref name="items"/> items, for the pool.</summary>
     internal static TweenSequence Reserved(int items)
     {
         var sequence = new TweenSequence();
-        sequence._items.EnsureCapacity(items);
+        sequence._items.EnsureCapacity(Math.Max(items, PooledItems));
         sequence.ForceKill();
         sequence.Recyclable = true;
         return sequence;

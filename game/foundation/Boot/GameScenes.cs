@@ -28,7 +28,7 @@ namespace Tavik
         public const int PreloaderSortingOrder = 1000;
 
         /// <summary>The tween pools filled at start-up: sequences (with room for their items) and value tweens of each kind.</summary>
-        public const int ReservedSequences = 64, ReservedSequenceItems = 8, ReservedValueTweens = 32;
+        public const int ReservedSequences = 64, ReservedSequenceItems = 16, ReservedValueTweens = 32;
 
         /// <summary>Registers both scenes with the current runtime and loads the splash.</summary>
         public static void Install()

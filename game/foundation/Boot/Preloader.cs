@@ -32,9 +32,13 @@ namespace Tavik.Application.Screens
 
         public void Subscriber()
         {
-            Quarn.Events.ApplicationLoadedStep += OnApplicationLoadedStep;
-            Tavik.Application.Events.FinishLoaded += OnFinishLoaded;
+            Quarn.Events.ApplicationLoadedStep += _onStep ??= OnApplicationLoadedStep;
+            Tavik.Application.Events.FinishLoaded += _onFinished ??= OnFinishLoaded;
         }
+
+        // The handlers as subscribed, so that leaving the events makes no new delegates (the menu's first frames).
+        [NonSerialized] private Quarn.Event<float>.Subscriber? _onStep;
+        [NonSerialized] private Quarn.Event.Subscriber? _onFinished;
 
         protected override void Start()
         {
@@ -79,8 +83,8 @@ namespace Tavik.Application.Screens
         protected override void OnDestroy()
         {
             base.OnDestroy();
-            if (Quarn.Events.ApplicationLoadedStep is not null) Quarn.Events.ApplicationLoadedStep -= OnApplicationLoadedStep;
-            if (Tavik.Application.Events.FinishLoaded is not null) Tavik.Application.Events.FinishLoaded -= OnFinishLoaded;
+            if (Quarn.Events.ApplicationLoadedStep is not null) Quarn.Events.ApplicationLoadedStep -= _onStep ?? OnApplicationLoadedStep;
+            if (Tavik.Application.Events.FinishLoaded is not null) Tavik.Application.Events.FinishLoaded -= _onFinished ?? OnFinishLoaded;
         }
     }
 }

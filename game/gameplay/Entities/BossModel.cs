@@ -54,6 +54,14 @@ namespace Tavik.Application.Entities
         /// <summary>The animation player the boss states play on.</summary>
         public AnimationPlayer? GetAnimationPlayer() => animationPlayer;
 
+        protected override void OnDestroy()
+        {
+            if (_machine is not null)
+                foreach (var state in _machine.GetStates().Values)
+                    if (state is TakeDamage hit) hit.ReleasePunch();
+            base.OnDestroy();
+        }
+
         protected override void Awake()
         {
             base.Awake();
@@ -164,6 +172,9 @@ namespace Tavik.Application.Entities
         {
             // The punch's sequence and tweens, reused from hit to hit.
             private readonly TweenChain _punch = new();
+
+            /// <summary>The model is gone: the punch's sequences go back to the pool for the next boss.</summary>
+            internal void ReleasePunch() => _punch.Release();
 
             private static readonly Func<object, Vector3> GetLocalScale = static o => ((Transform)o).LocalScale;
             private static readonly Action<object, object?, Vector3> SetLocalScale = static (o, _, v) => ((Transform)o).LocalScale = v;

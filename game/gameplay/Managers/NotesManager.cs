@@ -277,6 +277,9 @@ namespace Tavik.Application.Managers
                     if (note.LongNote)
                         for (var step = hit + StepInterval; step <= hit + note.Duration; step += StepInterval)
                             Count(spans, poolable, step, step + EffectLifetime);
+                    // A bomb's blast when it goes off.
+                    if (note.Param == NoteParam.Boom)
+                        Count(spans, effects.boom.Value?.GetComponent<ExplosionEffect>(), hit, hit + EffectLifetime);
                 }
                 foreach (var (template, list) in spans)
                 {
