@@ -25,12 +25,13 @@ internal sealed unsafe class GpuShapes : IDisposable
         #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 2) in vec3 vertexNormal;
-        layout(location = 8) in vec4 instanceColumn0;
-        layout(location = 9) in vec4 instanceColumn1;
-        layout(location = 10) in vec4 instanceColumn2;
-        layout(location = 11) in vec4 instanceColumn3;
-        layout(location = 12) in vec4 instanceColor;
-        layout(location = 13) in vec4 instanceLook;
+        layout(location = 8) in vec4 instanceRow0;
+        layout(location = 9) in vec4 instanceRow1;
+        layout(location = 10) in vec4 instanceRow2;
+        layout(location = 11) in vec4 instanceNormal0;
+        layout(location = 12) in vec4 instanceNormal1;
+        layout(location = 13) in vec4 instanceNormal2;
+        layout(location = 14) in vec4 instanceColor;
         uniform mat4 viewProjection;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
@@ -41,20 +42,21 @@ internal sealed unsafe class GpuShapes : IDisposable
         out vec4 fragColor;
         void main()
         {
-            mat4 model = mat4(instanceColumn0, instanceColumn1, instanceColumn2, instanceColumn3);
-            vec4 world = model * vec4(vertexPosition, 1.0);
+            vec4 p = vec4(vertexPosition, 1.0);
+            vec4 world = vec4(dot(instanceRow0, p), dot(instanceRow1, p), dot(instanceRow2, p), 1.0);
             vec3 c = instanceColor.rgb;
             vec3 col = c;
-            if (instanceLook.x < 1.0)
+            float emissive = instanceNormal0.w;
+            if (emissive < 1.0)
             {
-                vec3 n = transpose(inverse(mat3(model))) * vertexNormal;
+                vec3 n = vec3(dot(instanceNormal0.xyz, vertexNormal), dot(instanceNormal1.xyz, vertexNormal), dot(instanceNormal2.xyz, vertexNormal));
                 float len = length(n);
                 float d = len < 1e-8 ? 1.0 : max(0.0, dot(n / len, lightDirection));
                 vec3 lit = c * (ambient + (1.0 - ambient) * d * lightColor);
                 vec3 glow = min(vec3(1.0), c * (1.0 + 0.25 * d));
-                col = lit + (glow - lit) * instanceLook.x;
+                col = lit + (glow - lit) * emissive;
             }
-            if (instanceLook.y > 0.5 && fogRange.y > 0.0 && fogRange.y > fogRange.x)
+            if (instanceNormal1.w > 0.5 && fogRange.y > 0.0 && fogRange.y > fogRange.x)
             {
                 float f = clamp((distance(world.xyz, eye) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
                 col = mix(col, fogColor, f);
@@ -74,14 +76,20 @@ internal sealed unsafe class GpuShapes : IDisposable
         }
         """;
 
-    /// <summary>One instance as the shader reads it: the placement (raylib space), the colour, then (glow share, fog on, 0, 0).</summary>
+    /// <summary>
+    /// One instance as the shader reads it: the placement's first three columns (raylib space; a placement is affine, so
+    /// its last column is known), the rows of its normal matrix (the inverse of its 3 × 3 part, worked out once here
+    /// rather than for every corner) with the glow share and the fog switch in their fourth places, and the colour.
+    /// </summary>
     [StructLayout(LayoutKind.Sequential)]
     private struct Instance
     {
-        public Matrix4x4 Model;
+        public Vector4 Row0, Row1, Row2;
+        public Vector4 Normal0, Normal1, Normal2;
         public Vector4 Color;
-        public Vector4 Look;
     }
+
+    private const int InstanceVectors = 7;
 
     private sealed class Group
     {
@@ -90,6 +98,9 @@ internal sealed unsafe class GpuShapes : IDisposable
         public Mesh Mesh;
         public bool Closed;
         public bool Mirrored;
+        /// <summary>The group's instance buffer on the GPU (0: none yet), kept from frame to frame, and its room in instances.</summary>
+        public uint Buffer;
+        public int BufferRoom;
     }
 
     private readonly Shader _shader;
@@ -142,12 +153,18 @@ internal sealed unsafe class GpuShapes : IDisposable
         if (group.Count == 0) _used.Add(group);
         if (group.Count == group.Items.Length) Array.Resize(ref group.Items, group.Items.Length * 2);
         var c = shape.Color;
-        group.Items[group.Count++] = new Instance
-        {
-            Model = model,
-            Color = new Vector4(c.R, c.G, c.B, c.A),
-            Look = new Vector4(Math.Clamp(shape.Emissive, 0f, 1f), shape.IgnoreFog ? 0f : 1f, 0f, 0f),
-        };
+        ref var item = ref group.Items[group.Count++];
+        item.Row0 = new Vector4(model.M11, model.M21, model.M31, model.M41);
+        item.Row1 = new Vector4(model.M12, model.M22, model.M32, model.M42);
+        item.Row2 = new Vector4(model.M13, model.M23, model.M33, model.M43);
+        // Normals go through the inverse of the placement's 3 x 3 part (row vectors: n' = M^-1 n as columns); a
+        // placement that cannot be inverted gives no normal, and the shader lights such a corner fully.
+        if (!Matrix4x4.Invert(model with { M41 = 0f, M42 = 0f, M43 = 0f, M14 = 0f, M24 = 0f, M34 = 0f, M44 = 1f }, out var inverse))
+            inverse = default;
+        item.Normal0 = new Vector4(inverse.M11, inverse.M12, inverse.M13, Math.Clamp(shape.Emissive, 0f, 1f));
+        item.Normal1 = new Vector4(inverse.M21, inverse.M22, inverse.M23, shape.IgnoreFog ? 0f : 1f);
+        item.Normal2 = new Vector4(inverse.M31, inverse.M32, inverse.M33, 0f);
+        item.Color = new Vector4(c.R, c.G, c.B, c.A);
     }
 
     /// <summary>The instanced draw a shape goes in: its mesh, and for a closed mesh whether its placement mirrors.</summary>
@@ -200,10 +217,21 @@ internal sealed unsafe class GpuShapes : IDisposable
         var stride = sizeof(Instance);
         fixed (Instance* items = group.Items)
         {
-            var buffer = Rlgl.LoadVertexBuffer(items, group.Count * stride, false);
+            // The group's buffer is kept and written over; it is made again (as large as the group's list) only when
+            // the frame's instances outgrow it.
+            if (group.Buffer == 0 || group.BufferRoom < group.Count)
+            {
+                if (group.Buffer != 0) Rlgl.UnloadVertexBuffer(group.Buffer);
+                group.Buffer = Rlgl.LoadVertexBuffer(items, group.Items.Length * stride, true);
+                group.BufferRoom = group.Items.Length;
+            }
+            else
+            {
+                Rlgl.UpdateVertexBuffer(group.Buffer, items, group.Count * stride, 0);
+            }
             Rlgl.EnableVertexArray(group.Mesh.VaoId);
-            Rlgl.EnableVertexBuffer(buffer);
-            for (var i = 0; i < 6; i++)
+            Rlgl.EnableVertexBuffer(group.Buffer);
+            for (var i = 0; i < InstanceVectors; i++)
             {
                 var location = (uint)(InstanceLocation + i);
                 Rlgl.EnableVertexAttribute(location);
@@ -213,7 +241,6 @@ internal sealed unsafe class GpuShapes : IDisposable
             Rlgl.DrawVertexArrayElementsInstanced(0, group.Mesh.TriangleCount * 3, null, group.Count);
             Rlgl.DisableVertexBuffer();
             Rlgl.DisableVertexArray();
-            Rlgl.UnloadVertexBuffer(buffer);
         }
     }
 
@@ -258,6 +285,9 @@ internal sealed unsafe class GpuShapes : IDisposable
         _disposed = true;
         foreach (var mesh in _meshes.Values) RL.UnloadMesh(mesh);
         _meshes.Clear();
+        foreach (var group in _groups.Values)
+            if (group.Buffer != 0) Rlgl.UnloadVertexBuffer(group.Buffer);
+        _groups.Clear();
         if (Available) RL.UnloadShader(_shader);
     }
 }
