@@ -21,7 +21,7 @@ public static partial class WindowBenchmark
     public const string ChildSwitch = "--window-run";
     public const int Repeats = 3;
     public const int SettleFrames = 180;
-    public const int MeasuredFrames = 900;
+    public const int MeasuredFrames = 6000;
     public const int MenuSettleFrames = 120;
     public const int MenuFrames = 300;
     private const string ResultTag = "WINDOW-RESULT";
@@ -58,7 +58,8 @@ public static partial class WindowBenchmark
             string.Format(CultureInfo.InvariantCulture,
                 "Window at 540x960 during a run of song {0} (renderer \"{1}\", multisampling {2}, {3} processors usable), {4} frames uncapped per repeat, medians per frame:",
                 RunBenchmark.SongId, renderer, S("msaa").Median > 0 ? "on" : "off", cores, MeasuredFrames),
-            string.Format(CultureInfo.InvariantCulture, "  frame time {0} ms, that is {1} fps (goal: 60 fps held)", S("frameMs").Format("0.00"), S("fps").Format("0")),
+            string.Format(CultureInfo.InvariantCulture, "  frame time {0} ms, that is {1} fps; frames slower than 1/60 s: {2} % (goal: 60 fps held)",
+                S("frameMs").Format("0.00"), S("fps").Format("0"), S("slowPercent").Format("0.0")),
             string.Format(CultureInfo.InvariantCulture, "  game thread's processor time {0} ms; render stage (collect and submit) {1} ms (goal at most 3 ms)", S("mainCpuMs").Format("0.00"), S("renderMs").Format("0.00")),
             string.Format(CultureInfo.InvariantCulture, "  whole process's processor time {0} ms (every thread, the rasterizer's included)", S("processCpuMs").Format("0.00")),
             string.Format(CultureInfo.InvariantCulture, "  bytes allocated per frame over every thread {0} in the run, {1} in the menu state ({2} frames) (goal 0)", S("bytes").Format("0.0"), S("menuBytes").Format("0.0"), MenuFrames),
@@ -92,10 +93,11 @@ public static partial class WindowBenchmark
                 return 1;
             }
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "{0} frameMs={1:0.000} fps={2:0.0} mainCpuMs={3:0.000} processCpuMs={4:0.000} renderMs={5:0.000} bytes={6:0.0} menuBytes={9:0.0} msaa={7} renderer={8}",
+                "{0} frameMs={1:0.000} fps={2:0.0} mainCpuMs={3:0.000} processCpuMs={4:0.000} renderMs={5:0.000} bytes={6:0.0} menuBytes={9:0.0} slowPercent={10:0.00} msaa={7} renderer={8}",
                 ResultTag, probe.Median(probe.FrameMs), 1000.0 / probe.Median(probe.FrameMs), probe.Median(probe.MainCpuMs),
                 probe.Median(probe.ProcessCpuMs), probe.Median(probe.RenderMs), probe.Bytes.Take(probe.Measured).Average(),
-                host.Multisampled ? 1 : 0, Uri.EscapeDataString(host.Renderer ?? "unknown"), probe.MenuBytes / (double)MenuFrames));
+                host.Multisampled ? 1 : 0, Uri.EscapeDataString(host.Renderer ?? "unknown"), probe.MenuBytes / (double)MenuFrames,
+                100.0 * probe.FrameMs.Take(probe.Measured).Count(ms => ms > 1000.0 / 60.0) / probe.Measured));
             return 0;
         }
         finally
