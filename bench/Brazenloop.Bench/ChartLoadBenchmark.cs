@@ -9,8 +9,8 @@ using Tavik.Application.Managers;
 namespace Brazenloop.Bench;
 
 /// <summary>
-/// Loading a chart of 5,000 notes: the level loader's chart entry <c>ContentManager.LoadFile</c> (which parses with
-/// NAudio.Midi, builds the notes with the generated boss notes and the level-completed note, and converts them into
+/// Loading a chart of 5,000 notes: the level loader's chart entry <c>ContentManager.LoadFile</c> (which reads the MIDI
+/// bytes with the game's own reader, builds the notes with the generated boss notes and the level-completed note, and converts them into
 /// the playable chart) against NAudio.Midi's parse of the same bytes alone. The Ratio column is the loader's cost
 /// relative to the parse.
 /// </summary>

@@ -123,6 +123,13 @@ namespace Quarn.Entities
         {
             var rect = GetComponent<RectTransform>();
             if (rect is null) return Chain(Tweens.To(() => rect!.AnchoredPosition.X, _ => { }, x, time).SetEase(ease));
+            return UIMoveX(rect, time, x, ease);
+        }
+
+        /// <summary>The anchored x of <paramref name="rect"/> (another object's box, such as a child label's), bound to it.</summary>
+        public Tweener UIMoveX(RectTransform rect, float time, float x, Ease ease = Eases.Default)
+        {
+            ArgumentNullException.ThrowIfNull(rect);
             return ChainValue(rect, null, static o => ((RectTransform)o).AnchoredPosition.X,
                 static (o, _, v) => { var r = (RectTransform)o; r.AnchoredPosition = r.AnchoredPosition with { X = v }; }, x, time, ease);
         }

@@ -103,21 +103,29 @@ namespace Entities
         {
             tweenRunning = true;
             StopTweens(false);
-            Swing(-(offset + margin), (offset + margin) / speed, MoveRight);
+            Swing(-(offset + margin), (offset + margin) / speed, AfterLeft);
         }
 
-        private void MoveRight() => Swing(margin, (margin + offset) / speed, MoveLeft);
+        private void MoveRight() => Swing(margin, (margin + offset) / speed, AfterRight);
 
-        private void Swing(float target, float duration, Action next)
+        // A swing's end hands the label to one of these, so a swing makes no delegate of its own.
+        private static readonly Action<object> AfterLeft = static me => ((TextAnimation)me).SwingEnded(toRight: true);
+        private static readonly Action<object> AfterRight = static me => ((TextAnimation)me).SwingEnded(toRight: false);
+
+        private void SwingEnded(bool toRight)
+        {
+            tweenRunning = false;
+            if (!sceneObject.ActiveSelf) return;
+            if (toRight) MoveRight();
+            else MoveLeft();
+        }
+
+        private void Swing(float target, float duration, Action<object> next)
         {
             var lr = labelRect;
             if (lr is null) return;
-            Sequence(new Tween[] { Tweens.To(() => lr.AnchoredPosition.X, v => lr.AnchoredPosition = lr.AnchoredPosition with { X = v }, target, duration).SetTarget(lr) });
-            Callback(() =>
-            {
-                tweenRunning = false;
-                if (sceneObject.ActiveSelf) next();
-            });
+            UIMoveX(lr, duration, target);
+            Callback(next);
         }
     }
 }

@@ -74,4 +74,25 @@ internal sealed class MidiFixture
 
     /// <summary>Ticks at the default tempo (120 beats per minute: 960 ticks a second).</summary>
     public static long At(double seconds) => (long)Math.Round(seconds * 2 * Ppq);
+
+    /// <summary>A copy of <paramref name="seed"/> with one to four random edits: bytes changed, flipped, cut out or put in.</summary>
+    public static byte[] Damage(byte[] seed, Random random)
+    {
+        var bytes = new List<byte>(seed);
+        var edits = random.Next(1, 5);
+        for (var e = 0; e < edits && bytes.Count > 0; e++)
+        {
+            var at = random.Next(bytes.Count);
+            switch (random.Next(6))
+            {
+                case 0: bytes[at] = (byte)random.Next(256); break;
+                case 1: bytes[at] ^= (byte)(1 << random.Next(8)); break;
+                case 2: bytes.RemoveRange(at, Math.Min(random.Next(1, 8), bytes.Count - at)); break;
+                case 3: bytes.Insert(at, (byte)random.Next(256)); break;
+                case 4: bytes[at] = random.Next(2) == 0 ? (byte)0xFF : (byte)0x7F; break;
+                default: bytes.RemoveRange(at, bytes.Count - at); break;
+            }
+        }
+        return bytes.ToArray();
+    }
 }

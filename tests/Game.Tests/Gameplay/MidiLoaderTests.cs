@@ -343,7 +343,7 @@ public sealed class MidiLoaderTests
         var read = 0;
         for (var round = 0; round < 10_000; round++)
         {
-            var bytes = Mutate(seeds[round % seeds.Count], random);
+            var bytes = MidiFixture.Damage(seeds[round % seeds.Count], random);
             try
             {
                 MidiLoader.Instance.LoadFile(bytes, null, 0);
@@ -354,26 +354,5 @@ public sealed class MidiLoaderTests
             }
         }
         Assert.InRange(read, 100, 9_900); // both paths were taken
-    }
-
-    private static byte[] Mutate(byte[] seed, Random random)
-    {
-        var bytes = new List<byte>(seed);
-        var edits = random.Next(1, 5);
-        for (var e = 0; e < edits; e++)
-        {
-            var at = random.Next(bytes.Count);
-            switch (random.Next(6))
-            {
-                case 0: bytes[at] = (byte)random.Next(256); break;
-                case 1: bytes[at] ^= (byte)(1 << random.Next(8)); break;
-                case 2: bytes.RemoveRange(at, Math.Min(random.Next(1, 8), bytes.Count - at)); break;
-                case 3: bytes.Insert(at, (byte)random.Next(256)); break;
-                case 4: bytes[at] = random.Next(2) == 0 ? (byte)0xFF : (byte)0x7F; break;
-                default: bytes.RemoveRange(at, bytes.Count - at); break;
-            }
-            if (bytes.Count == 0) break;
-        }
-        return bytes.ToArray();
     }
 }
