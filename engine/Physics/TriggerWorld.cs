@@ -309,6 +309,7 @@ public sealed class TriggerWorld
             for (var i = 0; i < components.Count; i++)
             {
                 var c = components[i];
+                if ((HandlerKinds(c) & (1 << (int)kind)) == 0) continue;
                 if (c.IsDestroyed) continue;
                 if (c is Behaviour { IsActiveAndEnabled: false }) continue;
                 try
@@ -332,6 +333,19 @@ public sealed class TriggerWorld
                 }
             }
         }
+    }
+
+    /// <summary>One bit per <see cref="ReportKind"/> the component handles, and the top bit once known.</summary>
+    private static int HandlerKinds(Component c)
+    {
+        int kinds = c.TriggerKinds;
+        if (kinds != 0) return kinds;
+        kinds = 0x80;
+        if (c is ITriggerExitHandler) kinds |= 1 << (int)ReportKind.Exit;
+        if (c is ITriggerEnterHandler) kinds |= 1 << (int)ReportKind.Enter;
+        if (c is ITriggerStayHandler) kinds |= 1 << (int)ReportKind.Stay;
+        c.TriggerKinds = (byte)kinds;
+        return kinds;
     }
 
     // ---- records ----

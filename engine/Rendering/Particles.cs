@@ -240,15 +240,19 @@ public sealed class ParticleSystem : Behaviour
 
         var damping = MathF.Max(0f, 1f - Drag * dt);
         var gravity = Gravity * dt;
+        // Moved in place; a particle that died leaves a slot the next live one moves into (Emit sets every field of
+        // a slot it fills, so what stays behind in the free slots is never read).
+        var live = _particles.AsSpan(0, _count);
         var write = 0;
-        for (var read = 0; read < _count; read++)
+        for (var read = 0; read < live.Length; read++)
         {
-            var p = _particles[read];
+            ref var p = ref live[read];
             p.Age += dt;
             if (p.Age >= p.Lifetime) continue;
             p.Velocity = p.Velocity * damping + gravity;
             p.Position += p.Velocity * dt;
-            _particles[write++] = p;
+            if (write != read) live[write] = p;
+            write++;
         }
         _count = write;
         CheckEnded();

@@ -56,9 +56,30 @@ public static class ProceduralPoses
     // same answer for a name, so it needs no reset).
     private static readonly Dictionary<string, PoseKind> Known = new(StringComparer.Ordinal);
 
+    // The names this thread asked for last, by reference: a pose asks for its plays' names every frame, and the same
+    // string gives the same answer without the lock and the lookup.
+    [ThreadStatic] private static string?[]? t_recentNames;
+    [ThreadStatic] private static PoseKind[]? t_recentKinds;
+    [ThreadStatic] private static int t_recentNext;
+    private const int RecentCount = 16;
+
     public static PoseKind KindOf(string clipName)
     {
         if (string.IsNullOrEmpty(clipName)) return PoseKind.Rest;
+        var names = t_recentNames ??= new string?[RecentCount];
+        var kinds = t_recentKinds ??= new PoseKind[RecentCount];
+        for (var i = 0; i < names.Length; i++)
+            if (ReferenceEquals(names[i], clipName)) return kinds[i];
+        var kind = Look(clipName);
+        var at = t_recentNext;
+        names[at] = clipName;
+        kinds[at] = kind;
+        t_recentNext = (at + 1) % RecentCount;
+        return kind;
+    }
+
+    private static PoseKind Look(string clipName)
+    {
         lock (Known)
         {
             if (Known.TryGetValue(clipName, out var known)) return known;

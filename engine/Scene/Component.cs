@@ -17,6 +17,9 @@ public abstract class Component : EngineObject
     /// <summary>What the UI pass makes of this component, worked out once from its class (0: not yet known).</summary>
     internal byte UiKind;
 
+    /// <summary>Which trigger reports the component's class handles, worked out at its first report (0: not yet known).</summary>
+    internal byte TriggerKinds;
+
     public Transform Transform => SceneObject.Transform;
 
     public override string Name

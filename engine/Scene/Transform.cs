@@ -82,8 +82,24 @@ public sealed class Transform : Component
     }
 
     /// <summary>Scale, rotation, then translation, relative to the parent.</summary>
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            // Scale times rotation times translation, composed directly: the rotation's rows scaled, the translation in
+            // the last row. Adding +0 gives each zero the sign the three full products would give it, so for finite
+            // results the matrix is the same to the bit; anything else takes the full products.
+            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            var p = _localPosition;
+            m.M11 = m.M11 * s.X + 0f; m.M12 = m.M12 * s.X + 0f; m.M13 = m.M13 * s.X + 0f;
+            m.M21 = m.M21 * s.Y + 0f; m.M22 = m.M22 * s.Y + 0f; m.M23 = m.M23 * s.Y + 0f;
+            m.M31 = m.M31 * s.Z + 0f; m.M32 = m.M32 * s.Z + 0f; m.M33 = m.M33 * s.Z + 0f;
+            m.M41 = p.X + 0f; m.M42 = p.Y + 0f; m.M43 = p.Z + 0f;
+            if (float.IsFinite(m.M11 + m.M12 + m.M13 + m.M21 + m.M22 + m.M23 + m.M31 + m.M32 + m.M33 + m.M41 + m.M42 + m.M43)) return m;
+            return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(p);
+        }
+    }
 
     /// <summary>Local to world (row vectors: v' = v · M).</summary>
     public Matrix4x4 LocalToWorldMatrix

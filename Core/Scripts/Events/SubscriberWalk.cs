@@ -16,6 +16,20 @@ namespace Quarn
         {
             var count = subscribers.Count;
             if (count == 0) return;
+            if (count == 1)
+            {
+                // One subscriber: it is the whole snapshot, and nothing else can run before it.
+                var only = subscribers[0];
+                try
+                {
+                    invoke(only!, args);
+                }
+                catch (Exception exception)
+                {
+                    EventReports.CallFailed(name, only, exception);
+                }
+                return;
+            }
             var snapshot = ArrayPool<TSubscriber?>.Shared.Rent(count);
             try
             {

@@ -565,9 +565,12 @@ namespace Tavik.Application.Data
         [Slider(0.5f, 2f, 1, SliderAttribute.Display.None)]
         public float RangeCheckMiss
         {
-            get => Storage.GetFloat("range_check_miss", 2f);
+            // Read for every note on every frame: kept until the record's floats change.
+            get => Storage.GetFloat("range_check_miss", 2f, ref _rangeCheckMiss);
             set => Storage.SetFloat("range_check_miss", value);
         }
+
+        [NonSerialized] private SaveData.CachedFloat _rangeCheckMiss;
 
         [Slider(0f, 1f, 2, SliderAttribute.Display.None)]
         public float perfect_effect_offset

@@ -35,6 +35,28 @@ namespace Tavik
 
         public float GetFloat(string key, float defautValue) => floats.TryGetValue(key, out var value) ? value : defautValue;
 
+        /// <summary>
+        /// <see cref="GetFloat(string, float)"/> for a value read every frame: the value is kept in
+        /// <paramref name="cache"/> with the table and its version, and looked up again only once the table changed
+        /// (any set, a load, a clear), so remote values, the tuning screen and loads are seen at their next read.
+        /// </summary>
+        public float GetFloat(string key, float defautValue, ref CachedFloat cache)
+        {
+            var table = floats;
+            if (ReferenceEquals(cache.Table, table) && cache.Version == table.Version) return cache.Value;
+            var value = GetFloat(key, defautValue);
+            cache = new CachedFloat(table, table.Version, value);
+            return value;
+        }
+
+        /// <summary>A float read from a table, with the table and the version it was read at.</summary>
+        public readonly struct CachedFloat(object table, int version, float value)
+        {
+            public readonly object? Table = table;
+            public readonly int Version = version;
+            public readonly float Value = value;
+        }
+
         /// <summary>The stored text (a stored null is returned as null), or <paramref name="defautValue"/> when absent.</summary>
         public string? GetString(string key, string? defautValue) => strings.TryGetValue(key, out var value) ? value : defautValue;
 

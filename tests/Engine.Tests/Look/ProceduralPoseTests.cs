@@ -20,6 +20,21 @@ public class ProceduralPoseTests
     public void Clip_names_map_to_poses_by_their_first_keyword(string name, PoseKind kind) =>
         Assert.Equal(kind, ProceduralPoses.KindOf(name));
 
+    [Fact]
+    public void A_name_asked_for_again_and_more_names_than_are_kept_at_hand_keep_their_answers()
+    {
+        string[] names = ["Fire", "Change", "idle", "Reload", "Dance", "Intro", "Death", "Run", "Hurt", "None"];
+        PoseKind[] kinds = [PoseKind.Recoil, PoseKind.Spin, PoseKind.Bob, PoseKind.Reload, PoseKind.Dance, PoseKind.Appear, PoseKind.Vanish, PoseKind.Run, PoseKind.Hurt, PoseKind.Rest];
+        for (var round = 0; round < 3; round++)
+            for (var i = 0; i < names.Length; i++)
+            {
+                Assert.Equal(kinds[i], ProceduralPoses.KindOf(names[i]));
+                // Another string with the same characters, and names made anew, past the number kept at hand.
+                Assert.Equal(kinds[i], ProceduralPoses.KindOf(new string(names[i].AsSpan())));
+                Assert.Equal(kinds[i], ProceduralPoses.KindOf(names[i] + "_" + round));
+            }
+    }
+
     [Theory]
     [InlineData(PoseKind.Recoil)]
     [InlineData(PoseKind.Spin)]

@@ -22,6 +22,29 @@ public sealed class TransformTests
         Assert.Equal(z, back.Z, 2);
     }
 
+    // The local matrix is composed directly; it must equal the three full products to the bit, signs of zeros
+    // included (axis-aligned rotations, mirrored and flat scales, -0 positions), and fall back to them when not finite.
+    [Theory]
+    [InlineData(1f, 1f, 1f, 0f, 0f, 0f, 1f, 0f, 0f, 0f)]
+    [InlineData(-1f, 2f, 0.5f, 0f, 0.70710677f, 0f, 0.70710677f, -0f, 3f, -2f)]
+    [InlineData(0f, -0f, 1f, 0.5f, -0.5f, 0.5f, 0.5f, -0f, -0f, -0f)]
+    [InlineData(-3f, -3f, -3f, 0f, 0f, 1f, 0f, 1e-30f, -7.25f, 1e20f)]
+    [InlineData(1.3f, 0.2f, 9f, 0.1f, 0.2f, 0.3f, 0.927362f, 5f, 6f, 7f)]
+    [InlineData(1e30f, 1e30f, 1f, 0.3f, 0.3f, 0.3f, 0.3f, 1e30f, 0f, 0f)]
+    [InlineData(float.PositiveInfinity, 1f, 1f, 0f, 0f, 0f, 1f, 1f, 2f, 3f)]
+    public void The_local_matrix_is_the_three_products_to_the_bit(float sx, float sy, float sz, float qx, float qy, float qz, float qw, float px, float py, float pz)
+    {
+        var t = new SceneObject().Transform;
+        t.LocalScale = new Vector3(sx, sy, sz);
+        t.LocalRotation = new Quaternion(qx, qy, qz, qw);
+        t.LocalPosition = new Vector3(px, py, pz);
+        var full = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        var local = t.LocalMatrix;
+        for (var i = 0; i < 4; i++)
+            for (var j = 0; j < 4; j++)
+                Assert.Equal(BitConverter.SingleToInt32Bits(full[i, j]), BitConverter.SingleToInt32Bits(local[i, j]));
+    }
+
     private static Matrix4x4 Uncached(Transform t) => t.Parent is null ? t.LocalMatrix : t.LocalMatrix * Uncached(t.Parent);
 
     [Theory]

@@ -85,6 +85,32 @@ public sealed class ParameterTests
     }
 
     [Fact]
+    public void A_value_read_every_frame_follows_each_change_of_its_record()
+    {
+        using var world = new TestWorld();
+        var parameter = new Parameter();
+        parameter.Load();
+        Assert.Equal(2f, parameter.RangeCheckMiss);
+        Assert.Equal(2f, parameter.RangeCheckMiss);
+
+        parameter.RangeCheckMiss = 1.5f;
+        Assert.Equal(1.5f, parameter.RangeCheckMiss);
+        parameter.Storage.SetFloat("range_check_miss", 0.75f);
+        Assert.Equal(0.75f, parameter.RangeCheckMiss);
+        parameter.Storage.SetFloat("perfect_effect_offset", 0.5f);
+        Assert.Equal(0.75f, parameter.RangeCheckMiss);
+
+        // A load replaces the tables; a clear empties them.
+        var other = new Parameter();
+        other.RangeCheckMiss = 1.25f;
+        other.Save();
+        parameter.Load();
+        Assert.Equal(1.25f, parameter.RangeCheckMiss);
+        parameter.Storage.floats.Clear();
+        Assert.Equal(2f, parameter.RangeCheckMiss);
+    }
+
+    [Fact]
     public void DefaultValues_lists_the_tagged_fields_then_the_tagged_properties_with_the_values_in_force_after_loading()
     {
         using var world = new TestWorld();
