@@ -426,7 +426,7 @@ public sealed class UiSystem
         for (var i = 0; i < _count; i++)
         {
             var n = _nodes[i];
-            var t = n.Obj.Transform;
+            var t = n.T;
             var kept = !all && (n.Parent < 0
                 ? Bits.Same(n.Canvas.LocalRect, n.LocalRect) && Bits.Same(n.Canvas.CanvasToScreenMatrix, n.ToScreen)
                 : !_nodes[n.Parent].Moved && n.TransformKnown && Bits.Same(t.LocalPosition, n.LocalPosition) &&
@@ -459,10 +459,10 @@ public sealed class UiSystem
                 {
                     var size = p.LocalRect.Size;
                     n.LocalRect = new Rect(-size.X / 2f, -size.Y / 2f, size.X, size.Y);
-                    var lp = n.Obj.Transform.LocalPosition;
+                    var lp = t.LocalPosition;
                     position = new Vector2(lp.X, lp.Y);
                 }
-                n.ToScreen = UiGeometry.LocalMatrix(n.Obj.Transform, position) * p.ToScreen;
+                n.ToScreen = UiGeometry.LocalMatrix(t, position) * p.ToScreen;
                 if (p.Mask is not null)
                 {
                     n.Clipped = true;
@@ -859,6 +859,8 @@ public sealed class UiSystem
 internal sealed class UiNode
 {
     public SceneObject Obj = null!;
+    /// <summary>The object's transform (read for every node of every pass).</summary>
+    public Transform T = null!;
     public Canvas Canvas = null!;
     public RectTransform? Rt;
     public Graphic? Graphic;
@@ -893,6 +895,7 @@ internal sealed class UiNode
     public void Reset(SceneObject obj, int parent, int depth, Canvas canvas)
     {
         Obj = obj;
+        T = obj.Transform;
         Parent = parent;
         Depth = depth;
         Canvas = canvas;
