@@ -110,23 +110,39 @@ public sealed partial class RenderFrame
         _shapeCount = 0;
         OpenShapes();
         Gathered(runtime);
-        var gathered = _gathered;
-        for (var i = 0; i < gathered.Count; i++)
+        var gathered = CollectionsMarshal.AsSpan(_gathered);
+        var places = CollectionsMarshal.AsSpan(_gatheredPlaces);
+        // A component switched off since is dropped from the kept list (switched on again, it is placed anew), so the
+        // frames after do not look at it; the others close up in their order.
+        var kept = 0;
+        for (var i = 0; i < gathered.Length; i++)
         {
             var component = gathered[i];
+            var place = places[i];
             var obj = component.SceneObject;
-            if (!obj.ActiveInHierarchy || obj.IsDestroyed) continue;
+            if (!component.IsActiveAndEnabled || !obj.ActiveInHierarchy || obj.IsDestroyed)
+            {
+                _listed.Remove(component);
+                continue;
+            }
+            gathered[kept] = component;
+            places[kept++] = place;
             var inMask = (mask & (1 << obj.Layer)) != 0;
             // Mesh shapes and batches are nearly all a frame gathers: they take the short paths.
             if (component is MeshShape mesh)
             {
-                if (inMask) GatherMesh(mesh, obj, _gatheredPlaces[i]);
+                if (inMask) GatherMesh(mesh, obj, place);
             }
             else if (component is ShapeBatch batch)
             {
-                if (inMask && batch.IsActiveAndEnabled) GatherBatch(batch, obj, _gatheredPlaces[i]);
+                if (inMask) GatherBatch(batch, obj, place);
             }
             else Gather(component, obj, inMask);
+        }
+        if (kept < gathered.Length)
+        {
+            CollectionsMarshal.SetCount(_gathered, kept);
+            CollectionsMarshal.SetCount(_gatheredPlaces, kept);
         }
         CollectionsMarshal.SetCount(Shapes, _shapeCount);
         Order();
@@ -153,8 +169,8 @@ public sealed partial class RenderFrame
     /// The switched-on components a frame gathers, in the order a walk of the scenes meets them: the active scene, then
     /// the kept one, each tree in pre-order, each object's components in their order; an inactive object's whole
     /// subtree is left out. Walked again only after a change that can alter that order (see <see cref="RenderOrder"/>):
-    /// between walks the list may hold components switched off since (each refill checks them), one switched on again
-    /// in its old place is in it already, and one switched on that it does not hold is put in at its place in the trees.
+    /// between walks each refill drops the components switched off since, and one switched on that the list does not
+    /// hold is put in at its place in the trees.
     /// </summary>
     private void Gathered(Runtime runtime)
     {
@@ -296,7 +312,6 @@ public sealed partial class RenderFrame
 
     private void GatherMesh(MeshShape s, SceneObject obj, int place)
     {
-        if (!s.IsActiveAndEnabled) return;
         var color = s.Color;
         if (!(color.A > 0f)) return;
         ref readonly var world = ref obj.Transform.WorldMatrix;
