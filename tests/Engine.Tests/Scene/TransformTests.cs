@@ -45,6 +45,32 @@ public sealed class TransformTests
                 Assert.Equal(BitConverter.SingleToInt32Bits(full[i, j]), BitConverter.SingleToInt32Bits(local[i, j]));
     }
 
+    [Fact]
+    public void The_local_matrix_is_the_three_products_to_the_bit_for_random_transforms()
+    {
+        var random = new Random(11);
+        float Value(double range) => random.Next(8) switch
+        {
+            0 => 0f,
+            1 => -0f,
+            2 => random.Next(2) == 0 ? 1f : -1f,
+            _ => (float)((random.NextDouble() * 2 - 1) * range),
+        };
+        var t = new SceneObject().Transform;
+        for (var n = 0; n < 20000; n++)
+        {
+            t.LocalScale = new Vector3(Value(5), Value(5), Value(5));
+            t.LocalRotation = new Quaternion(Value(1), Value(1), Value(1), Value(1) + 1e-3f);
+            t.LocalPosition = new Vector3(Value(1000), Value(1000), Value(1000));
+            var full = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+            var local = t.LocalMatrix;
+            for (var i = 0; i < 4; i++)
+                for (var j = 0; j < 4; j++)
+                    Assert.Equal(BitConverter.SingleToInt32Bits(full[i, j]), BitConverter.SingleToInt32Bits(local[i, j]));
+            Assert.Equal(local, t.LocalToWorldMatrix);
+        }
+    }
+
     // The in-place product must be the operator's to the bit: random matrices of every scale, with zeros of both
     // signs, infinities and NaNs mixed in, and either operand as the result.
     [Fact]
