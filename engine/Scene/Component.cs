@@ -14,6 +14,9 @@ public abstract class Component : EngineObject
 
     internal bool IsAttached => _sceneObject is not null;
 
+    /// <summary>The scene object, or null when not attached (no check: for the hot loops).</summary>
+    internal SceneObject? AttachedObject => _sceneObject;
+
     /// <summary>What the UI pass makes of this component, worked out once from its class (0: not yet known).</summary>
     internal byte UiKind;
 
