@@ -9,7 +9,7 @@ namespace Game.Tests.Run;
 /// The game booted headless as the benchmark boots it (the render list collected every frame, the input through the
 /// desktop mapping from an idle mouse and keyboard) allocates nothing on its thread per frame: in the menu once it has
 /// settled, and in a run of the default song after one warm-up run of it, from 5 s after the level starts to 5 s before
-/// its finish. The analytics go to the app's own sink (JSON lines appended to a file): the frame that sends the song's
+/// its finish, its scores moved by a few points so that the score label shows values it has never shown. The analytics go to the app's own sink (JSON lines appended to a file): the frame that sends the song's
 /// 15-second event, counts it and saves the counters' record allocates nothing either.
 /// </summary>
 [Collection(GameStatics.Name)]
@@ -18,6 +18,9 @@ public sealed class FrameAllocationTests
     private const int SongId = 2;
     private const float Dt = 1f / 60f;
     private const int Settle = 5 * 60;
+
+    /// <summary>Added to the measured run's score at its start.</summary>
+    private const float ScoreOffset = 7f;
 
     /// <summary>Menu frames before the count: the first swing of a scrolling title and other first uses happen there.</summary>
     private const int MenuSettle = 600;
@@ -144,6 +147,8 @@ public sealed class FrameAllocationTests
         world.Frames(60);
 
         Play(world);
+        // The measured run's scores are the warm-up's plus a little: the score label shows values it has not shown before.
+        CounterManager.values.score.current += ScoreOffset;
         var run = new List<(int Frame, long Bytes, long[] Phases, bool Event)>();
         var frames = 0;
         var sentInSteadyPlay = 0;
