@@ -102,17 +102,26 @@ public sealed class Transform : Component
     }
 
     /// <summary>Local to world (row vectors: v' = v · M).</summary>
-    public Matrix4x4 LocalToWorldMatrix
+    public Matrix4x4 LocalToWorldMatrix => WorldMatrix;
+
+    /// <summary>
+    /// The cached local-to-world matrix itself, worked out first when it is not valid: the render collection reads it
+    /// in place rather than copying it out.
+    /// </summary>
+    internal ref readonly Matrix4x4 WorldMatrix
     {
         get
         {
-            if (!_worldValid)
-            {
-                _worldMatrix = _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
-                _worldValid = true;
-            }
-            return _worldMatrix;
+            if (!_worldValid) UpdateWorld();
+            return ref _worldMatrix;
         }
+    }
+
+    private void UpdateWorld()
+    {
+        _worldMatrix = LocalMatrix;
+        if (_parent is not null) MatrixMath.Multiply(_worldMatrix, _parent.WorldMatrix, out _worldMatrix);
+        _worldValid = true;
     }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
