@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>
@@ -377,7 +379,10 @@ internal static class Hierarchy
                 components.Clear();
                 components.AddRange(obj.ComponentList);
                 for (var j = 0; j < components.Count; j++)
-                    if (components[j] is Behaviour b) b.RefreshState();
+                {
+                    var c = components[j];
+                    if (c.IsBehaviour) Unsafe.As<Behaviour>(c).RefreshState();
+                }
             }
         }
         finally

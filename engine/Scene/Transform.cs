@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine;
 
@@ -337,11 +339,14 @@ public static class EulerMath
 /// <summary>Equality to the bit (a signed zero or a NaN counts as a value of its own).</summary>
 internal static class Bits
 {
+    // Each compares the values' bit patterns (so -0 differs from 0 and a NaN equals only the same NaN), a whole
+    // vector at once.
     public static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-    public static bool Same(Vector2 a, Vector2 b) => Same(a.X, b.X) && Same(a.Y, b.Y);
-    public static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
-    public static bool Same(Quaternion a, Quaternion b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z) && Same(a.W, b.W);
-    public static bool Same(Rect a, Rect b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Width, b.Width) && Same(a.Height, b.Height);
+    public static bool Same(Vector2 a, Vector2 b) => Unsafe.BitCast<Vector2, ulong>(a) == Unsafe.BitCast<Vector2, ulong>(b);
+    public static bool Same(Vector3 a, Vector3 b) => Vector128.EqualsAll(a.AsVector128().AsInt32(), b.AsVector128().AsInt32());
+    public static bool Same(Quaternion a, Quaternion b) => Vector128.EqualsAll(a.AsVector128().AsInt32(), b.AsVector128().AsInt32());
+    public static bool Same(Rect a, Rect b) => Unsafe.BitCast<Rect, Vector128<int>>(a) == Unsafe.BitCast<Rect, Vector128<int>>(b);
     public static bool Same(Matrix3x2 a, Matrix3x2 b) =>
-        Same(a.M11, b.M11) && Same(a.M12, b.M12) && Same(a.M21, b.M21) && Same(a.M22, b.M22) && Same(a.M31, b.M31) && Same(a.M32, b.M32);
+        Same(new Vector2(a.M11, a.M12), new Vector2(b.M11, b.M12)) && Same(new Vector2(a.M21, a.M22), new Vector2(b.M21, b.M22)) &&
+        Same(new Vector2(a.M31, a.M32), new Vector2(b.M31, b.M32));
 }
