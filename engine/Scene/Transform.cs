@@ -36,7 +36,7 @@ public sealed class Transform : Component
             var q = Quaternion.Normalize(value);
             if (Bits.Same(q, _localRotation)) return;
             _localRotation = q;
-            Invalidate();
+            LocalChanged();
         }
     }
 
@@ -47,7 +47,7 @@ public sealed class Transform : Component
         {
             if (Bits.Same(value, _localScale)) return;
             _localScale = value;
-            Invalidate();
+            LocalChanged();
         }
     }
 
@@ -55,7 +55,7 @@ public sealed class Transform : Component
     {
         if (Bits.Same(value, _localPosition)) return;
         _localPosition = value;
-        Invalidate();
+        LocalChanged();
     }
 
     /// <summary>Local Euler angles in degrees, each in [0, 360).</summary>
@@ -67,7 +67,7 @@ public sealed class Transform : Component
             var q = EulerMath.FromEuler(value);
             if (Bits.Same(q, _localRotation)) return;
             _localRotation = q;
-            Invalidate();
+            LocalChanged();
         }
     }
 
@@ -75,6 +75,17 @@ public sealed class Transform : Component
     // caches all the way up, so an invalid transform has only invalid ones below it and invalidation stops there.
     private Matrix4x4 _worldMatrix;
     private bool _worldValid;
+
+    // The local matrix, kept until this transform's own position, rotation or scale changes: a transform whose parent
+    // moved works out only the product with the parent's new matrix.
+    private Matrix4x4 _localMatrix;
+    private bool _localValid;
+
+    private void LocalChanged()
+    {
+        _localValid = false;
+        Invalidate();
+    }
 
     private void Invalidate()
     {
@@ -84,37 +95,58 @@ public sealed class Transform : Component
     }
 
     /// <summary>Scale, rotation, then translation, relative to the parent.</summary>
-    public Matrix4x4 LocalMatrix
+    public Matrix4x4 LocalMatrix => LocalMatrixRef;
+
+    private ref readonly Matrix4x4 LocalMatrixRef
     {
         get
         {
-            // Scale times rotation times translation, composed directly: the rotation's rows scaled, the translation in
-            // the last row. Adding +0 gives each zero the sign the three full products would give it, so for finite
-            // results the matrix is the same to the bit; anything else takes the full products.
-            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
-            var s = _localScale;
-            var p = _localPosition;
-            m.M11 = m.M11 * s.X + 0f; m.M12 = m.M12 * s.X + 0f; m.M13 = m.M13 * s.X + 0f;
-            m.M21 = m.M21 * s.Y + 0f; m.M22 = m.M22 * s.Y + 0f; m.M23 = m.M23 * s.Y + 0f;
-            m.M31 = m.M31 * s.Z + 0f; m.M32 = m.M32 * s.Z + 0f; m.M33 = m.M33 * s.Z + 0f;
-            m.M41 = p.X + 0f; m.M42 = p.Y + 0f; m.M43 = p.Z + 0f;
-            if (float.IsFinite(m.M11 + m.M12 + m.M13 + m.M21 + m.M22 + m.M23 + m.M31 + m.M32 + m.M33 + m.M41 + m.M42 + m.M43)) return m;
-            return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(p);
+            if (!_localValid)
+            {
+                _localMatrix = ComposeLocal();
+                _localValid = true;
+            }
+            return ref _localMatrix;
         }
     }
 
+    private Matrix4x4 ComposeLocal()
+    {
+        // Scale times rotation times translation, composed directly: the rotation's rows scaled, the translation in the
+        // last row. Adding +0 gives each zero the sign the three full products would give it, so for finite results the
+        // matrix is the same to the bit; anything else takes the full products.
+        var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        var p = _localPosition;
+        m.M11 = m.M11 * s.X + 0f; m.M12 = m.M12 * s.X + 0f; m.M13 = m.M13 * s.X + 0f;
+        m.M21 = m.M21 * s.Y + 0f; m.M22 = m.M22 * s.Y + 0f; m.M23 = m.M23 * s.Y + 0f;
+        m.M31 = m.M31 * s.Z + 0f; m.M32 = m.M32 * s.Z + 0f; m.M33 = m.M33 * s.Z + 0f;
+        m.M41 = p.X + 0f; m.M42 = p.Y + 0f; m.M43 = p.Z + 0f;
+        if (float.IsFinite(m.M11 + m.M12 + m.M13 + m.M21 + m.M22 + m.M23 + m.M31 + m.M32 + m.M33 + m.M41 + m.M42 + m.M43)) return m;
+        return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(p);
+    }
+
     /// <summary>Local to world (row vectors: v' = v · M).</summary>
-    public Matrix4x4 LocalToWorldMatrix
+    public Matrix4x4 LocalToWorldMatrix => WorldMatrix;
+
+    /// <summary>
+    /// The cached local-to-world matrix itself, worked out first when it is not valid: the render collection reads it
+    /// in place rather than copying it out.
+    /// </summary>
+    internal ref readonly Matrix4x4 WorldMatrix
     {
         get
         {
-            if (!_worldValid)
-            {
-                _worldMatrix = _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
-                _worldValid = true;
-            }
-            return _worldMatrix;
+            if (!_worldValid) UpdateWorld();
+            return ref _worldMatrix;
         }
+    }
+
+    private void UpdateWorld()
+    {
+        if (_parent is null) _worldMatrix = LocalMatrixRef;
+        else MatrixMath.Multiply(LocalMatrixRef, _parent.WorldMatrix, out _worldMatrix);
+        _worldValid = true;
     }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
@@ -197,7 +229,7 @@ public sealed class Transform : Component
                 parentScale.X == 0 ? worldScale.X : worldScale.X / parentScale.X,
                 parentScale.Y == 0 ? worldScale.Y : worldScale.Y / parentScale.Y,
                 parentScale.Z == 0 ? worldScale.Z : worldScale.Z / parentScale.Z);
-            Invalidate();
+            LocalChanged();
         }
         Hierarchy.RefreshActivation(SceneObject);
     }

@@ -39,8 +39,20 @@ public struct UiDrawCommand
     /// <summary>The final colour (tint × fade × canvas-group alpha): multiplies the texture of a quad, colours a text run.</summary>
     public Color Color;
 
-    /// <summary>Text: the run's characters, no markup.</summary>
-    public string? Text;
+    /// <summary>Text: the run's characters, no markup, where the text keeps them (valid until the text is parsed again).</summary>
+    public ReadOnlyMemory<char> TextChars;
+
+    /// <summary>Text: the run's characters as a string (the string itself when the run was given one, else a new one); null for other kinds.</summary>
+    public string? Text
+    {
+        readonly get
+        {
+            if (Kind != UiDrawKind.Text) return null;
+            if (MemoryMarshal.TryGetString(TextChars, out var whole, out var start, out var length) && start == 0 && length == whole.Length) return whole;
+            return new string(TextChars.Span);
+        }
+        set => TextChars = value.AsMemory();
+    }
 
     /// <summary>Text: the upper-left corner of the run's glyph box (the baseline lies <see cref="ITextMeasurer.Ascent"/> below it).</summary>
     public Vector2 Position;
@@ -178,7 +190,11 @@ internal sealed class UiDrawBuilder
         Quad(a, b, c, c, uva, uvb, uvc, uvc, color, texture);
 
     /// <summary>A text run whose glyph box has its upper-left corner at <paramref name="topLeft"/> (own space), <paramref name="size"/> canvas units high.</summary>
-    public void Text(string text, Vector2 topLeft, float size, bool bold, Color color, Color outline, float outlineWidth)
+    public void Text(string text, Vector2 topLeft, float size, bool bold, Color color, Color outline, float outlineWidth) =>
+        Text(text.AsMemory(), topLeft, size, bold, color, outline, outlineWidth);
+
+    /// <summary><see cref="Text(string, Vector2, float, bool, Color, Color, float)"/> of characters kept elsewhere, read when the list is drawn.</summary>
+    public void Text(ReadOnlyMemory<char> text, Vector2 topLeft, float size, bool bold, Color color, Color outline, float outlineWidth)
     {
         var c = color * Multiply;
         if (c.A <= 0f || text.Length == 0) return;
@@ -188,7 +204,7 @@ internal sealed class UiDrawBuilder
         Items.Add(new UiDrawCommand
         {
             Kind = UiDrawKind.Text,
-            Text = text,
+            TextChars = text,
             Position = Vector2.Transform(topLeft, m),
             FontSize = size * yAxis,
             Bold = bold,
