@@ -445,6 +445,7 @@ internal sealed class UnsavedPreferences(IPreferenceStore inner) : IPreferenceSt
     public void SetInt(string key, int value) => inner.SetInt(key, value);
     public void SetFloat(string key, float value) => inner.SetFloat(key, value);
     public void SetString(string key, string value) => inner.SetString(key, value);
+    public void SetString(string key, ReadOnlySpan<char> value) => inner.SetString(key, value);
     public void SetBool(string key, bool value) => inner.SetBool(key, value);
     public bool HasKey(string key) => inner.HasKey(key);
     public void DeleteKey(string key) => inner.DeleteKey(key);

@@ -133,7 +133,8 @@ internal sealed unsafe class RaylibUiRenderer
 
     private void DrawText(in UiDrawCommand t, GameArea area)
     {
-        if (string.IsNullOrEmpty(t.Text) || !(t.FontSize > 0) || _fonts.IsDisposed) return;
+        var chars = t.TextChars.Span;
+        if (chars.IsEmpty || !(t.FontSize > 0) || _fonts.IsDisposed) return;
         var font = _fonts.Get(t.Bold);
         _lastBold = t.Bold;
         var position = UiSpace.ToWindow(t.Position, area);
@@ -141,9 +142,9 @@ internal sealed unsafe class RaylibUiRenderer
         // Upright text on whole pixels keeps its glyphs sharp.
         if (rotation == 0f) position = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
 
-        var max = Encoding.UTF8.GetMaxByteCount(t.Text.Length) + 1;
+        var max = Encoding.UTF8.GetMaxByteCount(chars.Length) + 1;
         Span<byte> utf8 = max <= StackTextBytes ? stackalloc byte[max] : new byte[max];
-        var length = Encoding.UTF8.GetBytes(t.Text, utf8);
+        var length = Encoding.UTF8.GetBytes(chars, utf8);
         utf8[length] = 0;
         fixed (byte* text = utf8)
         {

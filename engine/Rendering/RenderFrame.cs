@@ -5,7 +5,11 @@ namespace Engine;
 
 /// <summary>One solid shape of a frame; <see cref="Transparent"/> shapes draw after the opaque ones, farthest first.</summary>
 public record struct ShapeDraw(ShapeKind Kind, Matrix4x4 World, Color Color, bool Outline, float Emissive = 0f,
-    float Glow = 0f, Color GlowColor = default, float Thickness = 0.3f, bool Transparent = false, bool IgnoreFog = false);
+    float Glow = 0f, Color GlowColor = default, float Thickness = 0.3f, bool Transparent = false, bool IgnoreFog = false)
+{
+    /// <summary>Where the unit shape is placed in the world (a field: the collection writes the product into it in place).</summary>
+    public Matrix4x4 World = World;
+}
 /// <summary>A polyline of a frame: <see cref="Count"/> points of <see cref="RenderFrame.LinePoints"/> from <see cref="Start"/>, in world space.</summary>
 public readonly record struct LineDraw(int Start, int Count, Color Color, bool Loop);
 public readonly record struct RectDraw(Rect Rect, Color Color, float Roundness, int Order);
@@ -106,13 +110,48 @@ public sealed partial class RenderFrame
         _shapeCount = 0;
         OpenShapes();
         Gathered(runtime);
-        var gathered = _gathered;
-        for (var i = 0; i < gathered.Count; i++)
+        var gathered = CollectionsMarshal.AsSpan(_gathered);
+        var places = CollectionsMarshal.AsSpan(_gatheredPlaces);
+        // A component switched off since is dropped from the kept list (switched on again, it is placed anew), so the
+        // frames after do not look at it; the others close up in their order.
+        var kept = 0;
+        for (var i = 0; i < gathered.Length; i++)
         {
+            // The kept components lie all over the heap: ask for the ones a few steps ahead, then their objects and
+            // transforms, before they are read.
+            if (i + PrefetchAhead < gathered.Length) Prefetch.Object(gathered[i + PrefetchAhead]);
+            if (i + PrefetchAhead / 2 < gathered.Length && gathered[i + PrefetchAhead / 2].AttachedObject is { } ahead)
+            {
+                Prefetch.Object(ahead);
+                Prefetch.Object(ahead.Transform);
+                Prefetch.Object(ahead.Transform, 64);
+            }
             var component = gathered[i];
+            var place = places[i];
             var obj = component.SceneObject;
-            if (!obj.ActiveInHierarchy || obj.IsDestroyed) continue;
-            Gather(component, obj, (mask & (1 << obj.Layer)) != 0, _gatheredPlaces[i]);
+            if (!component.IsActiveAndEnabled || !obj.ActiveInHierarchy || obj.IsDestroyed)
+            {
+                _listed.Remove(component);
+                continue;
+            }
+            gathered[kept] = component;
+            places[kept++] = place;
+            var inMask = (mask & (1 << obj.Layer)) != 0;
+            // Mesh shapes and batches are nearly all a frame gathers: they take the short paths.
+            if (component is MeshShape mesh)
+            {
+                if (inMask) GatherMesh(mesh, obj, place);
+            }
+            else if (component is ShapeBatch batch)
+            {
+                if (inMask) GatherBatch(batch, obj, place);
+            }
+            else Gather(component, obj, inMask);
+        }
+        if (kept < gathered.Length)
+        {
+            CollectionsMarshal.SetCount(_gathered, kept);
+            CollectionsMarshal.SetCount(_gatheredPlaces, kept);
         }
         CollectionsMarshal.SetCount(Shapes, _shapeCount);
         Order();
@@ -129,6 +168,9 @@ public sealed partial class RenderFrame
     private Runtime? _gatheredRuntime;
     private Scene? _gatheredScene;
 
+    /// <summary>How many kept components ahead of the one being gathered are asked into the caches.</summary>
+    private const int PrefetchAhead = 8;
+
     /// <summary>The gap a walk leaves between the places of two components.</summary>
     private const int PlaceSpacing = 1 << 10;
 
@@ -139,8 +181,8 @@ public sealed partial class RenderFrame
     /// The switched-on components a frame gathers, in the order a walk of the scenes meets them: the active scene, then
     /// the kept one, each tree in pre-order, each object's components in their order; an inactive object's whole
     /// subtree is left out. Walked again only after a change that can alter that order (see <see cref="RenderOrder"/>):
-    /// between walks the list may hold components switched off since (each refill checks them), one switched on again
-    /// in its old place is in it already, and one switched on that it does not hold is put in at its place in the trees.
+    /// between walks each refill drops the components switched off since, and one switched on that the list does not
+    /// hold is put in at its place in the trees.
     /// </summary>
     private void Gathered(Runtime runtime)
     {
@@ -280,34 +322,35 @@ public sealed partial class RenderFrame
         return true;
     }
 
-    private void Gather(Behaviour component, SceneObject obj, bool inMask, int place)
+    private void GatherMesh(MeshShape s, SceneObject obj, int place)
+    {
+        var color = s.Color;
+        if (!(color.A > 0f)) return;
+        ref readonly var world = ref obj.Transform.WorldMatrix;
+        var glow = s.Glow;
+        if (Hidden(world, glow)) return;
+        var transparent = s.IsTransparent;
+        ref var shape = ref Slot();
+        shape.World = world;
+        Commit((long)place << 32, world.Translation, transparent, glow);
+        shape.Kind = s.Kind;
+        shape.Color = color;
+        shape.Outline = s.Outline;
+        shape.Emissive = s.Emissive;
+        shape.Glow = glow;
+        var glowColor = s.GlowColor;
+        shape.GlowColor = glowColor.A > 0f ? glowColor : color;
+        shape.Thickness = s.Thickness;
+        shape.Transparent = transparent;
+        shape.IgnoreFog = s.IgnoreFog;
+    }
+
+    /// <summary>The components other than mesh shapes and batches: lines, particles, the light and the overlay.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void Gather(Behaviour component, SceneObject obj, bool inMask)
     {
         switch (component)
         {
-            case MeshShape { IsActiveAndEnabled: true } s when inMask && s.Color.A > 0f:
-            {
-                var world = obj.Transform.LocalToWorldMatrix;
-                var glow = s.Glow;
-                if (Hidden(world, glow)) break;
-                var transparent = s.IsTransparent;
-                ref var shape = ref NextShape((long)place << 32, world.Translation, transparent, glow);
-                shape.Kind = s.Kind;
-                shape.World = world;
-                var color = s.Color;
-                shape.Color = color;
-                shape.Outline = s.Outline;
-                shape.Emissive = s.Emissive;
-                shape.Glow = glow;
-                var glowColor = s.GlowColor;
-                shape.GlowColor = glowColor.A > 0f ? glowColor : color;
-                shape.Thickness = s.Thickness;
-                shape.Transparent = transparent;
-                shape.IgnoreFog = s.IgnoreFog;
-                break;
-            }
-            case ShapeBatch { IsActiveAndEnabled: true } batch when inMask:
-                GatherBatch(batch, obj, place);
-                break;
             case LineShape { IsActiveAndEnabled: true } l when inMask && l.Points.Count > 1:
                 var m = obj.Transform.LocalToWorldMatrix;
                 var start = LinePoints.Count;
@@ -334,7 +377,7 @@ public sealed partial class RenderFrame
 
     private void GatherBatch(ShapeBatch batch, SceneObject obj, int place)
     {
-        var bm = obj.Transform.LocalToWorldMatrix;
+        var bm = obj.Transform.WorldMatrix;
         var queued = batch.RenderQueue >= 3000;
         var parts = CollectionsMarshal.AsSpan(batch.Parts);
         var key = (long)place << 32;
@@ -342,13 +385,14 @@ public sealed partial class RenderFrame
         {
             ref readonly var part = ref parts[pi];
             if (part.Hidden || part.Color.A <= 0f) continue;
-            var world = part.Local * bm;
+            // The product goes straight into the next record, which counts only once the shape is in view.
+            ref var shape = ref Slot();
+            MatrixMath.Multiply(part.Local, bm, out shape.World);
             var glow = part.Glow;
-            if (Hidden(world, glow)) continue;
+            if (Hidden(shape.World, glow)) continue;
             var transparent = queued || part.Transparent || part.Color.A < 1f;
-            ref var shape = ref NextShape(key | (uint)pi, world.Translation, transparent, glow);
+            Commit(key | (uint)pi, shape.World.Translation, transparent, glow);
             shape.Kind = part.Kind;
-            shape.World = world;
             shape.Color = part.Color;
             shape.Outline = false;
             shape.Emissive = part.Emissive;
@@ -378,17 +422,23 @@ public sealed partial class RenderFrame
     private bool[] _transparent = new bool[64];
     private bool[] _transparentBefore = new bool[64];
 
-    /// <summary>The next shape's record in <see cref="Shapes"/> (to be filled in), its place, depth and halo noted.</summary>
-    private ref ShapeDraw NextShape(long place, Vector3 centre, bool transparent, float glow)
+    /// <summary>The next shape's record in <see cref="Shapes"/>, to be filled in; it is this fill's once <see cref="Commit"/> counts it.</summary>
+    private ref ShapeDraw Slot()
+    {
+        if (_shapeCount == Shapes.Count) GrowShapes();
+        return ref CollectionsMarshal.AsSpan(Shapes)[_shapeCount];
+    }
+
+    /// <summary>Counts the record <see cref="Slot"/> gave as this fill's, its place, depth and halo noted.</summary>
+    private void Commit(long place, Vector3 centre, bool transparent, float glow)
     {
         var index = _shapeCount++;
-        if (index == Shapes.Count) GrowShapes();
         _places[index] = place;
-        var depth = Vector3.Dot(centre - _eye, _forward);
+        // Vector3.Dot's sum, in scalar arithmetic (cheaper here than the dot-product instruction).
+        var depth = (centre.X - _eye.X) * _forward.X + (centre.Y - _eye.Y) * _forward.Y + (centre.Z - _eye.Z) * _forward.Z;
         _keys[index] = (long)SortableBits(transparent ? -depth : depth) << 32 | (uint)index;
         _transparent[index] = transparent;
         if (glow > 0f) Halos.Add(index);
-        return ref CollectionsMarshal.AsSpan(Shapes)[index];
     }
 
     // While a fill gathers, Shapes holds its whole capacity and this many of them are this fill's.

@@ -5,9 +5,9 @@ namespace Engine;
 /// a count of the changes that can move components in the order of a walk (an object moved in a tree: parent, sibling
 /// place, a new root, a scene's roots; the active scene replaced), and the gathered components switched on lately.
 /// A move of one subtree is remembered too, so a frame can place that subtree's components again.
-/// A component switched off needs no note: a frame checks each kept component's state anyway. One switched on that the
-/// frame's kept list does not hold yet is put into it at its place in the trees (a pooled object coming back to its
-/// place is held already); only a tree change makes the frame walk the trees again.
+/// A component switched off needs no note: a frame checks each kept component's state anyway and drops it. One switched
+/// on that the frame's kept list does not hold is put into it at its place in the trees (a pooled object coming back
+/// takes its old place again); only a tree change makes the frame walk the trees again.
 /// </summary>
 internal static class RenderOrder
 {

@@ -63,38 +63,52 @@ public readonly struct ViewVolume
     /// Whether a unit shape placed by <paramref name="world"/> (its halo reaching <paramref name="reach"/> times its
     /// size) may show: false only when its bounding sphere lies wholly outside one of the planes.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool MayShow(in Matrix4x4 world, float reach = 1f)
     {
         // A centre inside the volume shows whatever the (not negative) radius: the radius is worked out only for a
         // centre outside, and the answer is always the sphere test's.
         var centre = world.Translation;
-        if (!(reach < 0f) && Inside(centre)) return true;
-        var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+        return (!(reach < 0f) && Inside(centre)) || OutsideMayShow(world, centre, reach);
+    }
+
+    private bool OutsideMayShow(in Matrix4x4 world, Vector3 centre, float reach)
+    {
+        var scale = MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13,
+            MathF.Max(world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23,
+                world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33));
         return SphereMayShow(centre, UnitShapeRadius * MathF.Sqrt(scale) * reach);
     }
 
     /// <summary>Whether <paramref name="centre"/> lies inside every plane (false for a centre that is not a number).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private bool Inside(Vector3 centre)
     {
-        var d = centre - _eye;
-        var z = Vector3.Dot(d, _forward);
+        var z = Along(centre, _forward);
         if (!(z >= _near && z <= _far)) return false;
-        var x = MathF.Abs(Vector3.Dot(d, _right));
-        var y = MathF.Abs(Vector3.Dot(d, _up));
+        var x = MathF.Abs(Along(centre, _right));
+        var y = MathF.Abs(Along(centre, _up));
         if (_orthographic) return x <= _tanX && y <= _tanY;
         return x - z * _tanX <= 0f && y - z * _tanY <= 0f;
     }
+
+    /// <summary>
+    /// The distance of <paramref name="point"/> from the eye along <paramref name="axis"/>: the dot product of the two,
+    /// summed in the order <see cref="Vector3.Dot"/> sums (the same value), with scalar arithmetic, which costs
+    /// less here than the processor's dot-product instruction.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private float Along(Vector3 point, Vector3 axis) =>
+        (point.X - _eye.X) * axis.X + (point.Y - _eye.Y) * axis.Y + (point.Z - _eye.Z) * axis.Z;
 
     /// <summary>Whether a sphere at <paramref name="centre"/> of <paramref name="radius"/> may show.</summary>
     public bool SphereMayShow(Vector3 centre, float radius)
     {
         if (float.IsNaN(radius) || float.IsInfinity(radius)) return true;
-        var d = centre - _eye;
-        var z = Vector3.Dot(d, _forward);
+        var z = Along(centre, _forward);
         if (z < _near - radius || z > _far + radius) return false;
-        var x = MathF.Abs(Vector3.Dot(d, _right));
-        var y = MathF.Abs(Vector3.Dot(d, _up));
+        var x = MathF.Abs(Along(centre, _right));
+        var y = MathF.Abs(Along(centre, _up));
         if (_orthographic) return x <= _tanX + radius && y <= _tanY + radius;
         // Distance beyond the side planes through the eye: (|x| - z·tan) / sqrt(1 + tan²).
         return (x - z * _tanX) / _normX <= radius && (y - z * _tanY) / _normY <= radius;

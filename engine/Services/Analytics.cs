@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -55,26 +56,230 @@ public sealed record AnalyticsRecord(string Kind, string Name, IReadOnlyList<Ana
     public string ToJsonLine()
     {
         using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
-        {
-            json.WriteStartObject();
-            json.WriteString("kind", Kind);
-            json.WriteString("name", Name);
-            json.WriteStartObject("params");
-            foreach (var p in Parameters)
-            {
-                switch (p.Value)
-                {
-                    case long l: json.WriteNumber(p.Name, l); break;
-                    case double d when double.IsFinite(d): json.WriteNumber(p.Name, d); break;
-                    case double d: json.WriteString(p.Name, d.ToString("R", CultureInfo.InvariantCulture)); break;
-                    default: json.WriteString(p.Name, p.Value?.ToString() ?? string.Empty); break;
-                }
-            }
-            json.WriteEndObject();
-            json.WriteEndObject();
-        }
+        using (var json = new Utf8JsonWriter(buffer)) WriteJson(json, Kind, Name, new ParameterSource(Parameters));
         return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>The parameters of a record or of an event buffer, read one by one as the JSON form writes them.</summary>
+    internal readonly struct ParameterSource
+    {
+        private readonly IReadOnlyList<AnalyticsParameter>? _list;
+        private readonly AnalyticsEventBuffer? _buffer;
+
+        public ParameterSource(IReadOnlyList<AnalyticsParameter> list) => (_list, _buffer) = (list, null);
+        public ParameterSource(AnalyticsEventBuffer buffer) => (_list, _buffer) = (null, buffer);
+
+        public int Count => _buffer?.Count ?? _list!.Count;
+
+        public void Write(Utf8JsonWriter json, int i)
+        {
+            if (_buffer is { } buffer)
+            {
+                var name = buffer.NameAt(i);
+                switch (buffer.KindAt(i))
+                {
+                    case AnalyticsValueKind.Integer: json.WriteNumber(name, buffer.IntegerAt(i)); break;
+                    case AnalyticsValueKind.Number: WriteDouble(json, name, buffer.NumberAt(i)); break;
+                    default: json.WriteString(name, buffer.TextAt(i)); break;
+                }
+                return;
+            }
+            var p = _list![i];
+            switch (p.Value)
+            {
+                case long l: json.WriteNumber(p.Name, l); break;
+                case double d: WriteDouble(json, p.Name, d); break;
+                default: json.WriteString(p.Name, p.Value?.ToString() ?? string.Empty); break;
+            }
+        }
+
+        private static void WriteDouble(Utf8JsonWriter json, string name, double d)
+        {
+            if (double.IsFinite(d)) json.WriteNumber(name, d);
+            else json.WriteString(name, d.ToString("R", CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>{"kind":…,"name":…,"params":{…}} into <paramref name="json"/>, flushed.</summary>
+    internal static void WriteJson(Utf8JsonWriter json, string kind, string name, ParameterSource parameters)
+    {
+        json.WriteStartObject();
+        json.WriteString("kind", kind);
+        json.WriteString("name", name);
+        json.WriteStartObject("params");
+        for (var i = 0; i < parameters.Count; i++) parameters.Write(json, i);
+        json.WriteEndObject();
+        json.WriteEndObject();
+        json.Flush();
+    }
+}
+
+/// <summary>How a parameter of an <see cref="AnalyticsEventBuffer"/> goes out.</summary>
+public enum AnalyticsValueKind : byte { Text, Integer, Number }
+
+/// <summary>
+/// An analytics event being written, kept by its sender and filled again for every event: the name and the typed
+/// parameters in order, each text either a string kept as it is or characters copied into the buffer's own array. A
+/// service hands the buffer to its sink as it is; a sink that keeps what it is given makes a record of it
+/// (<see cref="ToRecord"/>), one that writes it out at once reads the characters where they are. Once warm (its arrays
+/// as large as the events it has held), filling and writing it allocates nothing.
+/// </summary>
+public sealed class AnalyticsEventBuffer
+{
+    private struct Entry
+    {
+        public string Name;
+        public AnalyticsValueKind Kind;
+        public long Integer;
+        public double Number;
+        public string? Text;
+        public int Start, Length;
+    }
+
+    private Entry[] _entries = new Entry[16];
+    private char[] _chars = new char[256];
+    private int _used;
+
+    /// <summary>The event's name.</summary>
+    public string Name { get; private set; } = string.Empty;
+
+    /// <summary>How many parameters it holds.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>Empties the buffer for an event named <paramref name="name"/>.</summary>
+    public void Reset(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        for (var i = 0; i < Count; i++) _entries[i] = default;
+        Name = name;
+        Count = 0;
+        _used = 0;
+    }
+
+    public void AddInteger(string name, long value) => Add(name).Integer = value;
+
+    public void AddNumber(string name, double value)
+    {
+        ref var e = ref Add(name);
+        e.Kind = AnalyticsValueKind.Number;
+        e.Number = value;
+    }
+
+    /// <summary>A text kept as the string itself.</summary>
+    public void AddText(string name, string? value)
+    {
+        ref var e = ref Add(name);
+        e.Kind = AnalyticsValueKind.Text;
+        e.Text = value ?? string.Empty;
+    }
+
+    /// <summary>A text copied into the buffer.</summary>
+    public void AddText(string name, ReadOnlySpan<char> value)
+    {
+        var start = Reserve(value.Length);
+        value.CopyTo(_chars.AsSpan(start));
+        AddChars(name, start, value.Length);
+    }
+
+    /// <summary>A value's text in the invariant culture (the same characters as its <c>ToString(null, invariant)</c>), written into the buffer.</summary>
+    public void AddFormatted<T>(string name, T value) where T : ISpanFormattable
+    {
+        var room = 32;
+        while (true)
+        {
+            var start = Reserve(room);
+            if (value.TryFormat(_chars.AsSpan(start, room), out var written, default, CultureInfo.InvariantCulture))
+            {
+                AddChars(name, start, written);
+                return;
+            }
+            room *= 2;
+        }
+    }
+
+    /// <summary>Makes the last parameter, given as a text, go out as an integer or a number instead.</summary>
+    public void Retype(long value)
+    {
+        ref var e = ref Last();
+        (e.Kind, e.Integer, e.Text) = (AnalyticsValueKind.Integer, value, null);
+    }
+
+    /// <inheritdoc cref="Retype(long)"/>
+    public void Retype(double value)
+    {
+        ref var e = ref Last();
+        (e.Kind, e.Number, e.Text) = (AnalyticsValueKind.Number, value, null);
+    }
+
+    public string NameAt(int i) => EntryAt(i).Name;
+    public AnalyticsValueKind KindAt(int i) => EntryAt(i).Kind;
+    public long IntegerAt(int i) => EntryAt(i).Integer;
+    public double NumberAt(int i) => EntryAt(i).Number;
+
+    /// <summary>The characters of a text parameter (empty for the others).</summary>
+    public ReadOnlySpan<char> TextAt(int i)
+    {
+        ref var e = ref EntryAt(i);
+        if (e.Kind != AnalyticsValueKind.Text) return default;
+        return e.Text is { } text ? text.AsSpan() : _chars.AsSpan(e.Start, e.Length);
+    }
+
+    /// <summary>The parameter as a record holds it (a text given as characters becomes a new string).</summary>
+    public AnalyticsParameter ParameterAt(int i)
+    {
+        ref var e = ref EntryAt(i);
+        return e.Kind switch
+        {
+            AnalyticsValueKind.Integer => new AnalyticsParameter(e.Name, e.Integer),
+            AnalyticsValueKind.Number => new AnalyticsParameter(e.Name, e.Number),
+            _ => new AnalyticsParameter(e.Name, e.Text ?? new string(_chars, e.Start, e.Length)),
+        };
+    }
+
+    /// <summary>The parameters as a new array.</summary>
+    public AnalyticsParameter[] ToArray()
+    {
+        if (Count == 0) return Array.Empty<AnalyticsParameter>();
+        var list = new AnalyticsParameter[Count];
+        for (var i = 0; i < Count; i++) list[i] = ParameterAt(i);
+        return list;
+    }
+
+    /// <summary>A record of kind <paramref name="kind"/> that keeps what the buffer holds now.</summary>
+    public AnalyticsRecord ToRecord(string kind) => new(kind, Name, ToArray());
+
+    private ref Entry EntryAt(int i)
+    {
+        if ((uint)i >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(i));
+        return ref _entries[i];
+    }
+
+    private ref Entry Last() => ref EntryAt(Count - 1);
+
+    private ref Entry Add(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (Count == _entries.Length) Array.Resize(ref _entries, Count * 2);
+        ref var e = ref _entries[Count++];
+        e = default;
+        e.Name = name;
+        e.Kind = AnalyticsValueKind.Integer;
+        return ref e;
+    }
+
+    private void AddChars(string name, int start, int length)
+    {
+        ref var e = ref Add(name);
+        e.Kind = AnalyticsValueKind.Text;
+        (e.Start, e.Length) = (start, length);
+        _used = start + length;
+    }
+
+    /// <summary>Where <paramref name="length"/> more characters can go (the array grows when they do not fit).</summary>
+    private int Reserve(int length)
+    {
+        if (_used + length > _chars.Length) Array.Resize(ref _chars, Math.Max(_chars.Length * 2, _used + length));
+        return _used;
     }
 }
 
@@ -82,26 +287,65 @@ public sealed record AnalyticsRecord(string Kind, string Name, IReadOnlyList<Ana
 public interface IAnalyticsSink
 {
     void Write(AnalyticsRecord record);
+
+    /// <summary>
+    /// An event buffer, valid only during the call (its sender fills it again for the next event). A sink that keeps
+    /// what it gets keeps a record of it, which is what this does unless the sink writes the buffer out itself.
+    /// </summary>
+    void Write(string kind, AnalyticsEventBuffer buffer) => Write(buffer.ToRecord(kind));
 }
 
-/// <summary>Appends every record as one JSON line to a file (analytics.jsonl in the data folder).</summary>
+/// <summary>
+/// Appends every record as one JSON line to a file (analytics.jsonl in the data folder). The file stays open between
+/// records (each line goes at the file's end as it is then) and the line is formatted into kept buffers, so an event
+/// buffer is written without allocating once the sink is warm. A write that fails closes the file; the next opens it
+/// again.
+/// </summary>
 public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
 {
     public const string FileName = "analytics.jsonl";
 
     public string FilePath { get; }
 
+    private readonly ArrayBufferWriter<byte> _line = new(1024);
+    private Utf8JsonWriter? _json;
+    private Microsoft.Win32.SafeHandles.SafeFileHandle? _file;
+
     public JsonLinesAnalyticsSink(string path) => FilePath = Path.GetFullPath(path);
 
     public void Write(AnalyticsRecord record)
     {
+        ArgumentNullException.ThrowIfNull(record);
+        Append(record.Kind, record.Name, new AnalyticsRecord.ParameterSource(record.Parameters));
+    }
+
+    public void Write(string kind, AnalyticsEventBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        Append(kind, buffer.Name, new AnalyticsRecord.ParameterSource(buffer));
+    }
+
+    private void Append(string kind, string name, AnalyticsRecord.ParameterSource parameters)
+    {
+        _line.ResetWrittenCount();
+        if (_json is null) _json = new Utf8JsonWriter(_line);
+        else _json.Reset(_line);
+        AnalyticsRecord.WriteJson(_json, kind, name, parameters);
+        _line.GetSpan(1)[0] = (byte)'\n';
+        _line.Advance(1);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            File.AppendAllText(FilePath, record.ToJsonLine() + "\n");
+            if (_file is null || _file.IsClosed)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                _file = File.OpenHandle(FilePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            }
+            RandomAccess.Write(_file, _line.WrittenSpan, RandomAccess.GetLength(_file));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            _file?.Dispose();
+            _file = null;
             EngineConsole.LogWarning("Analytics record could not be written: " + e.Message);
         }
     }
@@ -132,6 +376,9 @@ public interface IAnalyticsService
     bool CollectionEnabled { get; set; }
 
     void LogEvent(string name, params AnalyticsParameter[] parameters);
+
+    /// <summary>The event in <paramref name="buffer"/>, read during the call only (its sender fills it again afterwards).</summary>
+    void LogEvent(AnalyticsEventBuffer buffer) => LogEvent(buffer.Name, buffer.ToArray());
 
     /// <summary>The crash reporter treats uncaught exceptions as fatal.</summary>
     bool ReportUncaughtExceptionsAsFatal { get; set; }
@@ -229,6 +476,13 @@ public sealed class LocalAnalyticsService : IAnalyticsService, IAttributionServi
         ArgumentNullException.ThrowIfNull(name);
         if (!_collection || _unavailable) return;
         Record("event", name, parameters ?? Array.Empty<AnalyticsParameter>());
+    }
+
+    public void LogEvent(AnalyticsEventBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (!_collection || _unavailable) return;
+        _sink.Write("event", buffer);
     }
 
     private bool _fatal;

@@ -16,6 +16,13 @@ public interface IPreferenceStore
     void SetInt(string key, int value);
     void SetFloat(string key, float value);
     void SetString(string key, string value);
+
+    /// <summary>
+    /// Stores a text given as characters. A store that keeps them as characters makes no string until the text is
+    /// read, so a text saved over and over (a record of counters) costs nothing until someone reads it.
+    /// </summary>
+    void SetString(string key, ReadOnlySpan<char> value) => SetString(key, value.ToString());
+
     void SetBool(string key, bool value);
     bool HasKey(string key);
     void DeleteKey(string key);
@@ -42,8 +49,11 @@ public abstract class PreferenceStoreBase : IPreferenceStore
         Values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Float &&
         float.TryParse(v.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : defaultValue;
 
-    public string GetString(string key, string defaultValue = "") =>
-        Values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.String ? v.Value : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (!Values.TryGetValue(key, out var v) || v.Kind != PreferenceKind.String) return defaultValue;
+        return v.Value ?? Made(key);
+    }
 
     /// <summary>Booleans are stored as the integers 1 and 0.</summary>
     public bool GetBool(string key, bool defaultValue = false) => GetInt(key, defaultValue ? 1 : 0) != 0;
@@ -51,6 +61,21 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     public void SetInt(string key, int value) => Set(key, PreferenceKind.Int, value.ToString(CultureInfo.InvariantCulture));
     public void SetFloat(string key, float value) => Set(key, PreferenceKind.Float, value.ToString("R", CultureInfo.InvariantCulture));
     public void SetString(string key, string value) => Set(key, PreferenceKind.String, value ?? string.Empty);
+
+    /// <summary>
+    /// Keeps the characters in an array of the key's own (reused by every later set from characters) and makes their
+    /// string only when the text is read; a text equal to the stored one changes nothing.
+    /// </summary>
+    public void SetString(string key, ReadOnlySpan<char> value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _kept.TryGetValue(key, out var kept);
+        if (Values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.String &&
+            (v.Value is null ? kept!.Span : v.Value.AsSpan()).SequenceEqual(value)) return;
+        if (kept is null) _kept[key] = kept = new KeptText();
+        kept.Set(value);
+        Values[key] = (PreferenceKind.String, null!);
+    }
     public void SetBool(string key, bool value) => SetInt(key, value ? 1 : 0);
 
     public bool HasKey(string key) => Values.ContainsKey(key);
@@ -58,6 +83,39 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     public void DeleteAll() => Values.Clear();
 
     public abstract void Save();
+
+    /// <summary>Texts set from characters, by key; a key's text is kept there while its entry in <see cref="Values"/> holds no string.</summary>
+    private readonly Dictionary<string, KeptText> _kept = new(StringComparer.Ordinal);
+
+    private sealed class KeptText
+    {
+        private char[] _chars = [];
+        private int _length;
+
+        public ReadOnlySpan<char> Span => _chars.AsSpan(0, _length);
+
+        public void Set(ReadOnlySpan<char> value)
+        {
+            if (value.Length > _chars.Length) _chars = new char[Math.Max(value.Length, _chars.Length * 2)];
+            value.CopyTo(_chars);
+            _length = value.Length;
+        }
+    }
+
+    /// <summary>The string of a text kept as characters, made now and stored in its place.</summary>
+    private string Made(string key)
+    {
+        var made = new string(_kept[key].Span);
+        Values[key] = (PreferenceKind.String, made);
+        return made;
+    }
+
+    /// <summary>Makes the strings of every text still kept as characters (before the values are written out).</summary>
+    protected void MakeKeptTexts()
+    {
+        foreach (var (key, _) in _kept)
+            if (Values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.String && v.Value is null) Made(key);
+    }
 
     private void Set(string key, PreferenceKind kind, string value)
     {
@@ -228,6 +286,7 @@ public sealed class FilePreferenceStore : PreferenceStoreBase
     {
         var dir = Path.GetDirectoryName(_path)!;
         Directory.CreateDirectory(dir);
+        MakeKeptTexts();
         var entries = new SortedDictionary<string, Entry>(StringComparer.Ordinal);
         foreach (var (key, v) in Values) entries[key] = new Entry(v.Kind.ToString(), v.Value);
         var json = JsonSerializer.SerializeToUtf8Bytes(entries, new JsonSerializerOptions { WriteIndented = true });

@@ -45,11 +45,31 @@ public sealed class FixedAdvanceTextMeasurer : ITextMeasurer
 /// </summary>
 public sealed class Text : Graphic, ILayoutElement
 {
-    private string _value = string.Empty;
+    // The text as a string, or null while it is kept as the characters last given to SetValue.
+    private string? _value = string.Empty;
+    private char[] _chars = [];
+    private int _length;
     [NonSerialized] private TextLayoutCache? _cache;
 
-    /// <summary>The text as given, markup included.</summary>
-    public string Value { get => _value; set => _value = value ?? string.Empty; }
+    /// <summary>The text as given, markup included (a text set from characters makes its string when this is read).</summary>
+    public string Value { get => _value ??= new string(_chars, 0, _length); set => _value = value ?? string.Empty; }
+
+    /// <summary>
+    /// Sets the text from characters, copied into the text's own array (reused by every later set): a text that
+    /// changes often, such as a score, is parsed, laid out and drawn without a string of it; <see cref="Value"/> makes
+    /// one when read. The same characters as now change nothing.
+    /// </summary>
+    public void SetValue(ReadOnlySpan<char> value)
+    {
+        if (Source.SequenceEqual(value)) return;
+        if (value.Length > _chars.Length) _chars = new char[System.Math.Max(value.Length, _chars.Length * 2)];
+        value.CopyTo(_chars);
+        _length = value.Length;
+        _value = null;
+    }
+
+    /// <summary>The text's characters, as given.</summary>
+    private ReadOnlySpan<char> Source => _value is { } value ? value.AsSpan() : _chars.AsSpan(0, _length);
 
     public float FontSize { get; set; } = 36f;
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
@@ -92,7 +112,7 @@ public sealed class Text : Graphic, ILayoutElement
     {
         _cache ??= new TextLayoutCache();
         var measurer = Runtime.HasCurrent ? UiSystem.Find(Runtime.Current)?.TextMeasurer ?? FixedAdvanceTextMeasurer.Default : FixedAdvanceTextMeasurer.Default;
-        _cache.Update(_value, RichText, FontSize, Bold, LineSpacing, Sprites, measurer);
+        _cache.Update(Source, _value, RichText, FontSize, Bold, LineSpacing, Sprites, measurer);
         return _cache;
     }
 
@@ -101,9 +121,7 @@ public sealed class Text : Graphic, ILayoutElement
         get
         {
             if (Color.A <= 0f) return false;
-            var parsed = Layout().Parsed;
-            if (!string.IsNullOrWhiteSpace(parsed.PlainText)) return true;
-            foreach (var g in parsed.Glyphs) if (g.Sprite >= 0) return true;
+            foreach (var g in Layout().Parsed.Glyphs) if (g.Sprite >= 0 || !char.IsWhiteSpace(g.Char)) return true;
             return false;
         }
     }
@@ -135,33 +153,12 @@ public sealed class Text : Graphic, ILayoutElement
                     continue;
                 }
                 if (!run.HasText) continue;
-                if (run.Text is null)
-                {
-                    run = run with { Text = RunText(cache.Parsed, run) };
-                    layout.Runs[r] = run;
-                }
                 var color = glyph.HasColor ? glyph.Color.WithAlpha(glyph.Color.A * Color.A) : Color;
-                b.Text(run.Text, new Vector2(x0 + run.X, runTop), glyph.Size, glyph.Bold, color, OutlineColor, OutlineWidth);
+                // The run's characters where the parse keeps them: no string is made to draw a text.
+                b.Text(cache.Parsed.Chars.AsMemory(run.Start, run.End - run.Start), new Vector2(x0 + run.X, runTop), glyph.Size, glyph.Bold, color, OutlineColor, OutlineWidth);
             }
             top -= line.Height;
         }
-    }
-
-    /// <summary>The characters of a run; the whole text itself when the run is all of it.</summary>
-    private static string RunText(ParsedRichText parsed, in TextRun run) =>
-        run.Start == 0 && run.End == parsed.Chars.Length && parsed.PlainText.Length == run.End ? parsed.PlainText : KnownRun(parsed.Chars.AsSpan(run.Start, run.End - run.Start));
-
-    /// <summary>The runs drawn so far, by their characters: a text shown again (a counter, a label that comes back) draws the same strings.</summary>
-    private static readonly Dictionary<string, string> RunStrings = new(StringComparer.Ordinal);
-
-    private static string KnownRun(ReadOnlySpan<char> chars)
-    {
-        var lookup = RunStrings.GetAlternateLookup<ReadOnlySpan<char>>();
-        if (lookup.TryGetValue(chars, out var known)) return known;
-        if (RunStrings.Count >= 4096) RunStrings.Clear();
-        var made = new string(chars);
-        RunStrings[made] = made;
-        return made;
     }
 
     // ---- layout ----
@@ -192,7 +189,20 @@ internal sealed class ParsedRichText
     public const char SpriteMark = '\uFFFC';
     public readonly List<StyledGlyph> Glyphs = new();
     public char[] Chars = [];
-    public string PlainText = string.Empty;
+
+    /// <summary>The characters shown (sprites left out), made when first asked for after a parse: the source itself when every character of it is shown.</summary>
+    public string PlainText => _plainText ??= MakePlainText();
+
+    private string? _plainText = string.Empty;
+    private string? _verbatimSource;
+
+    private string MakePlainText()
+    {
+        if (_verbatimSource is { } source) return source;
+        var plain = new System.Text.StringBuilder(Glyphs.Count);
+        foreach (var g in Glyphs) if (g.Sprite < 0) plain.Append(g.Char);
+        return plain.ToString();
+    }
 
     public string Slice(int start, int end)
     {
@@ -215,12 +225,12 @@ internal sealed class ParsedRichText
         return buffer;
     }
 
-    // Reused by every parse (a text that changes often, such as a score, allocates as little as it can).
+    // Reused by every parse (a text that changes often, such as a score, allocates nothing once warm).
     private readonly List<float> _sizes = new();
     private readonly List<(bool Has, Color Color)> _colors = new();
-    private readonly System.Text.StringBuilder _plain = new();
 
-    public void Parse(string source, bool rich, float baseSize, bool baseBold, List<Sprite> sprites)
+    /// <summary>Reads <paramref name="source"/>; <paramref name="sourceString"/> is its string when it has one (shared as the plain text when nothing is hidden).</summary>
+    public void Parse(ReadOnlySpan<char> source, string? sourceString, bool rich, float baseSize, bool baseBold, List<Sprite> sprites)
     {
         Glyphs.Clear();
         var boldDepth = 0;
@@ -237,8 +247,9 @@ internal sealed class ParsedRichText
             var ch = source[i];
             if (rich && ch == '<')
             {
-                var close = source.IndexOf('>', i + 1);
-                if (close > i && TryTag(source.AsSpan(i + 1, close - i - 1)))
+                var after = source[(i + 1)..].IndexOf('>');
+                var close = after < 0 ? -1 : i + 1 + after;
+                if (close > i && TryTag(source.Slice(i + 1, close - i - 1)))
                 {
                     i = close;
                     verbatim = false;
@@ -249,15 +260,13 @@ internal sealed class ParsedRichText
             Glyphs.Add(new StyledGlyph { Char = ch, Size = size, Bold = baseBold || boldDepth > 0, HasColor = hasColor, Color = color, Sprite = -1 });
         }
         if (Chars.Length != Glyphs.Count) Chars = BufferOf(Glyphs.Count);
-        var plain = _plain.Clear();
         for (var i = 0; i < Glyphs.Count; i++)
         {
             var g = Glyphs[i];
             Chars[i] = g.Sprite >= 0 ? SpriteMark : g.Char;
-            if (g.Sprite < 0) plain.Append(g.Char);
         }
-        PlainText = verbatim ? source : plain.ToString();
-        plain.Clear();
+        _verbatimSource = verbatim ? sourceString : null;
+        _plainText = Glyphs.Count == 0 ? string.Empty : null;
 
         bool TryTag(ReadOnlySpan<char> tag)
         {
@@ -319,9 +328,8 @@ internal sealed class ParsedRichText
 
 internal readonly record struct TextLine(int Start, int End, float Width, float Height, float Ascent, int FirstRun, int RunCount);
 
-/// <summary>A piece of a line in one style: characters (<see cref="Text"/>) or one inline sprite (Text null).</summary>
-/// <summary>A run of same-style glyphs; <see cref="Text"/> is made when the run is first drawn (null for sprites and blanks).</summary>
-internal readonly record struct TextRun(int Start, int End, float X, float Width, bool HasText, string? Text = null);
+/// <summary>A run of same-style glyphs [Start, End) or one inline sprite; <see cref="HasText"/> for characters to draw.</summary>
+internal readonly record struct TextRun(int Start, int End, float X, float Width, bool HasText);
 
 /// <summary>The lines of a parsed text at one width limit.</summary>
 internal sealed class TextLines
@@ -339,24 +347,28 @@ internal sealed class TextLayoutCache
     public readonly ParsedRichText Parsed = new();
     public readonly TextLines Unwrapped = new();
     private readonly TextLines _wrapped = new();
-    private string? _source;
+    private char[] _source = [];
+    private int _sourceLength = -1;
     private bool _rich;
     private float _size, _spacing;
     private bool _bold;
     private Sprite[] _sprites = [];
     public ITextMeasurer Measurer = FixedAdvanceTextMeasurer.Default;
 
-    public void Update(string source, bool rich, float size, bool bold, float spacing, List<Sprite> sprites, ITextMeasurer measurer)
+    /// <summary>Parses and lays out again what changed; <paramref name="sourceString"/> is the source's string when it has one.</summary>
+    public void Update(ReadOnlySpan<char> source, string? sourceString, bool rich, float size, bool bold, float spacing, List<Sprite> sprites, ITextMeasurer measurer)
     {
-        var parseChanged = !string.Equals(source, _source, StringComparison.Ordinal) || rich != _rich || size != _size || bold != _bold || !SameSprites(sprites);
+        var parseChanged = _sourceLength < 0 || !source.SequenceEqual(_source.AsSpan(0, _sourceLength)) || rich != _rich || size != _size || bold != _bold || !SameSprites(sprites);
         if (parseChanged)
         {
-            _source = source;
+            if (source.Length > _source.Length) _source = new char[System.Math.Max(source.Length, _source.Length * 2)];
+            source.CopyTo(_source);
+            _sourceLength = source.Length;
             _rich = rich;
             _size = size;
             _bold = bold;
-            _sprites = sprites.ToArray();
-            Parsed.Parse(source, rich, size, bold, sprites);
+            if (!SameSprites(sprites)) _sprites = sprites.ToArray();
+            Parsed.Parse(source, sourceString, rich, size, bold, sprites);
         }
         if (parseChanged || !ReferenceEquals(measurer, Measurer) || spacing != _spacing)
         {

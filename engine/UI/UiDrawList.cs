@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.UI;
 
@@ -38,8 +39,20 @@ public struct UiDrawCommand
     /// <summary>The final colour (tint × fade × canvas-group alpha): multiplies the texture of a quad, colours a text run.</summary>
     public Color Color;
 
-    /// <summary>Text: the run's characters, no markup.</summary>
-    public string? Text;
+    /// <summary>Text: the run's characters, no markup, where the text keeps them (valid until the text is parsed again).</summary>
+    public ReadOnlyMemory<char> TextChars;
+
+    /// <summary>Text: the run's characters as a string (the string itself when the run was given one, else a new one); null for other kinds.</summary>
+    public string? Text
+    {
+        readonly get
+        {
+            if (Kind != UiDrawKind.Text) return null;
+            if (MemoryMarshal.TryGetString(TextChars, out var whole, out var start, out var length) && start == 0 && length == whole.Length) return whole;
+            return new string(TextChars.Span);
+        }
+        set => TextChars = value.AsMemory();
+    }
 
     /// <summary>Text: the upper-left corner of the run's glyph box (the baseline lies <see cref="ITextMeasurer.Ascent"/> below it).</summary>
     public Vector2 Position;
@@ -144,18 +157,28 @@ internal sealed class UiDrawBuilder
     {
         var c = color * Multiply;
         if (c.A <= 0f) return;
-        Items.Add(new UiDrawCommand
-        {
-            Kind = UiDrawKind.Quad,
-            V0 = Vector2.Transform(p0, Matrix),
-            V1 = Vector2.Transform(p1, Matrix),
-            V2 = Vector2.Transform(p2, Matrix),
-            V3 = Vector2.Transform(p3, Matrix),
-            Uv0 = uv0, Uv1 = uv1, Uv2 = uv2, Uv3 = uv3,
-            Color = c,
-            Texture = texture,
-            Source = Source,
-        });
+        // Written in place: a quad is most of the list, and the command is large to build and then copy in.
+        ref var q = ref Next();
+        var m = Matrix;
+        q.Kind = UiDrawKind.Quad;
+        q.V0 = Vector2.Transform(p0, m);
+        q.V1 = Vector2.Transform(p1, m);
+        q.V2 = Vector2.Transform(p2, m);
+        q.V3 = Vector2.Transform(p3, m);
+        q.Uv0 = uv0; q.Uv1 = uv1; q.Uv2 = uv2; q.Uv3 = uv3;
+        q.Color = c;
+        q.Texture = texture;
+        q.Source = Source;
+    }
+
+    /// <summary>A new command at the end of the list, every field at its default.</summary>
+    private ref UiDrawCommand Next()
+    {
+        var count = Items.Count;
+        CollectionsMarshal.SetCount(Items, count + 1);
+        ref var c = ref CollectionsMarshal.AsSpan(Items)[count];
+        c = default;
+        return ref c;
     }
 
     public void Box(Rect r, Rect uv, Color color, Texture? texture) =>
@@ -167,7 +190,11 @@ internal sealed class UiDrawBuilder
         Quad(a, b, c, c, uva, uvb, uvc, uvc, color, texture);
 
     /// <summary>A text run whose glyph box has its upper-left corner at <paramref name="topLeft"/> (own space), <paramref name="size"/> canvas units high.</summary>
-    public void Text(string text, Vector2 topLeft, float size, bool bold, Color color, Color outline, float outlineWidth)
+    public void Text(string text, Vector2 topLeft, float size, bool bold, Color color, Color outline, float outlineWidth) =>
+        Text(text.AsMemory(), topLeft, size, bold, color, outline, outlineWidth);
+
+    /// <summary><see cref="Text(string, Vector2, float, bool, Color, Color, float)"/> of characters kept elsewhere, read when the list is drawn.</summary>
+    public void Text(ReadOnlyMemory<char> text, Vector2 topLeft, float size, bool bold, Color color, Color outline, float outlineWidth)
     {
         var c = color * Multiply;
         if (c.A <= 0f || text.Length == 0) return;
@@ -177,7 +204,7 @@ internal sealed class UiDrawBuilder
         Items.Add(new UiDrawCommand
         {
             Kind = UiDrawKind.Text,
-            Text = text,
+            TextChars = text,
             Position = Vector2.Transform(topLeft, m),
             FontSize = size * yAxis,
             Bold = bold,

@@ -58,6 +58,9 @@ namespace Quarn.Managers
 
         public static void SetString(string key, string value) => Store.SetString(MakeKey(key), value);
 
+        /// <summary>A text given as characters (the store may keep them without making a string).</summary>
+        public static void SetString(string key, ReadOnlySpan<char> value) => Store.SetString(MakeKey(key), value);
+
         /// <summary>Adds <paramref name="value"/> to the stored integer (0 when absent); does not flush.</summary>
         public static void IncreaseInt(string key, int value)
         {

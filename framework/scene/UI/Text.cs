@@ -48,6 +48,17 @@ namespace Quarn.Entities
             if (EngineObject.IsAlive(textMesh)) textMesh!.Text = value ?? string.Empty;
         }
 
+        /// <summary>
+        /// Shows characters, such as a number formatted into a caller's buffer: the UI text keeps them in its own array
+        /// and makes no string of them (the non-UI text, which holds strings only, gets one).
+        /// </summary>
+        public void SetValue(ReadOnlySpan<char> value)
+        {
+            EnsureLookedUp();
+            if (EngineObject.IsAlive(text)) text!.SetValue(value);
+            if (EngineObject.IsAlive(textMesh) && !value.SequenceEqual(textMesh!.Text)) textMesh.Text = value.ToString();
+        }
+
         /// <summary>The UI text's string if there is a UI text, else the non-UI text's, else the empty string.</summary>
         public virtual string GetValue()
         {

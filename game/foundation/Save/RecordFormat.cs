@@ -15,22 +15,20 @@ namespace Tavik
     /// </summary>
     internal sealed class RecordWriter
     {
-        private readonly MemoryStream _stream = new();
-        private readonly byte[] _word = new byte[4];
+        private byte[] _bytes = new byte[256];
+        private int _length;
 
-        public void WriteByte(byte value) => _stream.WriteByte(value);
+        /// <summary>The bytes written since the writer was made or last reset.</summary>
+        public ReadOnlySpan<byte> Written => _bytes.AsSpan(0, _length);
 
-        public void WriteInt32(int value)
-        {
-            BinaryPrimitives.WriteInt32LittleEndian(_word, value);
-            _stream.Write(_word, 0, 4);
-        }
+        /// <summary>Starts again from no bytes, keeping the array.</summary>
+        public void Reset() => _length = 0;
 
-        public void WriteSingle(float value)
-        {
-            BinaryPrimitives.WriteSingleLittleEndian(_word, value);
-            _stream.Write(_word, 0, 4);
-        }
+        public void WriteByte(byte value) => Take(1)[0] = value;
+
+        public void WriteInt32(int value) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), value);
+
+        public void WriteSingle(float value) => BinaryPrimitives.WriteSingleLittleEndian(Take(4), value);
 
         public void WriteString(string? value)
         {
@@ -44,13 +42,21 @@ namespace Tavik
                 WriteInt32(0);
                 return;
             }
-            var bytes = Encoding.UTF8.GetBytes(value);
-            WriteInt32(~bytes.Length);
+            var count = Encoding.UTF8.GetByteCount(value);
+            WriteInt32(~count);
             WriteInt32(value.Length);
-            _stream.Write(bytes, 0, bytes.Length);
+            Encoding.UTF8.GetBytes(value, Take(count));
         }
 
-        public byte[] ToArray() => _stream.ToArray();
+        public byte[] ToArray() => Written.ToArray();
+
+        private Span<byte> Take(int count)
+        {
+            if (_length + count > _bytes.Length) Array.Resize(ref _bytes, Math.Max(_bytes.Length * 2, _length + count));
+            var span = _bytes.AsSpan(_length, count);
+            _length += count;
+            return span;
+        }
     }
 
     /// <summary>

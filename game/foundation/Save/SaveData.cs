@@ -77,29 +77,42 @@ namespace Tavik
                 Log.w($"The record {storageKey} is from before the stored data was cleared: not written (the game needs a restart)");
                 return;
             }
-            SerializerUtils.Save(this, storageKey);
+            var text = SerializerUtils.EncodeText(this);
+            StorageManager.SetString(storageKey, text);
+            KeepSyncedText(text);
+            StorageManager.Save();
             MarkSynced(storageKey);
         }
 
         // The stored text the tables were last read from or written to, with the tables as they were then: a load of
         // that same text again would give these tables, so it is left out (no decode, nothing allocated).
-        [NonSerialized] private string? _syncedKey, _syncedText;
+        // The text is kept as characters (in an array reused by every save), so a save makes no string of it.
+        [NonSerialized] private string? _syncedKey;
+        [NonSerialized] private char[] _syncedText = [];
+        [NonSerialized] private int _syncedLength;
         [NonSerialized] private object? _syncedInts, _syncedFloats, _syncedStrings;
         [NonSerialized] private int _syncedIntsVersion, _syncedFloatsVersion, _syncedStringsVersion;
+
+        private void KeepSyncedText(ReadOnlySpan<char> text)
+        {
+            _syncedKey = null;
+            if (text.Length > _syncedText.Length) _syncedText = new char[System.Math.Max(text.Length, _syncedText.Length * 2)];
+            text.CopyTo(_syncedText);
+            _syncedLength = text.Length;
+        }
 
         private void MarkSynced(string storageKey)
         {
             _syncedKey = storageKey;
-            _syncedText = StorageManager.GetString(storageKey, "");
             (_syncedInts, _syncedFloats, _syncedStrings) = (ints, floats, strings);
             (_syncedIntsVersion, _syncedFloatsVersion, _syncedStringsVersion) = (ints.Version, floats.Version, strings.Version);
         }
 
         private bool IsSynced(string storageKey) =>
-            _syncedText is { Length: > 0 } text && string.Equals(storageKey, _syncedKey, StringComparison.Ordinal) &&
+            _syncedLength > 0 && string.Equals(storageKey, _syncedKey, StringComparison.Ordinal) &&
             ReferenceEquals(ints, _syncedInts) && ReferenceEquals(floats, _syncedFloats) && ReferenceEquals(strings, _syncedStrings) &&
             ints.Version == _syncedIntsVersion && floats.Version == _syncedFloatsVersion && strings.Version == _syncedStringsVersion &&
-            ReferenceEquals(StorageManager.GetString(storageKey, ""), text);
+            StorageManager.GetString(storageKey, "").AsSpan().SequenceEqual(_syncedText.AsSpan(0, _syncedLength));
 
         /// <summary>The record was made before the stored data was last cleared, so it writes nothing.</summary>
         public bool IsForgotten => _generation != s_generation;
@@ -122,7 +135,11 @@ namespace Tavik
             if (IsSynced(storageKey)) return;
             var self = this;
             if (!SerializerUtils.Load(ref self, storageKey)) Save(storageKey);
-            else MarkSynced(storageKey);
+            else
+            {
+                KeepSyncedText(StorageManager.GetString(storageKey, ""));
+                MarkSynced(storageKey);
+            }
         }
 
         /// <summary>The key under which the unreadable text of the record stored under <paramref name="storageKey"/> is kept.</summary>

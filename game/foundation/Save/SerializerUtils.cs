@@ -25,8 +25,30 @@ namespace Tavik
         public static void Save<T>(T value, string key) where T : SaveData
         {
             ArgumentNullException.ThrowIfNull(value);
-            StorageManager.SetString(key, Convert.ToBase64String(Encode(value)));
+            StorageManager.SetString(key, EncodeText(value));
             StorageManager.Save();
+        }
+
+        [NoReset("scratch every encode empties first")]
+        [ThreadStatic] private static RecordWriter? s_writer;
+        [NoReset("scratch every encode fills first")]
+        [ThreadStatic] private static char[]? s_text;
+
+        /// <summary>
+        /// The record's stored text, written into this thread's kept characters: valid until its next encode. Once the
+        /// kept arrays are as long as the record needs, it allocates nothing.
+        /// </summary>
+        internal static ReadOnlySpan<char> EncodeText(SaveData value)
+        {
+            var writer = s_writer ??= new RecordWriter();
+            writer.Reset();
+            EncodeInto(writer, value);
+            var bytes = writer.Written;
+            var length = (bytes.Length + 2) / 3 * 4;
+            var text = s_text;
+            if (text is null || text.Length < length) s_text = text = new char[System.Math.Max(length, (text?.Length ?? 128) * 2)];
+            if (!Convert.TryToBase64Chars(bytes, text, out var written)) throw new InvalidOperationException("The record's text does not fit its buffer.");
+            return text.AsSpan(0, written);
         }
 
         /// <summary>
@@ -57,11 +79,31 @@ namespace Tavik
         internal static byte[] Encode(SaveData value)
         {
             var writer = new RecordWriter();
-            writer.WriteByte(MemberCount);
-            WriteTable(writer, value.ints, writer.WriteInt32);
-            WriteTable(writer, value.floats, writer.WriteSingle);
-            WriteTable(writer, value.strings, writer.WriteString);
+            EncodeInto(writer, value);
             return writer.ToArray();
+        }
+
+        private static void EncodeInto(RecordWriter writer, SaveData value)
+        {
+            writer.WriteByte(MemberCount);
+            writer.WriteInt32(value.ints.Count);
+            foreach (var pair in value.ints.Entries)
+            {
+                writer.WriteString(pair.Key);
+                writer.WriteInt32(pair.Value);
+            }
+            writer.WriteInt32(value.floats.Count);
+            foreach (var pair in value.floats.Entries)
+            {
+                writer.WriteString(pair.Key);
+                writer.WriteSingle(pair.Value);
+            }
+            writer.WriteInt32(value.strings.Count);
+            foreach (var pair in value.strings.Entries)
+            {
+                writer.WriteString(pair.Key);
+                writer.WriteString(pair.Value);
+            }
         }
 
         /// <summary>
@@ -82,16 +124,6 @@ namespace Tavik
             if (ints is not null) value.ints = ints;
             if (floats is not null) value.floats = floats;
             if (strings is not null) value.strings = strings;
-        }
-
-        private static void WriteTable<TValue>(RecordWriter writer, StringDictionary<TValue> table, Action<TValue> writeValue)
-        {
-            writer.WriteInt32(table.Count);
-            foreach (var pair in table)
-            {
-                writer.WriteString(pair.Key);
-                writeValue(pair.Value);
-            }
         }
 
         /// <summary>A whole table: its count, then its pairs added in stored order. A stored absent table reads as empty.</summary>

@@ -66,6 +66,9 @@ namespace Tavik
             Version++;
         }
 
+        /// <summary>The pairs in iteration order, read where they are kept (valid until the table changes).</summary>
+        internal ReadOnlySpan<KeyValuePair<string, T>> Entries => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_entries);
+
         public IEnumerator<KeyValuePair<string, T>> GetEnumerator() => _entries.GetEnumerator();
 
         IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();

@@ -22,6 +22,9 @@ namespace Tavik.Application.Managers
                 /// <summary>Real time since start-up of the last pause or minimise.</summary>
                 [Quarn.NoReset("set at every pause before it is read")] public static float TimePause;
 
+                [Quarn.NoReset("set for every song set before it is read")]
+                private static readonly KeptNumber s_order = new(), s_count = new(), s_bossId = new(), s_chapter = new();
+
                 /// <summary>
                 /// Counts the event (when <paramref name="accumulate"/>) and fills the song set of the current song: name,
                 /// play type, connection, order, count, boss id and name, chapter. Without a current song it stays empty.
@@ -36,11 +39,11 @@ namespace Tavik.Application.Managers
                     parameters["song_name"] = song.name;
                     parameters["song_play_type"] = tutorial ? "tutorial" : TextOf(song.songPlayType);
                     parameters["connection"] = Connection();
-                    parameters["song_order"] = tutorial ? "0" : TextOf(SongsManager.GetOrderOfSong(song));
-                    if (accumulate) parameters["accumulated_count"] = TextOf(count);
-                    parameters["boss_id"] = song.bossId;
+                    parameters["song_order"] = tutorial ? "0" : s_order.Set(SongsManager.GetOrderOfSong(song));
+                    if (accumulate) parameters["accumulated_count"] = s_count.Set(count);
+                    parameters["boss_id"] = s_bossId.Set(song.bossId);
                     parameters["boss_name"] = BossName(song.bossId);
-                    parameters["chapter"] = song.chapterId;
+                    parameters["chapter"] = s_chapter.Set(song.chapterId);
                     return parameters;
                 }
 

@@ -156,32 +156,23 @@ namespace Tavik.Application.Panels
         /// <summary>The score rounded down, with digit grouping: 12345.8 reads "12,345" in English.</summary>
         public static string FormatScore(float score, CultureInfo culture) => MathF.Floor(score).ToString("N0", culture);
 
-        /// <summary>
-        /// The label's texts made so far, by score, in <see cref="scoreTextsCulture"/>: a score the label has shown
-        /// once (a replayed song reaches the same ones) is shown again without a new string. Emptied when full.
-        /// </summary>
-        [NoReset("a cache of texts that the score and the culture alone decide")]
-        private static readonly Dictionary<float, string> scoreTexts = new();
-        [NoReset("the culture of the cached score texts, checked at each use")]
-        private static CultureInfo? scoreTextsCulture;
-        private const int ScoreTextsMax = 8192;
-
-        /// <summary><see cref="FormatScore"/>, the same string again for a score already shown in that culture.</summary>
-        internal static string ScoreText(float score, CultureInfo culture)
+        /// <summary>The score's text as the label shows it (<see cref="FormatScore"/>), formatted into <paramref name="into"/>; its length.</summary>
+        internal static int FormatScore(float score, CultureInfo culture, ref char[] into)
         {
             var floor = MathF.Floor(score);
-            if (!ReferenceEquals(culture, scoreTextsCulture) || scoreTexts.Count >= ScoreTextsMax)
-            {
-                scoreTexts.Clear();
-                scoreTextsCulture = culture;
-            }
-            if (!scoreTexts.TryGetValue(floor, out var text)) scoreTexts[floor] = text = FormatScore(floor, culture);
-            return text;
+            int written;
+            while (!floor.TryFormat(into, out written, "N0", culture)) into = new char[into.Length * 2];
+            return written;
         }
+
+        [NoReset("scratch every score set fills first")]
+        private static char[] scoreChars = new char[32];
 
         private void SetScore()
         {
-            scoreText?.SetValue(ScoreText(CounterValue(() => CounterManager.score), CultureInfo.CurrentCulture));
+            // Formatted into kept characters that the label copies: a score never shown before makes no string.
+            var length = FormatScore(CounterValue(() => CounterManager.score), CultureInfo.CurrentCulture, ref scoreChars);
+            scoreText?.SetValue(scoreChars.AsSpan(0, length));
             if (scoreContainer is not null) scoreContainer.transform.LocalScale = Vector3.One;
         }
 

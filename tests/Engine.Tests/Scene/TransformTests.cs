@@ -45,7 +45,76 @@ public sealed class TransformTests
                 Assert.Equal(BitConverter.SingleToInt32Bits(full[i, j]), BitConverter.SingleToInt32Bits(local[i, j]));
     }
 
-    private static Matrix4x4 Uncached(Transform t) => t.Parent is null ? t.LocalMatrix : t.LocalMatrix * Uncached(t.Parent);
+    [Fact]
+    public void The_local_matrix_is_the_three_products_to_the_bit_for_random_transforms()
+    {
+        var random = new Random(11);
+        float Value(double range) => random.Next(8) switch
+        {
+            0 => 0f,
+            1 => -0f,
+            2 => random.Next(2) == 0 ? 1f : -1f,
+            _ => (float)((random.NextDouble() * 2 - 1) * range),
+        };
+        var t = new SceneObject().Transform;
+        for (var n = 0; n < 20000; n++)
+        {
+            t.LocalScale = new Vector3(Value(5), Value(5), Value(5));
+            t.LocalRotation = new Quaternion(Value(1), Value(1), Value(1), Value(1) + 1e-3f);
+            t.LocalPosition = new Vector3(Value(1000), Value(1000), Value(1000));
+            var full = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+            var local = t.LocalMatrix;
+            for (var i = 0; i < 4; i++)
+                for (var j = 0; j < 4; j++)
+                    Assert.Equal(BitConverter.SingleToInt32Bits(full[i, j]), BitConverter.SingleToInt32Bits(local[i, j]));
+            Assert.Equal(local, t.LocalToWorldMatrix);
+        }
+    }
+
+    // The in-place product must be the operator's to the bit: random matrices of every scale, with zeros of both
+    // signs, infinities and NaNs mixed in, and either operand as the result.
+    [Fact]
+    public void The_in_place_product_is_the_operators_to_the_bit()
+    {
+        var random = new Random(7);
+        float[] specials = { 0f, -0f, 1f, -1f, float.PositiveInfinity, float.NegativeInfinity, float.NaN, 1e-40f, 3e38f };
+        float Element() => random.Next(10) == 0 ? specials[random.Next(specials.Length)]
+            : (float)((random.NextDouble() * 2 - 1) * Math.Pow(10, random.Next(-6, 7)));
+        Matrix4x4 Next()
+        {
+            var m = new Matrix4x4();
+            for (var i = 0; i < 4; i++)
+                for (var j = 0; j < 4; j++) m[i, j] = Element();
+            return m;
+        }
+        static void Same(Matrix4x4 expected, Matrix4x4 actual)
+        {
+            for (var i = 0; i < 4; i++)
+                for (var j = 0; j < 4; j++)
+                    Assert.Equal(BitConverter.SingleToInt32Bits(expected[i, j]), BitConverter.SingleToInt32Bits(actual[i, j]));
+        }
+        for (var n = 0; n < 20000; n++)
+        {
+            var a = Next();
+            var b = Next();
+            var expected = a * b;
+            MatrixMath.Multiply(a, b, out var product);
+            Same(expected, product);
+            var left = a;
+            MatrixMath.Multiply(left, b, out left);
+            Same(expected, left);
+            var right = b;
+            MatrixMath.Multiply(a, right, out right);
+            Same(expected, right);
+        }
+    }
+
+    // From the transforms' values alone (their kept local and world matrices are what is under test).
+    private static Matrix4x4 Uncached(Transform t)
+    {
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        return t.Parent is null ? local : local * Uncached(t.Parent);
+    }
 
     [Theory]
     [InlineData("position")]

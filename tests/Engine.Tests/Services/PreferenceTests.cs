@@ -34,6 +34,34 @@ public sealed class PreferenceTests : IDisposable
     }
 
     [Fact]
+    public void A_text_set_from_characters_reads_and_saves_as_its_string_and_is_set_again_without_allocating()
+    {
+        var path = Path.Combine(_dir, "preferences.json");
+        var store = new FilePreferenceStore(path);
+        var chars = "AAEC=xyz".ToCharArray();
+        store.SetString("record", chars.AsSpan(0, 5));
+        Assert.True(store.HasKey("record"));
+        Assert.Equal(0, store.GetInt("record", 0)); // still a text
+        Assert.Equal("AAEC=", store.GetString("record"));
+        Assert.Same(store.GetString("record"), store.GetString("record"));
+
+        // Warm: the key's array has room; a set of other characters, then of the same ones, makes nothing.
+        store.SetString("record", "AAED=".AsSpan());
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++) store.SetString("record", (i % 2 == 0 ? "BBBB=" : "CCCC=").AsSpan());
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        store.Save();
+        Assert.Equal("CCCC=", new FilePreferenceStore(path).GetString("record"));
+        store.SetString("record", "plain");
+        Assert.Equal("plain", store.GetString("record"));
+        store.SetString("record", ReadOnlySpan<char>.Empty);
+        Assert.Equal(string.Empty, store.GetString("record", "default"));
+        store.DeleteKey("record");
+        Assert.Equal("default", store.GetString("record", "default"));
+    }
+
+    [Fact]
     public void A_failure_between_writing_and_renaming_leaves_the_old_file_readable()
     {
         var path = Path.Combine(_dir, "preferences.json");

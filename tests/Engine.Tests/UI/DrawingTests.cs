@@ -216,4 +216,39 @@ public sealed class DrawingTests
         Assert.Contains("9", texts);
         Assert.Equal("changed9", string.Concat(texts).Replace(" ", ""));
     }
+
+    [Fact]
+    public void A_text_set_from_characters_draws_as_its_string_would_and_changes_value_without_allocating()
+    {
+        var byString = RectTransform.CreateChild("byString", _ui.Root).SceneObject.AddComponent<Text>();
+        var byChars = RectTransform.CreateChild("byChars", _ui.Root).SceneObject.AddComponent<Text>();
+        byString.Wrap = byChars.Wrap = false;
+        string Runs(Text text) => string.Join("|", _ui.Ui.DrawList.Commands.Where(c => c.Kind == UiDrawKind.Text && c.Source == text.SceneObject).Select(c => $"{c.Text} {c.Position.X - text.RectTransform.Rect.X} {c.FontSize}"));
+
+        _ui.Rt.Renderer = _ => { };
+        foreach (var value in new[] { "12,345", "plain <b>bold</b> 7", "", "   ", "12,346" })
+        {
+            byString.Value = value;
+            byChars.SetValue(value.ToCharArray());
+            _ui.Step();
+            Assert.Equal(value, byChars.Value);
+            Assert.Equal(byString.ParsedText, byChars.ParsedText);
+            Assert.Equal(Runs(byString), Runs(byChars));
+        }
+
+        // Warm (every length seen once): new values of the same lengths are parsed, laid out and drawn without allocating.
+        var chars = new char[6];
+        void Show(int value)
+        {
+            value.TryFormat(chars, out var written, "000000", System.Globalization.CultureInfo.InvariantCulture);
+            byChars.SetValue(chars.AsSpan(0, written));
+            _ui.Step();
+        }
+        Show(1);
+        Show(2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var v = 3; v < 60; v++) Show(v * 1001);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("059059", Commands(UiDrawKind.Text).Single(c => c.Source == byChars.SceneObject).Text);
+    }
 }

@@ -68,6 +68,8 @@ public sealed class AnalyticsRunTests
         {
             ManagerWiring.Boot(first);
             Assert.Equal(new[] { "fn_loading_start", "fn_loading_end" }, Events(first).Select(e => e.Name).Where(n => n.StartsWith("fn_", StringComparison.Ordinal)));
+            // A text saved from characters is kept as them until it is read: read every text once, so each entry holds its string.
+            foreach (var key in first.Store.Keys.ToList()) first.Store.GetString(key);
             kept = new Dictionary<string, (PreferenceKind, string)>(Values(first.Store));
         }
         using var second = new TestWorld();

@@ -9,8 +9,8 @@ namespace Game.Tests.Run;
 /// The game booted headless as the benchmark boots it (the render list collected every frame, the input through the
 /// desktop mapping from an idle mouse and keyboard) allocates nothing on its thread per frame: in the menu once it has
 /// settled, and in a run of the default song after one warm-up run of it, from 5 s after the level starts to 5 s before
-/// its finish. A frame that sends an analytics event is the one exception: the event's record, its parameters' texts and
-/// its counter's save are made then (one such frame a run), and the message lists them apart.
+/// its finish, its scores moved by a few points so that the score label shows values it has never shown. The analytics go to the app's own sink (JSON lines appended to a file): the frame that sends the song's
+/// 15-second event, counts it and saves the counters' record allocates nothing either.
 /// </summary>
 [Collection(GameStatics.Name)]
 public sealed class FrameAllocationTests
@@ -18,6 +18,9 @@ public sealed class FrameAllocationTests
     private const int SongId = 2;
     private const float Dt = 1f / 60f;
     private const int Settle = 5 * 60;
+
+    /// <summary>Added to the measured run's score at its start.</summary>
+    private const float ScoreOffset = 7f;
 
     /// <summary>Menu frames before the count: the first swing of a scrolling title and other first uses happen there.</summary>
     private const int MenuSettle = 600;
@@ -45,17 +48,16 @@ public sealed class FrameAllocationTests
         private void Mark(int i) => Marks[i] = GC.GetAllocatedBytesForCurrentThread();
 
         /// <summary>One frame; the bytes it allocated on this thread, and the bytes of each phase into <paramref name="phases"/>.</summary>
-        public long Step(TestWorld world, long[] phases, out bool sentEvent)
+        public long Step(TestWorld world, FileSink sink, long[] phases, out bool sentEvent)
         {
             world.Runtime.Background.WaitForWorkers();
-            var records = world.Analytics.Records.Count;
+            var events = sink.Events;
             var before = GC.GetAllocatedBytesForCurrentThread();
             Array.Fill(Marks, before);
             world.Runtime.Step(Dt);
             var after = GC.GetAllocatedBytesForCurrentThread();
             Marks[^1] = after;
-            sentEvent = false;
-            for (var r = records; r < world.Analytics.Records.Count; r++) sentEvent |= world.Analytics.Records[r].Kind == "event";
+            sentEvent = sink.Events != events;
             var previous = before;
             for (var p = 0; p < phases.Length; p++)
             {
@@ -64,6 +66,21 @@ public sealed class FrameAllocationTests
                 previous = mark;
             }
             return after - before;
+        }
+    }
+
+    /// <summary>The app's sink, into a file of its own, counting the events it is given.</summary>
+    private sealed class FileSink(string path) : IAnalyticsSink
+    {
+        public readonly JsonLinesAnalyticsSink Inner = new(path);
+        public int Events;
+
+        public void Write(AnalyticsRecord record) => Inner.Write(record);
+
+        public void Write(string kind, AnalyticsEventBuffer buffer)
+        {
+            if (kind == "event") Events++;
+            Inner.Write(kind, buffer);
         }
     }
 
@@ -94,6 +111,21 @@ public sealed class FrameAllocationTests
     public void Steady_play_and_the_menu_allocate_nothing_per_frame()
     {
         using var world = new TestWorld();
+        var folder = Directory.CreateTempSubdirectory("brazenloop-frame-allocation-");
+        try
+        {
+            Measure(world, Path.Combine(folder.FullName, JsonLinesAnalyticsSink.FileName));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    private static void Measure(TestWorld world, string analyticsFile)
+    {
+        var sink = new FileSink(analyticsFile);
+        world.Backends.UseLocal(sink, TestWorld.InstanceId);
         var frame = new RenderFrame();
         world.Runtime.Renderer = rt => frame.Refill(rt);
         world.Runtime.InputSource = new DesktopPointerMapper(new IdleDesktop());
@@ -105,7 +137,7 @@ public sealed class FrameAllocationTests
         var menu = new List<(int, long, long[])>();
         for (var f = 0; f < 300; f++)
         {
-            var bytes = probe.Step(world, phases, out _);
+            var bytes = probe.Step(world, sink, phases, out _);
             if (bytes > 0) menu.Add((f, bytes, (long[])phases.Clone()));
         }
 
@@ -115,22 +147,28 @@ public sealed class FrameAllocationTests
         world.Frames(60);
 
         Play(world);
+        // The measured run's scores are the warm-up's plus a little: the score label shows values it has not shown before.
+        CounterManager.values.score.current += ScoreOffset;
         var run = new List<(int Frame, long Bytes, long[] Phases, bool Event)>();
         var frames = 0;
+        var sentInSteadyPlay = 0;
         while (!GlobalStateMachine.IsFinishState() && frames < 60 * 150)
         {
-            var bytes = probe.Step(world, phases, out var sentEvent);
+            var bytes = probe.Step(world, sink, phases, out var sentEvent);
+            if (sentEvent && frames >= Settle) sentInSteadyPlay++;
             if (bytes > 0) run.Add((frames, bytes, (long[])phases.Clone(), sentEvent));
             frames++;
         }
         Assert.True(GlobalStateMachine.IsFinishState(), "the measured run did not finish");
         var steady = run.Where(h => h.Frame >= Settle && h.Frame < frames - Settle).ToList();
-        var silent = steady.Where(h => !h.Event).Select(h => (h.Frame, h.Bytes, h.Phases)).ToList();
-        var events = steady.Where(h => h.Event).Select(h => (h.Frame, h.Bytes, h.Phases)).ToList();
+        var events = steady.Where(h => h.Event).Select(h => h.Frame).ToList();
 
         Assert.True(menu.Count == 0, $"{menu.Count} of 300 menu frames allocate:\n" + Describe(menu));
-        Assert.True(silent.Count == 0, $"{silent.Count} of {frames - 2 * Settle} frames of steady play allocate:\n" + Describe(silent) +
-            (events.Count > 0 ? "\n(and frames that sent an analytics event:\n" + Describe(events) + ")" : ""));
-        Assert.True(events.Count <= 2, $"{events.Count} frames of steady play send an analytics event and allocate:\n" + Describe(events));
+        Assert.True(steady.Count == 0, $"{steady.Count} of {frames - 2 * Settle} frames of steady play allocate:\n" +
+            Describe(steady.Select(h => (h.Frame, h.Bytes, h.Phases)).ToList()) +
+            (events.Count > 0 ? "\n(frames that sent an analytics event: " + string.Join(", ", events) + ")" : ""));
+        Assert.True(sentInSteadyPlay > 0, "no analytics event was sent in steady play");
+        var lines = File.ReadAllLines(analyticsFile);
+        Assert.Equal(2, lines.Count(l => l.Contains("\"name\":\"me_start\"", StringComparison.Ordinal)));
     }
 }

@@ -76,17 +76,9 @@ public sealed class HudTests
     public void The_score_is_rounded_down_with_the_cultures_grouping(float score, string culture, string text)
     {
         Assert.Equal(text, Progress.FormatScore(score, CultureInfo.GetCultureInfo(culture)));
-        Assert.Equal(text, Progress.ScoreText(score, CultureInfo.GetCultureInfo(culture)));
-    }
-
-    [Fact]
-    public void A_score_shown_again_reuses_its_text_until_the_culture_changes()
-    {
-        var english = CultureInfo.GetCultureInfo("en-US");
-        var first = Progress.ScoreText(12345.2f, english);
-        Assert.Same(first, Progress.ScoreText(12345.9f, english));
-        Assert.Equal("12.345", Progress.ScoreText(12345.9f, CultureInfo.GetCultureInfo("de-DE")));
-        Assert.Equal("12,345", Progress.ScoreText(12345.9f, english));
+        var into = new char[1]; // too short: it grows
+        var length = Progress.FormatScore(score, CultureInfo.GetCultureInfo(culture), ref into);
+        Assert.Equal(text, new string(into, 0, length));
     }
 
     [Fact]
