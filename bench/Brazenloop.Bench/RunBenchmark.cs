@@ -24,6 +24,7 @@ public static class RunBenchmark
     public const double SpeedGoal = 500;
     public const float FrameSeconds = 1f / 60f;
     public const int Repeats = 5;
+    public const int WarmUpRuns = 3;
 
     /// <summary>Frames cut from each end of a run before the steady figures are taken.</summary>
     private const int SettleFrames = 5 * 60;
@@ -109,10 +110,15 @@ public static class RunBenchmark
         }
 
         AutoPlayManager.forced = true;
-        // The warm-up run: everything the run touches is loaded, jitted and pooled once.
-        Play(runtime);
-        if (!Frames(runtime, GlobalStateMachine.IsFinishState, MaxRunFrames)) throw new InvalidOperationException("The warm-up run did not finish: " + State());
-        Frames(runtime, () => false, 60);
+        // The warm-up runs: everything the run touches is loaded, jitted and pooled, and the code of the song's rarer
+        // events (hits, spawns, the boss's attacks: a few dozen calls a song) has been called often enough for the
+        // runtime to compile it fully, so the timed runs measure the game's steady speed.
+        for (var w = 0; w < WarmUpRuns; w++)
+        {
+            Play(runtime);
+            if (!Frames(runtime, GlobalStateMachine.IsFinishState, MaxRunFrames)) throw new InvalidOperationException("A warm-up run did not finish: " + State());
+            Frames(runtime, () => false, 60);
+        }
 
         var speeds = new List<double>();
         var frames = 0;
@@ -123,6 +129,10 @@ public static class RunBenchmark
         for (var r = 0; r < Repeats; r++)
         {
             Play(runtime);
+            // Each timed run starts from a collected heap: the song's load leaves garbage that a collection running
+            // during the run would charge to it.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
             var ticks = 0L;
             var renderBefore = RenderTicks;
             frames = 0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Physics;
 
@@ -305,13 +306,13 @@ public sealed class TriggerWorld
             if (obj.IsDestroyed) return;
             // Objects going inactive or being destroyed are off before their hooks run, whatever the component order.
             if (!obj.ActiveInHierarchy || obj.IsDestroyPending) continue;
-            var components = obj.Components;
+            var components = obj.ComponentList;
             for (var i = 0; i < components.Count; i++)
             {
                 var c = components[i];
                 if ((HandlerKinds(c) & (1 << (int)kind)) == 0) continue;
                 if (c.IsDestroyed) continue;
-                if (c is Behaviour { IsActiveAndEnabled: false }) continue;
+                if (c.IsBehaviour && !Unsafe.As<Behaviour>(c).IsActiveAndEnabled) continue;
                 try
                 {
                     switch (kind)

@@ -117,6 +117,15 @@ public sealed partial class RenderFrame
         var kept = 0;
         for (var i = 0; i < gathered.Length; i++)
         {
+            // The kept components lie all over the heap: ask for the ones a few steps ahead, then their objects and
+            // transforms, before they are read.
+            if (i + PrefetchAhead < gathered.Length) Prefetch.Object(gathered[i + PrefetchAhead]);
+            if (i + PrefetchAhead / 2 < gathered.Length && gathered[i + PrefetchAhead / 2].AttachedObject is { } ahead)
+            {
+                Prefetch.Object(ahead);
+                Prefetch.Object(ahead.Transform);
+                Prefetch.Object(ahead.Transform, 64);
+            }
             var component = gathered[i];
             var place = places[i];
             var obj = component.SceneObject;
@@ -158,6 +167,9 @@ public sealed partial class RenderFrame
     private int _gatheredVersion = -1;
     private Runtime? _gatheredRuntime;
     private Scene? _gatheredScene;
+
+    /// <summary>How many kept components ahead of the one being gathered are asked into the caches.</summary>
+    private const int PrefetchAhead = 8;
 
     /// <summary>The gap a walk leaves between the places of two components.</summary>
     private const int PlaceSpacing = 1 << 10;

@@ -92,4 +92,38 @@ public sealed class Sprite
     public Vector4 Border { get; }
     public float PixelsPerUnit { get; }
     public Vector2 Size => new(Rect.Width, Rect.Height);
+
+    // What the UI draws from the sprite's own (unchanging) values, worked out when first drawn.
+    private bool _uvKnown;
+    private Rect _outerUv;
+    private Vector4 _sliceU, _sliceV;
+
+    /// <summary>The sprite's rectangle in texture coordinates (0..1).</summary>
+    internal Rect OuterUv
+    {
+        get
+        {
+            if (!_uvKnown) KnowUv();
+            return _outerUv;
+        }
+    }
+
+    /// <summary>The texture coordinates of the nine-slice edges: left, inner left, inner right, right (and bottom to top).</summary>
+    internal void SliceUv(out Vector4 u, out Vector4 v)
+    {
+        if (!_uvKnown) KnowUv();
+        u = _sliceU;
+        v = _sliceV;
+    }
+
+    private void KnowUv()
+    {
+        var w = (float)Texture.Width;
+        var h = (float)Texture.Height;
+        var r = Rect;
+        _outerUv = new Rect(r.X / w, r.Y / h, r.Width / w, r.Height / h);
+        _sliceU = new Vector4(r.X / w, (r.X + Border.X) / w, (r.XMax - Border.Z) / w, r.XMax / w);
+        _sliceV = new Vector4(r.Y / h, (r.Y + Border.Y) / h, (r.YMax - Border.W) / h, r.YMax / h);
+        _uvKnown = true;
+    }
 }

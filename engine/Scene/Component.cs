@@ -14,6 +14,14 @@ public abstract class Component : EngineObject
 
     internal bool IsAttached => _sceneObject is not null;
 
+    /// <summary>The scene object, or null when not attached (no check: for the hot loops).</summary>
+    internal SceneObject? AttachedObject => _sceneObject;
+
+    /// <summary>Whether this component is a <see cref="Behaviour"/>: read where every component of an object is walked, without a class test each time.</summary>
+    internal readonly bool IsBehaviour;
+
+    protected Component() => IsBehaviour = this is Behaviour;
+
     /// <summary>What the UI pass makes of this component, worked out once from its class (0: not yet known).</summary>
     internal byte UiKind;
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>
@@ -340,8 +342,8 @@ internal static class Hierarchy
     {
         // Runs on every SetActive and re-parent, so it borrows its buffers instead of allocating; hooks that change
         // activation again re-enter with buffers of their own.
-        var changed = Rent(ref s_objectLists);
-        var stack = Rent(ref s_transformStacks);
+        var changed = Rent(ref s_changedBuffers);
+        var stack = Rent(ref s_walkBuffers);
         try
         {
             stack.Push(root.Transform);
@@ -355,15 +357,16 @@ internal static class Hierarchy
                 if (active != obj.ActiveInHierarchy)
                 {
                     obj.ActiveInHierarchy = active;
-                    changed.Add(obj);
+                    changed.Push(t);
                 }
-                for (var i = t.Children.Count - 1; i >= 0; i--) stack.Push(t.Children[i]);
+                var children = t.Children;
+                for (var i = children.Count - 1; i >= 0; i--) stack.Push(children[i]);
             }
         }
         finally
         {
             stack.Clear();
-            Return(s_transformStacks!, stack);
+            Return(s_walkBuffers!, stack);
         }
         if (changed.Count > 0) Engine.UI.UiSystem.ObjectChanged(root);
         var components = Rent(ref s_componentLists);
@@ -371,13 +374,16 @@ internal static class Hierarchy
         {
             for (var i = 0; i < changed.Count; i++)
             {
-                var obj = changed[i];
+                var obj = changed[i].SceneObject;
                 if (obj.IsDestroyed) continue;
                 // A snapshot: a hook may add or remove components.
                 components.Clear();
                 components.AddRange(obj.ComponentList);
                 for (var j = 0; j < components.Count; j++)
-                    if (components[j] is Behaviour b) b.RefreshState();
+                {
+                    var c = components[j];
+                    if (c.IsBehaviour) Unsafe.As<Behaviour>(c).RefreshState();
+                }
             }
         }
         finally
@@ -385,13 +391,47 @@ internal static class Hierarchy
             components.Clear();
             changed.Clear();
             Return(s_componentLists!, components);
-            Return(s_objectLists!, changed);
+            Return(s_changedBuffers!, changed);
         }
     }
 
     [ThreadStatic] private static Stack<List<SceneObject>>? s_objectLists;
     [ThreadStatic] private static Stack<List<Component>>? s_componentLists;
     [ThreadStatic] private static Stack<Stack<Transform>>? s_transformStacks;
+    [ThreadStatic] private static Stack<TransformBuffer>? s_changedBuffers;
+    [ThreadStatic] private static Stack<TransformBuffer>? s_walkBuffers;
+
+    /// <summary>
+    /// Transforms in an array of their own class: a store needs no check of the element's class, as it does in the
+    /// lists and stacks of any class.
+    /// </summary>
+    private sealed class TransformBuffer
+    {
+        private Transform?[] _items = new Transform?[16];
+
+        public int Count { get; private set; }
+
+        public Transform this[int index] => _items[index]!;
+
+        public void Push(Transform t)
+        {
+            if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            _items[Count++] = t;
+        }
+
+        public Transform Pop()
+        {
+            var t = _items[--Count]!;
+            _items[Count] = null;
+            return t;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(_items, 0, Count);
+            Count = 0;
+        }
+    }
 
     private static T Rent<T>(ref Stack<T>? free) where T : new()
     {

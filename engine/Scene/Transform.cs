@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine;
 
@@ -34,7 +36,7 @@ public sealed class Transform : Component
             var q = Quaternion.Normalize(value);
             if (Bits.Same(q, _localRotation)) return;
             _localRotation = q;
-            Invalidate();
+            LocalChanged();
         }
     }
 
@@ -45,7 +47,7 @@ public sealed class Transform : Component
         {
             if (Bits.Same(value, _localScale)) return;
             _localScale = value;
-            Invalidate();
+            LocalChanged();
         }
     }
 
@@ -53,7 +55,7 @@ public sealed class Transform : Component
     {
         if (Bits.Same(value, _localPosition)) return;
         _localPosition = value;
-        Invalidate();
+        LocalChanged();
     }
 
     /// <summary>Local Euler angles in degrees, each in [0, 360).</summary>
@@ -65,7 +67,7 @@ public sealed class Transform : Component
             var q = EulerMath.FromEuler(value);
             if (Bits.Same(q, _localRotation)) return;
             _localRotation = q;
-            Invalidate();
+            LocalChanged();
         }
     }
 
@@ -74,31 +76,80 @@ public sealed class Transform : Component
     private Matrix4x4 _worldMatrix;
     private bool _worldValid;
 
+    // The local matrix, kept until this transform's own position, rotation or scale changes: a transform whose parent
+    // moved works out only the product with the parent's new matrix.
+    private Matrix4x4 _localMatrix;
+    private bool _localValid;
+
+    private void LocalChanged()
+    {
+        _localValid = false;
+        Invalidate();
+    }
+
     private void Invalidate()
     {
         if (!_worldValid) return;
         _worldValid = false;
-        foreach (var child in CollectionsMarshal.AsSpan(Children)) child.Invalidate();
+        if (Children.Count > 0) InvalidateBelow(this);
+    }
+
+    // The transforms still to be marked by an invalidation below a transform (a moved runner marks about a hundred).
+    [ThreadStatic] private static Transform[]? s_invalidStack;
+
+    /// <summary>Marks the valid transforms below <paramref name="top"/> invalid, walking with a kept stack, not calls.</summary>
+    private static void InvalidateBelow(Transform top)
+    {
+        var stack = s_invalidStack ??= new Transform[64];
+        var count = 0;
+        var current = top;
+        while (true)
+        {
+            foreach (var child in CollectionsMarshal.AsSpan(current.Children))
+            {
+                if (!child._worldValid) continue;
+                child._worldValid = false;
+                if (child.Children.Count == 0) continue;
+                if (count == stack.Length) Array.Resize(ref stack, stack.Length * 2);
+                stack[count++] = child;
+            }
+            if (count == 0) break;
+            current = stack[--count];
+            stack[count] = null!;
+        }
+        s_invalidStack = stack;
     }
 
     /// <summary>Scale, rotation, then translation, relative to the parent.</summary>
-    public Matrix4x4 LocalMatrix
+    public Matrix4x4 LocalMatrix => LocalMatrixRef;
+
+    private ref readonly Matrix4x4 LocalMatrixRef
     {
         get
         {
-            // Scale times rotation times translation, composed directly: the rotation's rows scaled, the translation in
-            // the last row. Adding +0 gives each zero the sign the three full products would give it, so for finite
-            // results the matrix is the same to the bit; anything else takes the full products.
-            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
-            var s = _localScale;
-            var p = _localPosition;
-            m.M11 = m.M11 * s.X + 0f; m.M12 = m.M12 * s.X + 0f; m.M13 = m.M13 * s.X + 0f;
-            m.M21 = m.M21 * s.Y + 0f; m.M22 = m.M22 * s.Y + 0f; m.M23 = m.M23 * s.Y + 0f;
-            m.M31 = m.M31 * s.Z + 0f; m.M32 = m.M32 * s.Z + 0f; m.M33 = m.M33 * s.Z + 0f;
-            m.M41 = p.X + 0f; m.M42 = p.Y + 0f; m.M43 = p.Z + 0f;
-            if (float.IsFinite(m.M11 + m.M12 + m.M13 + m.M21 + m.M22 + m.M23 + m.M31 + m.M32 + m.M33 + m.M41 + m.M42 + m.M43)) return m;
-            return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(p);
+            if (!_localValid)
+            {
+                _localMatrix = ComposeLocal();
+                _localValid = true;
+            }
+            return ref _localMatrix;
         }
+    }
+
+    private Matrix4x4 ComposeLocal()
+    {
+        // Scale times rotation times translation, composed directly: the rotation's rows scaled, the translation in the
+        // last row. Adding +0 gives each zero the sign the three full products would give it, so for finite results the
+        // matrix is the same to the bit; anything else takes the full products.
+        var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        var p = _localPosition;
+        m.M11 = m.M11 * s.X + 0f; m.M12 = m.M12 * s.X + 0f; m.M13 = m.M13 * s.X + 0f;
+        m.M21 = m.M21 * s.Y + 0f; m.M22 = m.M22 * s.Y + 0f; m.M23 = m.M23 * s.Y + 0f;
+        m.M31 = m.M31 * s.Z + 0f; m.M32 = m.M32 * s.Z + 0f; m.M33 = m.M33 * s.Z + 0f;
+        m.M41 = p.X + 0f; m.M42 = p.Y + 0f; m.M43 = p.Z + 0f;
+        if (float.IsFinite(m.M11 + m.M12 + m.M13 + m.M21 + m.M22 + m.M23 + m.M31 + m.M32 + m.M33 + m.M41 + m.M42 + m.M43)) return m;
+        return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(p);
     }
 
     /// <summary>Local to world (row vectors: v' = v · M).</summary>
@@ -119,8 +170,8 @@ public sealed class Transform : Component
 
     private void UpdateWorld()
     {
-        _worldMatrix = LocalMatrix;
-        if (_parent is not null) MatrixMath.Multiply(_worldMatrix, _parent.WorldMatrix, out _worldMatrix);
+        if (_parent is null) _worldMatrix = LocalMatrixRef;
+        else MatrixMath.Multiply(LocalMatrixRef, _parent.WorldMatrix, out _worldMatrix);
         _worldValid = true;
     }
 
@@ -204,7 +255,7 @@ public sealed class Transform : Component
                 parentScale.X == 0 ? worldScale.X : worldScale.X / parentScale.X,
                 parentScale.Y == 0 ? worldScale.Y : worldScale.Y / parentScale.Y,
                 parentScale.Z == 0 ? worldScale.Z : worldScale.Z / parentScale.Z);
-            Invalidate();
+            LocalChanged();
         }
         Hierarchy.RefreshActivation(SceneObject);
     }
@@ -337,11 +388,14 @@ public static class EulerMath
 /// <summary>Equality to the bit (a signed zero or a NaN counts as a value of its own).</summary>
 internal static class Bits
 {
+    // Each compares the values' bit patterns (so -0 differs from 0 and a NaN equals only the same NaN), a whole
+    // vector at once.
     public static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-    public static bool Same(Vector2 a, Vector2 b) => Same(a.X, b.X) && Same(a.Y, b.Y);
-    public static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
-    public static bool Same(Quaternion a, Quaternion b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z) && Same(a.W, b.W);
-    public static bool Same(Rect a, Rect b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Width, b.Width) && Same(a.Height, b.Height);
+    public static bool Same(Vector2 a, Vector2 b) => Unsafe.BitCast<Vector2, ulong>(a) == Unsafe.BitCast<Vector2, ulong>(b);
+    public static bool Same(Vector3 a, Vector3 b) => Vector128.EqualsAll(a.AsVector128().AsInt32(), b.AsVector128().AsInt32());
+    public static bool Same(Quaternion a, Quaternion b) => Vector128.EqualsAll(a.AsVector128().AsInt32(), b.AsVector128().AsInt32());
+    public static bool Same(Rect a, Rect b) => Unsafe.BitCast<Rect, Vector128<int>>(a) == Unsafe.BitCast<Rect, Vector128<int>>(b);
     public static bool Same(Matrix3x2 a, Matrix3x2 b) =>
-        Same(a.M11, b.M11) && Same(a.M12, b.M12) && Same(a.M21, b.M21) && Same(a.M22, b.M22) && Same(a.M31, b.M31) && Same(a.M32, b.M32);
+        Same(new Vector2(a.M11, a.M12), new Vector2(b.M11, b.M12)) && Same(new Vector2(a.M21, a.M22), new Vector2(b.M21, b.M22)) &&
+        Same(new Vector2(a.M31, a.M32), new Vector2(b.M31, b.M32));
 }

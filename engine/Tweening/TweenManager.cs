@@ -208,7 +208,9 @@ public sealed class TweenManager
                 continue;
             }
             t.ListedIndex = write;
-            _tweens[write++] = t;
+            // Tweens before the first one dropped stay where they are.
+            if (write != read) _tweens[write] = t;
+            write++;
         }
         if (write < _tweens.Count) _tweens.RemoveRange(write, _tweens.Count - write);
     }

@@ -208,12 +208,7 @@ public sealed class RawImage : Graphic
 /// <summary>The shapes of images.</summary>
 internal static class ImageGeometry
 {
-    public static Rect OuterUv(Sprite s)
-    {
-        var w = (float)s.Texture.Width;
-        var h = (float)s.Texture.Height;
-        return new Rect(s.Rect.X / w, s.Rect.Y / h, s.Rect.Width / w, s.Rect.Height / h);
-    }
+    public static Rect OuterUv(Sprite s) => s.OuterUv;
 
     public static Rect PreserveAspect(Rect rect, Vector2 spriteSize, Vector2 pivot)
     {
@@ -241,11 +236,9 @@ internal static class ImageGeometry
 
         Span<float> xs = [rect.X, rect.X + left, rect.XMax - right, rect.XMax];
         Span<float> ys = [rect.Y, rect.Y + bottom, rect.YMax - top, rect.YMax];
-        var tw = (float)sprite.Texture.Width;
-        var th = (float)sprite.Texture.Height;
-        var sr = sprite.Rect;
-        Span<float> us = [sr.X / tw, (sr.X + border.X) / tw, (sr.XMax - border.Z) / tw, sr.XMax / tw];
-        Span<float> vs = [sr.Y / th, (sr.Y + border.Y) / th, (sr.YMax - border.W) / th, sr.YMax / th];
+        sprite.SliceUv(out var u, out var v);
+        Span<float> us = [u.X, u.Y, u.Z, u.W];
+        Span<float> vs = [v.X, v.Y, v.Z, v.W];
         for (var row = 0; row < 3; row++)
         {
             for (var col = 0; col < 3; col++)

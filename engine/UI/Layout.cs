@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.UI;
 
@@ -64,7 +65,7 @@ public static class LayoutUtility
         foreach (var c in obj.ComponentList)
         {
             if (c is not ILayoutElement e || c.IsDestroyed) continue;
-            if (c is Behaviour { IsActiveAndEnabled: false }) continue;
+            if (c.IsBehaviour && !Unsafe.As<Behaviour>(c).IsActiveAndEnabled) continue;
             var priority = e.LayoutPriority;
             if (priority < best) continue;
             var value = property switch

@@ -157,18 +157,28 @@ internal sealed class UiDrawBuilder
     {
         var c = color * Multiply;
         if (c.A <= 0f) return;
-        Items.Add(new UiDrawCommand
-        {
-            Kind = UiDrawKind.Quad,
-            V0 = Vector2.Transform(p0, Matrix),
-            V1 = Vector2.Transform(p1, Matrix),
-            V2 = Vector2.Transform(p2, Matrix),
-            V3 = Vector2.Transform(p3, Matrix),
-            Uv0 = uv0, Uv1 = uv1, Uv2 = uv2, Uv3 = uv3,
-            Color = c,
-            Texture = texture,
-            Source = Source,
-        });
+        // Written in place: a quad is most of the list, and the command is large to build and then copy in.
+        ref var q = ref Next();
+        var m = Matrix;
+        q.Kind = UiDrawKind.Quad;
+        q.V0 = Vector2.Transform(p0, m);
+        q.V1 = Vector2.Transform(p1, m);
+        q.V2 = Vector2.Transform(p2, m);
+        q.V3 = Vector2.Transform(p3, m);
+        q.Uv0 = uv0; q.Uv1 = uv1; q.Uv2 = uv2; q.Uv3 = uv3;
+        q.Color = c;
+        q.Texture = texture;
+        q.Source = Source;
+    }
+
+    /// <summary>A new command at the end of the list, every field at its default.</summary>
+    private ref UiDrawCommand Next()
+    {
+        var count = Items.Count;
+        CollectionsMarshal.SetCount(Items, count + 1);
+        ref var c = ref CollectionsMarshal.AsSpan(Items)[count];
+        c = default;
+        return ref c;
     }
 
     public void Box(Rect r, Rect uv, Color color, Texture? texture) =>

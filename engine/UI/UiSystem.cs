@@ -1,6 +1,7 @@
-using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Engine.UI;
@@ -341,9 +342,10 @@ public sealed class UiSystem
     /// </summary>
     private void ApplyGroups()
     {
-        for (var i = 0; i < _count; i++)
+        var nodes = CollectionsMarshal.AsSpan(_nodes)[.._count];
+        for (var i = 0; i < nodes.Length; i++)
         {
-            var n = _nodes[i];
+            var n = nodes[i];
             var groupAlpha = 1f;
             var groupBlocks = true;
             var ignoreParents = false;
@@ -361,7 +363,7 @@ public sealed class UiSystem
             }
             else
             {
-                var p = _nodes[n.Parent];
+                var p = nodes[n.Parent];
                 n.Alpha = p.Alpha * groupAlpha;
                 n.Blocks = p.Blocks && groupBlocks;
             }
@@ -423,13 +425,14 @@ public sealed class UiSystem
         Span<Vector2> corners = stackalloc Vector2[4];
         var all = _placeAll;
         _placeAll = false;
-        for (var i = 0; i < _count; i++)
+        var nodes = CollectionsMarshal.AsSpan(_nodes)[.._count];
+        for (var i = 0; i < nodes.Length; i++)
         {
-            var n = _nodes[i];
-            var t = n.Obj.Transform;
+            var n = nodes[i];
+            var t = n.T;
             var kept = !all && (n.Parent < 0
                 ? Bits.Same(n.Canvas.LocalRect, n.LocalRect) && Bits.Same(n.Canvas.CanvasToScreenMatrix, n.ToScreen)
-                : !_nodes[n.Parent].Moved && n.TransformKnown && Bits.Same(t.LocalPosition, n.LocalPosition) &&
+                : !nodes[n.Parent].Moved && n.TransformKnown && Bits.Same(t.LocalPosition, n.LocalPosition) &&
                   Bits.Same(t.LocalRotation, n.LocalRotation) && Bits.Same(t.LocalScale, n.LocalScale) &&
                   (n.Rt is null || n.Rt.Matches(n.RtState)));
             n.Moved = !kept;
@@ -447,7 +450,7 @@ public sealed class UiSystem
             }
             else
             {
-                var p = _nodes[n.Parent];
+                var p = nodes[n.Parent];
                 Vector2 position;
                 if (n.Rt is not null)
                 {
@@ -459,10 +462,10 @@ public sealed class UiSystem
                 {
                     var size = p.LocalRect.Size;
                     n.LocalRect = new Rect(-size.X / 2f, -size.Y / 2f, size.X, size.Y);
-                    var lp = n.Obj.Transform.LocalPosition;
+                    var lp = t.LocalPosition;
                     position = new Vector2(lp.X, lp.Y);
                 }
-                n.ToScreen = UiGeometry.LocalMatrix(n.Obj.Transform, position) * p.ToScreen;
+                n.ToScreen = UiGeometry.LocalMatrix(t, position) * p.ToScreen;
                 if (p.Mask is not null)
                 {
                     n.Clipped = true;
@@ -774,21 +777,15 @@ public sealed class UiSystem
         list.ScreenSize = new Vector2(_runtime.Screen.Width, _runtime.Screen.Height);
         _clips.Clear();
         _builder.Items = list.Items;
-        for (var i = 0; i < _count; i++)
+        var nodes = CollectionsMarshal.AsSpan(_nodes)[.._count];
+        for (var i = 0; i < nodes.Length; i++)
         {
             while (_clips.Count > 0 && _clips[^1].End <= i) PopClip(list);
-            var n = _nodes[i];
+            var n = nodes[i];
             var g = n.Graphic;
             // Clipped-away boxes are skipped; texts may overflow their box, so they are always written.
             if (g is not null && n.Alpha > 0f && (!n.Clipped || g is Text || UiGeometry.Overlaps(n.Clip, n.ScreenBounds)))
-            {
-                var fade = g.CurrentFadeColor;
-                _builder.Matrix = n.ToScreen;
-                _builder.Multiply = new Color(fade.R, fade.G, fade.B, fade.A * n.Alpha);
-                _builder.Source = n.Obj;
-                try { g.Populate(_builder, n.LocalRect); }
-                catch (Exception e) { EngineConsole.LogException(e, g); }
-            }
+                Populate(g, n);
             if (n.Mask is not null && n.End > i + 1)
             {
                 list.Items.Add(new UiDrawCommand { Kind = UiDrawKind.PushClip, Clip = n.MaskClip, HasClip = true, Source = n.Obj });
@@ -797,6 +794,17 @@ public sealed class UiSystem
         }
         while (_clips.Count > 0) PopClip(list);
         _builder.Source = null;
+    }
+
+    /// <summary>Writes one node's graphic (a fault in it is logged, and the pass goes on).</summary>
+    private void Populate(Graphic g, UiNode n)
+    {
+        var fade = g.CurrentFadeColor;
+        _builder.Matrix = n.ToScreen;
+        _builder.Multiply = new Color(fade.R, fade.G, fade.B, fade.A * n.Alpha);
+        _builder.Source = n.Obj;
+        try { g.Populate(_builder, n.LocalRect); }
+        catch (Exception e) { EngineConsole.LogException(e, g); }
     }
 
     private void PopClip(UiDrawList list)
@@ -859,6 +867,8 @@ public sealed class UiSystem
 internal sealed class UiNode
 {
     public SceneObject Obj = null!;
+    /// <summary>The object's transform (read for every node of every pass).</summary>
+    public Transform T = null!;
     public Canvas Canvas = null!;
     public RectTransform? Rt;
     public Graphic? Graphic;
@@ -893,6 +903,7 @@ internal sealed class UiNode
     public void Reset(SceneObject obj, int parent, int depth, Canvas canvas)
     {
         Obj = obj;
+        T = obj.Transform;
         Parent = parent;
         Depth = depth;
         Canvas = canvas;

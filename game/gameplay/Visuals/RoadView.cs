@@ -131,9 +131,11 @@ namespace Tavik.Application.Visuals
             // Every frame moves every part: write the y of each part's placement in place, not a copy of the part.
             var parts = CollectionsMarshal.AsSpan(batch.Parts);
             var offs = offsets is null ? default : CollectionsMarshal.AsSpan(offsets);
-            for (var i = 0; i < n; i++)
+            // Place i takes the multiple k = first + ((i - first) mod n): that remainder grows by one with i and wraps at n.
+            var slot = ((-first % n) + n) % n;
+            for (var i = 0; i < n; i++, slot = slot + 1 == n ? 0 : slot + 1)
             {
-                var k = first + (((i - first) % n) + n) % n;
+                var k = first + slot;
                 var y = k * spacing - runnerY;
                 for (var j = 0; j < partsPerPlace; j++)
                 {

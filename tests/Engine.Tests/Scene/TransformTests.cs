@@ -109,7 +109,12 @@ public sealed class TransformTests
         }
     }
 
-    private static Matrix4x4 Uncached(Transform t) => t.Parent is null ? t.LocalMatrix : t.LocalMatrix * Uncached(t.Parent);
+    // From the transforms' values alone (their kept local and world matrices are what is under test).
+    private static Matrix4x4 Uncached(Transform t)
+    {
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        return t.Parent is null ? local : local * Uncached(t.Parent);
+    }
 
     [Theory]
     [InlineData("position")]
