@@ -238,6 +238,12 @@ public sealed class ParticleSystem : Behaviour
             }
         }
 
+        if (_count == 0)
+        {
+            // Most systems rest between bursts.
+            CheckEnded();
+            return;
+        }
         var damping = MathF.Max(0f, 1f - Drag * dt);
         var gravity = Gravity * dt;
         // Moved in place; a particle that died leaves a slot the next live one moves into (Emit sets every field of
