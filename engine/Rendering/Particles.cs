@@ -255,8 +255,9 @@ public sealed class ParticleSystem : Behaviour
             ref var p = ref live[read];
             p.Age += dt;
             if (p.Age >= p.Lifetime) continue;
-            p.Velocity = p.Velocity * damping + gravity;
-            p.Position += p.Velocity * dt;
+            var velocity = p.Velocity * damping + gravity;
+            p.Velocity = velocity;
+            p.Position += velocity * dt;
             if (write != read) live[write] = p;
             write++;
         }
