@@ -238,6 +238,12 @@ public sealed class ParticleSystem : Behaviour
             }
         }
 
+        if (_count == 0)
+        {
+            // Most systems rest between bursts.
+            CheckEnded();
+            return;
+        }
         var damping = MathF.Max(0f, 1f - Drag * dt);
         var gravity = Gravity * dt;
         // Moved in place; a particle that died leaves a slot the next live one moves into (Emit sets every field of
@@ -249,8 +255,9 @@ public sealed class ParticleSystem : Behaviour
             ref var p = ref live[read];
             p.Age += dt;
             if (p.Age >= p.Lifetime) continue;
-            p.Velocity = p.Velocity * damping + gravity;
-            p.Position += p.Velocity * dt;
+            var velocity = p.Velocity * damping + gravity;
+            p.Velocity = velocity;
+            p.Position += velocity * dt;
             if (write != read) live[write] = p;
             write++;
         }

@@ -88,7 +88,7 @@ public sealed class Canvas : UIBehaviour
         var screen = Runtime.Current.Screen;
         _screenSize = new Vector2(screen.Width, screen.Height);
         _screenSafeArea = screen.SafeArea;
-        var scaler = SceneObject.GetComponent<CanvasScaler>();
+        var scaler = UiGeometry.ScalerOf(SceneObject);
         ScaleFactor = scaler is { Enabled: true } ? scaler.ComputeScaleFactor(_screenSize) : 1f;
         if (!IsRootCanvas) return;
 

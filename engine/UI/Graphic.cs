@@ -135,7 +135,7 @@ public sealed class Image : Graphic, ILayoutElement
     private float ReferencePixelsPerUnit()
     {
         var canvas = UiGeometry.RootCanvasOf(SceneObject);
-        var scaler = canvas?.SceneObject.GetComponent<CanvasScaler>();
+        var scaler = canvas is null ? null : UiGeometry.ScalerOf(canvas.SceneObject);
         return scaler?.ReferencePixelsPerUnit ?? 100f;
     }
 

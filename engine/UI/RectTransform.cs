@@ -307,6 +307,15 @@ internal static class UiGeometry
         return null;
     }
 
+    /// <summary>The object's first live canvas scaler, as GetComponent finds it (read for every sliced image and canvas of every pass).</summary>
+    internal static CanvasScaler? ScalerOf(SceneObject obj)
+    {
+        var list = obj.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is CanvasScaler s && !s.IsDestroyed) return s;
+        return null;
+    }
+
     /// <summary>A root canvas: an object with a canvas whose parent is not a UI object.</summary>
     public static bool IsRootCanvasObject(SceneObject obj)
     {
