@@ -230,8 +230,17 @@ namespace Tavik.Application.Panels
             var from = System.Math.Max(0, balance - value);
             var shown = text;
             sequence = Tweens.Sequence();
-            sequence.Append(Tweens.Float(from, balance, 0.5f, v => shown?.SetValue(((int)v).ToString(CultureInfo.InvariantCulture))));
+            sequence.Append(Tweens.Float(from, balance, 0.5f, v => ShowCount(shown, (int)v)));
             sequence.AppendCallback(() => shown?.SetValue(balance.ToString(CultureInfo.InvariantCulture)));
+        }
+
+        /// <summary>The counter's value from characters: which values the count passes depends on the frame times, so it makes no string of them.</summary>
+        private static void ShowCount(TextPro? text, int value)
+        {
+            if (text is null) return;
+            Span<char> chars = stackalloc char[16];
+            value.TryFormat(chars, out var length, default, CultureInfo.InvariantCulture);
+            text.SetValue(chars[..length]);
         }
 
         private static void StopSound(ref Tavik.Audio.Entities.Sound? sound)

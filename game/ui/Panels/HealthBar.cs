@@ -99,7 +99,7 @@ namespace Tavik.Application.Panels
             if (bossIcon is not null) bossIcon.Color = Color.White;
             if (healthValue is not null)
             {
-                healthValue.Value = HpDigits(boss?.GetCurrentHp() ?? 0);
+                ShowDigits(healthValue, boss?.GetCurrentHp() ?? 0);
                 healthValue.Color = blueColor;
             }
             _bossIsDestroyed = false;
@@ -174,37 +174,27 @@ namespace Tavik.Application.Panels
         // The chains reuse their sequences and tweens from hit to hit; the accessors capture nothing.
         private static readonly Func<object, Color> GetTextColor = static o => ((UiText)o).Color;
         private static readonly Action<object, object?, Color> SetTextColor = static (o, _, c) => ((UiText)o).Color = c;
-        private static readonly Action<object, object?, float> SetTextHp = static (o, _, v) => ((UiText)o).Value = HpText(v);
+        private static readonly Action<object, object?, float> SetTextHp = static (o, _, v) => ShowHp((UiText)o, v);
 
-        /// <summary>The texts of the hit points shown so far (the count-down tween shows a new value most frames). Emptied when full.</summary>
-        [Quarn.NoReset("a cache of texts that the value alone decides")]
-        private static readonly Dictionary<string, string> hpTexts = new(StringComparer.Ordinal);
-
-        /// <summary><see cref="FormatHp"/>, the same string again for a text already shown.</summary>
-        internal static string HpText(float value)
+        /// <summary>
+        /// Shows <paramref name="value"/> as <see cref="FormatHp"/> writes it, from characters: the count-down shows a
+        /// new value most frames, and which values it passes depends on the frame times, so it makes no string of them.
+        /// </summary>
+        private static void ShowHp(UiText text, float value)
         {
             Span<char> chars = stackalloc char[48];
-            if (!value.TryFormat(chars, out var length, "N0", CultureInfo.InvariantCulture)) return FormatHp(value);
-            return Known(chars[..length]);
+            if (value.TryFormat(chars, out var length, "N0", CultureInfo.InvariantCulture)) text.SetValue(chars[..length]);
+            else text.Value = FormatHp(value);
         }
 
-        /// <summary>The plain digits of <paramref name="value"/>, the same string again for a text already shown.</summary>
-        internal static string HpDigits(int value)
+        /// <summary>The plain digits of <paramref name="value"/>, from characters.</summary>
+        private static void ShowDigits(UiText text, int value)
         {
             Span<char> chars = stackalloc char[16];
             value.TryFormat(chars, out var length, default, CultureInfo.InvariantCulture);
-            return Known(chars[..length]);
+            text.SetValue(chars[..length]);
         }
 
-        private static string Known(ReadOnlySpan<char> text)
-        {
-            var lookup = hpTexts.GetAlternateLookup<ReadOnlySpan<char>>();
-            if (lookup.TryGetValue(text, out var known)) return known;
-            if (hpTexts.Count >= 4096) hpTexts.Clear();
-            var made = new string(text);
-            hpTexts[made] = made;
-            return made;
-        }
         private static readonly Func<object, Color> GetImageColor = static o => ((UiImage)o).Color;
         private static readonly Action<object, object?, Color> SetImageColor = static (o, _, c) => ((UiImage)o).Color = c;
         private static readonly Action<object, object?, float> GlowAlphaSetter = static (o, _, v) => ((HealthBar)o).SetGlowAlpha(v);

@@ -228,6 +228,14 @@ namespace Tavik.Application.Entities
             if (_ui is not null) _ui.Value = value;
         }
 
+        /// <summary>Shows characters, such as a number formatted into a caller's buffer: a UI text makes no string of them (a world text, which holds strings only, gets one).</summary>
+        public void SetValue(ReadOnlySpan<char> value)
+        {
+            Find();
+            if (_world is not null && !value.SequenceEqual(_world.Text)) _world.Text = value.ToString();
+            _ui?.SetValue(value);
+        }
+
         public void SetText(string text) => SetValue(text);
 
         public string GetValue()

@@ -8,8 +8,10 @@ namespace Game.Tests.Run;
 /// <summary>
 /// The game booted headless as the benchmark boots it (the render list collected every frame, the input through the
 /// desktop mapping from an idle mouse and keyboard) allocates nothing on its thread per frame: in the menu once it has
-/// settled, and in a run of the default song after one warm-up run of it, from 5 s after the level starts to 5 s before
-/// its finish, its scores moved by a few points so that the score label shows values it has never shown. The analytics go to the app's own sink (JSON lines appended to a file): the frame that sends the song's
+/// settled, and in a run of the default song after one warm-up run of it, from 300 frames after the level starts to 300
+/// frames before its finish, its scores moved by a few points so that the score label shows values it has never shown,
+/// and its frame times uneven as a window's and unlike the warm-up's, so that counting texts (the boss's hit points)
+/// pass values they have never shown. The analytics go to the app's own sink (JSON lines appended to a file): the frame that sends the song's
 /// 15-second event, counts it and saves the counters' record allocates nothing either.
 /// </summary>
 [Collection(GameStatics.Name)]
@@ -48,13 +50,13 @@ public sealed class FrameAllocationTests
         private void Mark(int i) => Marks[i] = GC.GetAllocatedBytesForCurrentThread();
 
         /// <summary>One frame; the bytes it allocated on this thread, and the bytes of each phase into <paramref name="phases"/>.</summary>
-        public long Step(TestWorld world, FileSink sink, long[] phases, out bool sentEvent)
+        public long Step(TestWorld world, FileSink sink, long[] phases, out bool sentEvent, float dt = Dt)
         {
             world.Runtime.Background.WaitForWorkers();
             var events = sink.Events;
             var before = GC.GetAllocatedBytesForCurrentThread();
             Array.Fill(Marks, before);
-            world.Runtime.Step(Dt);
+            world.Runtime.Step(dt);
             var after = GC.GetAllocatedBytesForCurrentThread();
             Marks[^1] = after;
             sentEvent = sink.Events != events;
@@ -107,6 +109,11 @@ public sealed class FrameAllocationTests
         string.Join("\n", hits.Take(20).Select(h => $"frame {h.Frame}: {h.Bytes} B (" +
             string.Join(", ", h.Phases.Select((b, p) => (b, p)).Where(x => x.b > 0).Select(x => $"{Phases[x.p]} {x.b} B")) + ")"));
 
+    /// <summary>The measured run's frame times: as a window's, uneven (between about 1/90 and 1/50 s), and unlike the warm-up run's.</summary>
+    private static readonly float[] WindowFrameTimes = { 0.0116f, 0.0191f, 0.0142f, 0.0173f, 0.0121f, 0.0159f, 0.0108f, 0.0185f, 0.0131f };
+
+    private static float Jittered(int frame) => WindowFrameTimes[frame % WindowFrameTimes.Length];
+
     [Fact]
     public void Steady_play_and_the_menu_allocate_nothing_per_frame()
     {
@@ -154,7 +161,7 @@ public sealed class FrameAllocationTests
         var sentInSteadyPlay = 0;
         while (!GlobalStateMachine.IsFinishState() && frames < 60 * 150)
         {
-            var bytes = probe.Step(world, sink, phases, out var sentEvent);
+            var bytes = probe.Step(world, sink, phases, out var sentEvent, Jittered(frames));
             if (sentEvent && frames >= Settle) sentInSteadyPlay++;
             if (bytes > 0) run.Add((frames, bytes, (long[])phases.Clone(), sentEvent));
             frames++;

@@ -168,8 +168,6 @@ public sealed class HudTests
         Assert.Equal(970, values[^1]);
         Assert.InRange(values.IndexOf(970), 18, 23); // counted over the next 0.25 s
         Assert.Equal("1,000", HealthBar.FormatHp(1000f));
-        Assert.Equal("1,000", HealthBar.HpText(999.7f));
-        Assert.Same(HealthBar.HpText(1000f), HealthBar.HpText(999.7f)); // a text shown again is the same string
         Assert.Equal(bar.blueColor, bar.healthValue.Color);
     }
 
