@@ -138,16 +138,19 @@ internal sealed unsafe class GpuShapes : IDisposable
         }
     }
 
-    /// <summary>Queues <paramref name="shape"/> (placed by <paramref name="model"/> in raylib space) for this frame's instanced draws.</summary>
-    public void Add(in ShapeDraw shape, in Matrix4x4 model)
+    /// <summary>
+    /// Queues <paramref name="shape"/> (placed by <paramref name="model"/> in raylib space) for this frame's instanced
+    /// draws, from its mesh at level of detail <paramref name="detail"/> (see <see cref="ShapeMeshes.DetailFor"/>).
+    /// </summary>
+    public void Add(in ShapeDraw shape, in Matrix4x4 model, int detail = 0)
     {
-        var key = KeyOf(shape, model);
+        var key = KeyOf(shape, model, detail);
         var meshKey = key >> 1;
         var closed = ShapeMeshes.IsClosed(shape.Kind);
         var mirrored = (key & 1) != 0;
         if (!_groups.TryGetValue(key, out var group))
         {
-            group = new Group { Mesh = MeshOf(meshKey, shape.Kind, shape.Thickness), Closed = closed, Mirrored = mirrored };
+            group = new Group { Mesh = MeshOf(meshKey, shape.Kind, shape.Thickness, detail), Closed = closed, Mirrored = mirrored };
             _groups[key] = group;
         }
         if (group.Count == 0) _used.Add(group);
@@ -167,8 +170,8 @@ internal sealed unsafe class GpuShapes : IDisposable
         item.Color = new Vector4(c.R, c.G, c.B, c.A);
     }
 
-    /// <summary>The instanced draw a shape goes in: its mesh, and for a closed mesh whether its placement mirrors.</summary>
-    public static int KeyOf(in ShapeDraw shape, in Matrix4x4 model) => ShapeMeshes.DrawKey(shape.Kind, shape.Thickness, model);
+    /// <summary>The instanced draw a shape goes in: its mesh (with its level of detail), and for a closed mesh whether its placement mirrors.</summary>
+    public static int KeyOf(in ShapeDraw shape, in Matrix4x4 model, int detail = 0) => ShapeMeshes.DrawKey(shape.Kind, shape.Thickness, model, detail);
 
     /// <summary>
     /// Draws the queued shapes (one draw per mesh and winding, in the order the draws were first queued) with the view
@@ -246,11 +249,11 @@ internal sealed unsafe class GpuShapes : IDisposable
 
     private void SetVec3(int location, Vector3 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
 
-    private Mesh MeshOf(int key, ShapeKind kind, float thickness)
+    private Mesh MeshOf(int key, ShapeKind kind, float thickness, int detail)
     {
         if (_meshes.TryGetValue(key, out var mesh)) return mesh;
         // Corners with the same position and normal are shared (an indexed mesh): fewer corners to light.
-        var source = ShapeMeshes.Get(kind, thickness);
+        var source = ShapeMeshes.Get(kind, thickness, detail);
         var corners = new Dictionary<(Vector3, Vector3), ushort>();
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();

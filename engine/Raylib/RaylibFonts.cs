@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -19,6 +20,8 @@ public sealed class RaylibFonts : IDisposable
         Regular = regular;
         Bold = bold;
         Metrics = metrics;
+        RegularWhite = WhiteCorner(regular.Texture);
+        BoldWhite = WhiteCorner(bold.Texture);
     }
 
     public Font Regular { get; }
@@ -30,6 +33,39 @@ public sealed class RaylibFonts : IDisposable
     public bool IsDisposed => _disposed;
 
     public Font Get(bool bold) => bold ? Bold : Regular;
+
+    /// <summary>
+    /// Where in the regular face's glyph texture a flat colour can be drawn from: the middle of the opaque white 3 × 3
+    /// corner raylib puts at the bottom right of a glyph atlas (null when that corner is not white), so that flat
+    /// quads can go in the same draw as the texts around them.
+    /// </summary>
+    public Vector2? RegularWhite { get; }
+
+    /// <summary>The same for the bold face.</summary>
+    public Vector2? BoldWhite { get; }
+
+    /// <summary>The texture coordinates of the middle of <paramref name="texture"/>'s white bottom-right 3 × 3 corner, read back once, or null.</summary>
+    private static unsafe Vector2? WhiteCorner(Texture2D texture)
+    {
+        if (texture.Format != PixelFormat.UncompressedGrayAlpha || texture.Width < 3 || texture.Height < 3) return null;
+        var image = RL.LoadImageFromTexture(texture);
+        try
+        {
+            if (image.Data == null || image.Format != PixelFormat.UncompressedGrayAlpha || image.Width != texture.Width || image.Height != texture.Height) return null;
+            var pixels = (byte*)image.Data;
+            for (var y = image.Height - 3; y < image.Height; y++)
+            for (var x = image.Width - 3; x < image.Width; x++)
+            {
+                var at = ((long)y * image.Width + x) * 2;
+                if (pixels[at] != 255 || pixels[at + 1] != 255) return null;
+            }
+            return new Vector2((texture.Width - 1.5f) / texture.Width, (texture.Height - 1.5f) / texture.Height);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
 
     /// <summary>The characters the fonts carry: printable ASCII, Latin-1 and the symbols the interface uses.</summary>
     public static int[] Codepoints()

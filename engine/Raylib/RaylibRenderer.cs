@@ -89,6 +89,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private float _ambient = Ambient;
     private float _fogStart, _fogEnd;
     private EColor _fog;
+    private Vector3 _viewForward;
+    private float _pixelsPerUnit;
+    private bool _orthographic;
 
     /// <summary>A soft round dot (white, fading to clear at the rim) for halos and particles.</summary>
     private Texture2D Soft
@@ -106,6 +109,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     }
 
     private GpuShapes? _gpu;
+    private readonly BlendRuns _blendRuns = new();
 
     /// <summary>The meshes on the GPU and their shader, made at the first world drawn.</summary>
     private GpuShapes Gpu => _gpu ??= new GpuShapes();
@@ -148,6 +152,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             _lightColor = EColor.White;
             _ambient = Ambient;
         }
+        _viewForward = RaylibSpace.Mirror(Vector3.Normalize(camera.Forward));
+        _pixelsPerUnit = RaylibSpace.Projection(camera, area.Width / (float)area.Height).M22 * area.Height / 2f;
+        _orthographic = camera.Orthographic;
         _fogStart = camera.FogStart;
         _fogEnd = camera.FogEnd;
         _fog = camera.FogColor;
@@ -165,7 +172,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             foreach (var index in frame.Opaque)
             {
                 var shape = shapes[index];
-                gpu.Add(shape, RaylibSpace.Mirror(shape.World));
+                var model = RaylibSpace.Mirror(shape.World);
+                gpu.Add(shape, model, DetailOf(shape, model));
             }
             gpu.Flush(viewProjection, _light, _lightColor, _ambient, _eye, _fog, _fogStart, _fogEnd);
             Rlgl.DisableBackfaceCulling();
@@ -199,16 +207,23 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             Rlgl.DisableDepthMask();
             if (gpu.Available)
             {
-                // Farthest first across meshes: each run of shapes of one mesh is one instanced draw, both sides shown.
-                var run = -1;
+                // Farthest first across meshes, both sides shown: one instanced draw per mesh for as long as the
+                // shapes that change places with others by it share no pixel with them (BlendRuns).
+                _blendRuns.Clear();
                 foreach (var index in frame.Transparent)
                 {
                     var shape = shapes[index];
                     var model = RaylibSpace.Mirror(shape.World);
-                    var key = GpuShapes.KeyOf(shape, model);
-                    if (key != run && run >= 0) gpu.Flush(viewProjection, _light, _lightColor, _ambient, _eye, _fog, _fogStart, _fogEnd, cullBackFaces: false);
-                    run = key;
-                    gpu.Add(shape, model);
+                    var detail = DetailOf(shape, model);
+                    var key = GpuShapes.KeyOf(shape, model, detail);
+                    var box = ScreenBox.Of(model, viewProjection);
+                    if (!_blendRuns.TryPlace(key, box))
+                    {
+                        gpu.Flush(viewProjection, _light, _lightColor, _ambient, _eye, _fog, _fogStart, _fogEnd, cullBackFaces: false);
+                        _blendRuns.Clear();
+                        _blendRuns.TryPlace(key, box);
+                    }
+                    gpu.Add(shape, model, detail);
                 }
                 gpu.Flush(viewProjection, _light, _lightColor, _ambient, _eye, _fog, _fogStart, _fogEnd, cullBackFaces: false);
                 Rlgl.DisableBackfaceCulling();
@@ -270,10 +285,30 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         return Math.Clamp((d - _fogStart) / (_fogEnd - _fogStart), 0f, 1f);
     }
 
+    /// <summary>
+    /// The level of detail of a shape placed by <paramref name="model"/> (raylib space): the coarsest whose outline
+    /// keeps to the full mesh's on the screen, from the shape's half size (its largest axis) seen at its nearest depth.
+    /// A shape reaching the camera's plane gets the full mesh.
+    /// </summary>
+    private int DetailOf(in ShapeDraw shape, in Matrix4x4 model)
+    {
+        if (!ShapeMeshes.HasDetailLevels(shape.Kind)) return 0;
+        var half = 0.5f * MathF.Sqrt(MathF.Max(new Vector3(model.M11, model.M12, model.M13).LengthSquared(),
+            MathF.Max(new Vector3(model.M21, model.M22, model.M23).LengthSquared(), new Vector3(model.M31, model.M32, model.M33).LengthSquared())));
+        var pixels = half * _pixelsPerUnit;
+        if (!_orthographic)
+        {
+            var depth = Vector3.Dot(model.Translation - _eye, _viewForward) - half;
+            if (!(depth > 1e-3f)) return 0;
+            pixels /= depth;
+        }
+        return ShapeMeshes.DetailFor(shape.Kind, pixels);
+    }
+
     private void DrawShape(in ShapeDraw shape, bool outlineOnly = false)
     {
-        var mesh = ShapeMeshes.Get(shape.Kind, shape.Thickness);
         var model = RaylibSpace.Mirror(shape.World);
+        var mesh = ShapeMeshes.Get(shape.Kind, shape.Thickness, DetailOf(shape, model));
         var positions = mesh.Positions;
         var color = shape.Color;
         var emissive = Math.Clamp(shape.Emissive, 0f, 1f);
@@ -308,7 +343,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             if (fogged) edge = EColor.Lerp(edge, _fog with { A = edge.A }, fog);
             Rlgl.Begin(DrawMode.Lines);
             Rlgl.Color4ub(EColor.ToByte(edge.R), EColor.ToByte(edge.G), EColor.ToByte(edge.B), EColor.ToByte(edge.A));
-            foreach (var e in mesh.Edges) Rlgl.Vertex3f(e.X, e.Y, e.Z);
+            foreach (var e in EColor.ToByte(edge.A) == 255 ? mesh.UniqueEdges : mesh.Edges) Rlgl.Vertex3f(e.X, e.Y, e.Z);
             Rlgl.End();
         }
         Rlgl.PopMatrix();

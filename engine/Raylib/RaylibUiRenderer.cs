@@ -10,7 +10,9 @@ namespace Engine.Raylib;
 /// <summary>
 /// Draws the UI toolkit's draw list into the game area: quads (flat or textured), text runs in the window's fonts,
 /// and clip rectangles as scissor boxes. The list is in game-screen pixels with y up; <see cref="UiSpace"/> turns
-/// them into window pixels, which flips the winding, so back faces are not culled while the list draws.
+/// them into window pixels, which flips the winding, so back faces are not culled while the list draws. Flat quads
+/// take their colour from the white corner of the glyph texture last drawn from (<see cref="RaylibFonts.RegularWhite"/>),
+/// so that a run of texts and flat quads of one face is one draw of raylib's batch rather than one per change.
 /// </summary>
 internal sealed unsafe class RaylibUiRenderer
 {
@@ -41,6 +43,7 @@ internal sealed unsafe class RaylibUiRenderer
         if (list.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        _lastBold = false;
         var clipped = false;
         foreach (ref readonly var command in list.AsSpan()[Math.Max(0, from)..])
         {
@@ -70,8 +73,25 @@ internal sealed unsafe class RaylibUiRenderer
 
     private static void Scissor(GameArea box) => RL.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
 
+    /// <summary>Whether the last text drawn was in the bold face (flat quads then draw from its texture).</summary>
+    private bool _lastBold;
+
     private void DrawQuad(in UiDrawCommand q, GameArea area)
     {
+        if (q.Texture is null && !_fonts.IsDisposed && (_lastBold ? _fonts.BoldWhite : _fonts.RegularWhite) is { } white)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(_fonts.Get(_lastBold).Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            SetColor(q.Color);
+            FlatCorner(q.V0, white, area);
+            FlatCorner(q.V1, white, area);
+            FlatCorner(q.V2, white, area);
+            FlatCorner(q.V3, white, area);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            return;
+        }
         uint texture;
         if (q.Texture is null) texture = Rlgl.GetTextureIdDefault();
         else if (_textures.TryGet(q.Texture, out var gpu)) texture = gpu.Id;
@@ -93,6 +113,13 @@ internal sealed unsafe class RaylibUiRenderer
         Rlgl.SetTexture(0);
     }
 
+    private static void FlatCorner(Vector2 position, Vector2 white, GameArea area)
+    {
+        var p = UiSpace.ToWindow(position, area);
+        Rlgl.TexCoord2f(white.X, white.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
     private static void Corner(Vector2 position, Vector2 uv, GameArea area, bool flip)
     {
         var t = flip ? UiSpace.ToRaylibUv(uv) : uv;
@@ -109,6 +136,7 @@ internal sealed unsafe class RaylibUiRenderer
         var chars = t.TextChars.Span;
         if (chars.IsEmpty || !(t.FontSize > 0) || _fonts.IsDisposed) return;
         var font = _fonts.Get(t.Bold);
+        _lastBold = t.Bold;
         var position = UiSpace.ToWindow(t.Position, area);
         var rotation = -t.Rotation;
         // Upright text on whole pixels keeps its glyphs sharp.

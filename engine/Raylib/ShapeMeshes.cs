@@ -11,6 +11,7 @@ public sealed class ShapeMesh
         Normals = normals;
         Edges = edges;
         Closed = closed;
+        UniqueEdges = Unique(edges);
         // One winding for every triangle: (b - a) × (c - a) points the way its corners' normals do (outwards), so
         // that back faces can be culled.
         for (var i = 0; i + 2 < positions.Length; i += 3)
@@ -28,8 +29,29 @@ public sealed class ShapeMesh
     /// </summary>
     public Vector3[] Positions { get; }
     public Vector3[] Normals { get; }
-    /// <summary>Pairs of points, one segment each.</summary>
+    /// <summary>Pairs of points, one segment each (a segment two faces share comes once from each).</summary>
     public Vector3[] Edges { get; }
+
+    /// <summary>
+    /// <see cref="Edges"/> with each segment once (either way round): what an opaque outline needs, since a segment
+    /// drawn twice in an opaque colour looks as it does drawn once; a see-through outline blends its shared segments
+    /// twice, so it keeps <see cref="Edges"/>.
+    /// </summary>
+    public Vector3[] UniqueEdges { get; }
+
+    private static Vector3[] Unique(Vector3[] edges)
+    {
+        var seen = new HashSet<(Vector3, Vector3)>();
+        var unique = new List<Vector3>(edges.Length);
+        for (var i = 0; i + 1 < edges.Length; i += 2)
+        {
+            var (a, b) = (edges[i], edges[i + 1]);
+            if (seen.Contains((b, a)) || !seen.Add((a, b))) continue;
+            unique.Add(a);
+            unique.Add(b);
+        }
+        return unique.Count == edges.Length ? edges : unique.ToArray();
+    }
     public int TriangleCount => Positions.Length / 3;
     /// <summary>Whether the mesh encloses a volume (its inside is never seen, so back faces can be culled); flat shapes are seen from both sides.</summary>
     public bool Closed { get; }
@@ -37,13 +59,29 @@ public sealed class ShapeMesh
 
 /// <summary>
 /// The unit meshes of every <see cref="ShapeKind"/>, built once in managed code (no window needed) and cached; shapes
-/// with a thickness (torus, rounded box) are cached per thickness step of 0.05.
+/// with a thickness (torus, rounded box) are cached per thickness step of 0.05. Spheres, tori and capsules come in
+/// <see cref="DetailLevels"/> levels of detail, coarser ones with fewer segments around, for shapes too small on the
+/// screen to show the difference (<see cref="DetailFor"/>).
 /// </summary>
 public static class ShapeMeshes
 {
-    private const int Segments = 18;
-    private const int Rings = 10;
-    private const int TorusSides = 8;
+    /// <summary>How many levels of detail a round kind has: 0 is the full mesh.</summary>
+    public const int DetailLevels = 3;
+
+    /// <summary>
+    /// The most a coarser mesh's outline may fall inside the full circle, in pixels on the screen: a polygon of n
+    /// sides around a circle of r pixels falls short of it by r (1 - cos(π / n)) between its corners.
+    /// </summary>
+    public const float DetailTolerancePixels = 0.5f;
+
+    /// <summary>Segments around a round shape's axis at each level (a disc has twice as many).</summary>
+    private static readonly int[] SegmentsAt = [18, 12, 8];
+    /// <summary>A sphere's rings from pole to pole at each level (even, so that a ring runs round the equator).</summary>
+    private static readonly int[] RingsAt = [10, 6, 4];
+    /// <summary>Sides around a torus's tube at each level (its tube is thinner than the shape, so it keeps more).</summary>
+    private static readonly int[] TorusSidesAt = [8, 8, 6];
+    /// <summary>Steps of each quarter circle of a capsule's ends at each level.</summary>
+    private static readonly int[] CapsuleStepsAt = [6, 3, 2];
 
     private static readonly Dictionary<int, ShapeMesh> Cache = new();
 
@@ -56,47 +94,76 @@ public static class ShapeMeshes
         m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31) < 0f;
 
     /// <summary>
-    /// Which instanced draw a shape placed by <paramref name="model"/> goes in: its cached mesh, and for a closed mesh
-    /// whether the placement mirrors (those cull the other faces); flat shapes are seen from both sides either way.
+    /// Which instanced draw a shape placed by <paramref name="model"/> goes in: its cached mesh (kind, thickness step
+    /// and level of detail), and for a closed mesh whether the placement mirrors (those cull the other faces); flat
+    /// shapes are seen from both sides either way.
     /// </summary>
-    public static int DrawKey(ShapeKind kind, float thickness, in Matrix4x4 model) =>
-        Key(kind, ThicknessStep(kind, thickness)) * 2 + (IsClosed(kind) && Mirrors(model) ? 1 : 0);
+    public static int DrawKey(ShapeKind kind, float thickness, in Matrix4x4 model, int detail = 0) =>
+        Key(kind, ThicknessStep(kind, thickness), Detail(kind, detail)) * 2 + (IsClosed(kind) && Mirrors(model) ? 1 : 0);
 
     /// <summary>One number per cached mesh.</summary>
-    public static int Key(ShapeKind kind, int step) => (int)kind * 100 + step;
+    public static int Key(ShapeKind kind, int step, int detail = 0) => ((int)kind * 100 + step) * DetailLevels + detail;
 
-    public static ShapeMesh Get(ShapeKind kind, float thickness = 0.3f)
+    /// <summary>
+    /// Whether <paramref name="kind"/> has coarser levels of detail: the round kinds with hundreds of triangles (sphere,
+    /// torus, capsule). The other round kinds have few (a cylinder 72): there a level of its own would cost a draw of
+    /// its own for less than the draw costs.
+    /// </summary>
+    public static bool HasDetailLevels(ShapeKind kind) => kind is ShapeKind.Sphere or ShapeKind.Torus or ShapeKind.Capsule;
+
+    /// <summary>
+    /// The coarsest level of detail at which a shape whose half size (its largest axis's half length) is
+    /// <paramref name="radiusPixels"/> on the screen keeps its outline within <see cref="DetailTolerancePixels"/> of
+    /// the full mesh's circle; 0 (the full mesh) for kinds without levels and for sizes not known.
+    /// </summary>
+    public static int DetailFor(ShapeKind kind, float radiusPixels)
+    {
+        if (!HasDetailLevels(kind) || !(radiusPixels >= 0f)) return 0;
+        for (var level = DetailLevels - 1; level > 0; level--)
+            if (radiusPixels * (1f - MathF.Cos(MathF.PI / SegmentsAt[level])) <= DetailTolerancePixels) return level;
+        return 0;
+    }
+
+    /// <param name="detail">The level of detail (0, the full mesh, to <see cref="DetailLevels"/> - 1); other kinds than <see cref="HasDetailLevels"/>'s have only the full mesh.</param>
+    public static ShapeMesh Get(ShapeKind kind, float thickness = 0.3f, int detail = 0)
     {
         var step = ThicknessStep(kind, thickness);
-        var key = Key(kind, step);
+        detail = Detail(kind, detail);
+        var key = Key(kind, step, detail);
         lock (Cache)
         {
             if (Cache.TryGetValue(key, out var mesh)) return mesh;
-            mesh = Build(kind, step / 20f);
+            mesh = Build(kind, step / 20f, detail);
             Cache[key] = mesh;
             return mesh;
         }
     }
 
+    private static int Detail(ShapeKind kind, int detail) => HasDetailLevels(kind) ? Math.Clamp(detail, 0, DetailLevels - 1) : 0;
+
     /// <summary>Whether shapes of <paramref name="kind"/> enclose a volume (planes and discs are seen from both sides).</summary>
     public static bool IsClosed(ShapeKind kind) => kind is not (ShapeKind.Plane or ShapeKind.Disc);
 
-    private static ShapeMesh Build(ShapeKind kind, float thickness) => kind switch
+    private static ShapeMesh Build(ShapeKind kind, float thickness, int detail)
     {
-        ShapeKind.Cube => Box(0f),
-        ShapeKind.RoundedBox => Box(thickness),
-        ShapeKind.Sphere => Sphere(),
-        ShapeKind.Plane => Plane(),
-        ShapeKind.Cylinder => Lathe([new(0.5f, -0.5f), new(0.5f, 0.5f)], capBottom: true, capTop: true),
-        ShapeKind.Cone => Cone(),
-        ShapeKind.Pyramid => Pyramid(),
-        ShapeKind.Torus => Torus(thickness),
-        ShapeKind.Capsule => Capsule(),
-        ShapeKind.Prism => Prism(),
-        ShapeKind.Diamond => Diamond(),
-        ShapeKind.Disc => Disc(),
-        _ => Box(0f),
-    };
+        var segments = SegmentsAt[detail];
+        return kind switch
+        {
+            ShapeKind.Cube => Box(0f),
+            ShapeKind.RoundedBox => Box(thickness),
+            ShapeKind.Sphere => Sphere(segments, RingsAt[detail]),
+            ShapeKind.Plane => Plane(),
+            ShapeKind.Cylinder => Lathe([new(0.5f, -0.5f), new(0.5f, 0.5f)], segments, capBottom: true, capTop: true),
+            ShapeKind.Cone => Lathe([new(0.5f, -0.5f), new(0f, 0.5f)], segments, capBottom: true, capTop: false),
+            ShapeKind.Pyramid => Pyramid(),
+            ShapeKind.Torus => Torus(thickness, segments, TorusSidesAt[detail]),
+            ShapeKind.Capsule => Capsule(segments, CapsuleStepsAt[detail]),
+            ShapeKind.Prism => Prism(),
+            ShapeKind.Diamond => Diamond(),
+            ShapeKind.Disc => Disc(segments * 2),
+            _ => Box(0f),
+        };
+    }
 
     private sealed class Builder
     {
@@ -235,14 +302,14 @@ public static class ShapeMeshes
         return b.Done(closed: false);
     }
 
-    private static ShapeMesh Disc()
+    private static ShapeMesh Disc(int segments)
     {
         var b = new Builder();
         var n = Vector3.UnitY;
-        for (var s = 0; s < Segments * 2; s++)
+        for (var s = 0; s < segments; s++)
         {
-            var p0 = Ring(s, Segments * 2, 0.5f, 0f);
-            var p1 = Ring(s + 1, Segments * 2, 0.5f, 0f);
+            var p0 = Ring(s, segments, 0.5f, 0f);
+            var p1 = Ring(s + 1, segments, 0.5f, 0f);
             b.Tri(Vector3.Zero, p0, p1, n, n, n);
             b.Edge(p0 + new Vector3(0, 0.002f, 0), p1 + new Vector3(0, 0.002f, 0));
         }
@@ -255,32 +322,33 @@ public static class ShapeMeshes
         return new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius);
     }
 
-    private static ShapeMesh Sphere()
+    private static ShapeMesh Sphere(int segments, int rings)
     {
         var b = new Builder();
-        for (var r = 0; r < Rings; r++)
-        for (var s = 0; s < Segments; s++)
+        for (var r = 0; r < rings; r++)
+        for (var s = 0; s < segments; s++)
         {
-            var a = SpherePoint(r, s);
-            var c = SpherePoint(r + 1, s + 1);
-            var p = SpherePoint(r + 1, s);
-            var d = SpherePoint(r, s + 1);
+            var a = SpherePoint(r, s, segments, rings);
+            var c = SpherePoint(r + 1, s + 1, segments, rings);
+            var p = SpherePoint(r + 1, s, segments, rings);
+            var d = SpherePoint(r, s + 1, segments, rings);
             b.Tri(a, p, c, a * 2f, p * 2f, c * 2f);
             b.Tri(a, c, d, a * 2f, c * 2f, d * 2f);
         }
-        for (var s = 0; s < Segments; s++) b.Edge(SpherePoint(Rings / 2, s) * 1.004f, SpherePoint(Rings / 2, s + 1) * 1.004f);
+        for (var s = 0; s < segments; s++)
+            b.Edge(SpherePoint(rings / 2, s, segments, rings) * 1.004f, SpherePoint(rings / 2, s + 1, segments, rings) * 1.004f);
         return b.Done();
     }
 
-    private static Vector3 SpherePoint(int ring, int slice)
+    private static Vector3 SpherePoint(int ring, int slice, int segments, int rings)
     {
-        var theta = MathF.PI * ring / Rings;
-        var phi = MathF.Tau * slice / Segments;
+        var theta = MathF.PI * ring / rings;
+        var phi = MathF.Tau * slice / segments;
         return new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi)) * 0.5f;
     }
 
     /// <summary>A surface of revolution about y through the profile points (radius, y), with optional flat caps.</summary>
-    private static ShapeMesh Lathe(Vector2[] profile, bool capBottom, bool capTop)
+    private static ShapeMesh Lathe(Vector2[] profile, int segments, bool capBottom, bool capTop)
     {
         var b = new Builder();
         for (var i = 0; i + 1 < profile.Length; i++)
@@ -291,10 +359,10 @@ public static class ShapeMeshes
             var dir = hi - lo;
             var pn = Vector2.Normalize(new Vector2(dir.Y, -dir.X));
             if (pn.X < 0) pn = -pn;
-            for (var s = 0; s < Segments; s++)
+            for (var s = 0; s < segments; s++)
             {
-                var a0 = MathF.Tau * s / Segments;
-                var a1 = MathF.Tau * (s + 1) / Segments;
+                var a0 = MathF.Tau * s / segments;
+                var a1 = MathF.Tau * (s + 1) / segments;
                 var l0 = new Vector3(MathF.Cos(a0) * lo.X, lo.Y, MathF.Sin(a0) * lo.X);
                 var l1 = new Vector3(MathF.Cos(a1) * lo.X, lo.Y, MathF.Sin(a1) * lo.X);
                 var h0 = new Vector3(MathF.Cos(a0) * hi.X, hi.Y, MathF.Sin(a0) * hi.X);
@@ -305,32 +373,29 @@ public static class ShapeMeshes
                 b.Tri(l0, h1, l1, n0, n1, n1);
             }
         }
-        if (capBottom) Cap(b, profile[0], -1f);
-        if (capTop) Cap(b, profile[^1], 1f);
+        if (capBottom) Cap(b, profile[0], -1f, segments);
+        if (capTop) Cap(b, profile[^1], 1f, segments);
         return b.Done();
     }
 
-    private static void Cap(Builder b, Vector2 rim, float side)
+    private static void Cap(Builder b, Vector2 rim, float side, int segments)
     {
         if (rim.X <= 1e-6f) return;
         var n = Vector3.UnitY * side;
         var centre = new Vector3(0, rim.Y, 0);
-        for (var s = 0; s < Segments; s++)
+        for (var s = 0; s < segments; s++)
         {
-            var p0 = Ring(s, Segments, rim.X, rim.Y);
-            var p1 = Ring(s + 1, Segments, rim.X, rim.Y);
+            var p0 = Ring(s, segments, rim.X, rim.Y);
+            var p1 = Ring(s + 1, segments, rim.X, rim.Y);
             b.Tri(centre, p0, p1, n, n, n);
             b.Edge(p0 * new Vector3(1.004f, 1f, 1.004f) + n * 0.002f, p1 * new Vector3(1.004f, 1f, 1.004f) + n * 0.002f);
         }
     }
 
-    private static ShapeMesh Cone() => Lathe([new(0.5f, -0.5f), new(0f, 0.5f)], capBottom: true, capTop: false);
-
-    private static ShapeMesh Capsule()
+    private static ShapeMesh Capsule(int segments, int half)
     {
         // Radius 0.5 would leave no straight part in a height of 1, so the capsule is 0.5 wide: ends of radius 0.25.
         var profile = new List<Vector2>();
-        const int half = 6;
         const float r = 0.25f;
         for (var i = 0; i <= half; i++)
         {
@@ -343,7 +408,7 @@ public static class ShapeMeshes
             profile.Add(new Vector2(MathF.Cos(a) * r, 0.5f - r + MathF.Sin(a) * r));
         }
         // Smooth normals: from the centre of each end's sphere.
-        var mesh = Lathe(profile.ToArray(), false, false);
+        var mesh = Lathe(profile.ToArray(), segments, false, false);
         var normals = mesh.Normals;
         for (var i = 0; i < mesh.Positions.Length; i++)
         {
@@ -353,10 +418,10 @@ public static class ShapeMeshes
             if (n.LengthSquared() > 1e-10f) normals[i] = Vector3.Normalize(n);
         }
         var edges = new List<Vector3>();
-        for (var s = 0; s < Segments; s++)
+        for (var s = 0; s < segments; s++)
         {
-            edges.Add(Ring(s, Segments, r * 1.004f, 0f));
-            edges.Add(Ring(s + 1, Segments, r * 1.004f, 0f));
+            edges.Add(Ring(s, segments, r * 1.004f, 0f));
+            edges.Add(Ring(s + 1, segments, r * 1.004f, 0f));
         }
         return new ShapeMesh(mesh.Positions, normals, edges.ToArray());
     }
@@ -421,33 +486,32 @@ public static class ShapeMeshes
         return b.Done();
     }
 
-    private static ShapeMesh Torus(float thickness)
+    private static ShapeMesh Torus(float thickness, int segments, int sides)
     {
         var b = new Builder();
         var tube = 0.5f * thickness;
         var major = 0.5f - tube;
-        const int sides = TorusSides;
-        for (var s = 0; s < Segments; s++)
+        for (var s = 0; s < segments; s++)
         for (var k = 0; k < sides; k++)
         {
-            var p00 = TorusPoint(s, k, major, tube, out var n00);
-            var p10 = TorusPoint(s + 1, k, major, tube, out var n10);
-            var p11 = TorusPoint(s + 1, k + 1, major, tube, out var n11);
-            var p01 = TorusPoint(s, k + 1, major, tube, out var n01);
+            var p00 = TorusPoint(s, k, segments, sides, major, tube, out var n00);
+            var p10 = TorusPoint(s + 1, k, segments, sides, major, tube, out var n10);
+            var p11 = TorusPoint(s + 1, k + 1, segments, sides, major, tube, out var n11);
+            var p01 = TorusPoint(s, k + 1, segments, sides, major, tube, out var n01);
             b.Tri(p00, p10, p11, n00, n10, n11);
             b.Tri(p00, p11, p01, n00, n11, n01);
         }
-        for (var s = 0; s < Segments; s++)
+        for (var s = 0; s < segments; s++)
         {
-            b.Edge(Ring(s, Segments, 0.502f, 0f), Ring(s + 1, Segments, 0.502f, 0f));
+            b.Edge(Ring(s, segments, 0.502f, 0f), Ring(s + 1, segments, 0.502f, 0f));
         }
         return b.Done();
     }
 
-    private static Vector3 TorusPoint(int segment, int side, float major, float tube, out Vector3 normal)
+    private static Vector3 TorusPoint(int segment, int side, int segments, int sides, float major, float tube, out Vector3 normal)
     {
-        var a = MathF.Tau * segment / Segments;
-        var t = MathF.Tau * side / TorusSides;
+        var a = MathF.Tau * segment / segments;
+        var t = MathF.Tau * side / sides;
         var radial = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
         normal = radial * MathF.Cos(t) + Vector3.UnitY * MathF.Sin(t);
         return radial * major + normal * tube;

@@ -91,7 +91,33 @@ public sealed class Transform : Component
     {
         if (!_worldValid) return;
         _worldValid = false;
-        foreach (var child in CollectionsMarshal.AsSpan(Children)) child.Invalidate();
+        if (Children.Count > 0) InvalidateBelow(this);
+    }
+
+    // The transforms still to be marked by an invalidation below a transform (a moved runner marks about a hundred).
+    [ThreadStatic] private static Transform[]? s_invalidStack;
+
+    /// <summary>Marks the valid transforms below <paramref name="top"/> invalid, walking with a kept stack, not calls.</summary>
+    private static void InvalidateBelow(Transform top)
+    {
+        var stack = s_invalidStack ??= new Transform[64];
+        var count = 0;
+        var current = top;
+        while (true)
+        {
+            foreach (var child in CollectionsMarshal.AsSpan(current.Children))
+            {
+                if (!child._worldValid) continue;
+                child._worldValid = false;
+                if (child.Children.Count == 0) continue;
+                if (count == stack.Length) Array.Resize(ref stack, stack.Length * 2);
+                stack[count++] = child;
+            }
+            if (count == 0) break;
+            current = stack[--count];
+            stack[count] = null!;
+        }
+        s_invalidStack = stack;
     }
 
     /// <summary>Scale, rotation, then translation, relative to the parent.</summary>

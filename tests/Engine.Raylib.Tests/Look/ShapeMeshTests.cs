@@ -4,18 +4,21 @@ namespace Engine.Raylib.Tests.Look;
 
 public class ShapeMeshTests
 {
-    public static TheoryData<ShapeKind> Kinds()
+    /// <summary>Every kind at its full detail, and the kinds with levels at each coarser level too.</summary>
+    public static TheoryData<ShapeKind, int> Kinds()
     {
-        var data = new TheoryData<ShapeKind>();
-        foreach (var kind in Enum.GetValues<ShapeKind>()) data.Add(kind);
+        var data = new TheoryData<ShapeKind, int>();
+        foreach (var kind in Enum.GetValues<ShapeKind>())
+            for (var detail = 0; detail < (ShapeMeshes.HasDetailLevels(kind) ? ShapeMeshes.DetailLevels : 1); detail++)
+                data.Add(kind, detail);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Every_kind_is_a_unit_mesh_with_outward_unit_normals(ShapeKind kind)
+    public void Every_kind_is_a_unit_mesh_with_outward_unit_normals(ShapeKind kind, int detail)
     {
-        var mesh = ShapeMeshes.Get(kind);
+        var mesh = ShapeMeshes.Get(kind, detail: detail);
         Assert.True(mesh.TriangleCount >= 2);
         Assert.Equal(mesh.Positions.Length, mesh.Normals.Length);
         Assert.Equal(0, mesh.Positions.Length % 3);
@@ -43,9 +46,9 @@ public class ShapeMeshTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Every_triangle_winds_outwards_and_closed_meshes_enclose_their_volume(ShapeKind kind)
+    public void Every_triangle_winds_outwards_and_closed_meshes_enclose_their_volume(ShapeKind kind, int detail)
     {
-        var mesh = ShapeMeshes.Get(kind, 0.4f);
+        var mesh = ShapeMeshes.Get(kind, 0.4f, detail);
         Assert.Equal(ShapeMeshes.IsClosed(kind), mesh.Closed);
         var volume = 0f;
         for (var t = 0; t + 2 < mesh.Positions.Length; t += 3)
@@ -85,5 +88,65 @@ public class ShapeMeshTests
         // Each cached mesh has its own instanced draw.
         Assert.NotEqual(ShapeMeshes.DrawKey(ShapeKind.Torus, 0.1f, Matrix4x4.Identity), ShapeMeshes.DrawKey(ShapeKind.Torus, 0.6f, Matrix4x4.Identity));
         Assert.Equal(ShapeMeshes.DrawKey(ShapeKind.Torus, 0.1f, Matrix4x4.Identity), ShapeMeshes.DrawKey(ShapeKind.Torus, 0.11f, Matrix4x4.Identity));
+    }
+
+    [Theory]
+    [InlineData(ShapeKind.Sphere)]
+    [InlineData(ShapeKind.Torus)]
+    [InlineData(ShapeKind.Capsule)]
+    public void Smaller_on_the_screen_takes_fewer_triangles_and_the_outline_stays_within_the_tolerance(ShapeKind kind)
+    {
+        Assert.Equal(0, ShapeMeshes.DetailFor(kind, 200f));
+        Assert.Equal(0, ShapeMeshes.DetailFor(kind, float.NaN));
+        Assert.Equal(ShapeMeshes.DetailLevels - 1, ShapeMeshes.DetailFor(kind, 0f));
+        var last = -1;
+        var lastTriangles = int.MaxValue;
+        for (var pixels = 60f; pixels >= 0f; pixels -= 0.25f)
+        {
+            var detail = ShapeMeshes.DetailFor(kind, pixels);
+            Assert.True(detail >= last, $"{kind}: level {detail} at {pixels} px after level {last} at a larger size");
+            last = detail;
+            var mesh = ShapeMeshes.Get(kind, detail: detail);
+            Assert.True(mesh.TriangleCount <= lastTriangles);
+            lastTriangles = mesh.TriangleCount;
+            // A coarser level's widest ring around y (a polygon inside the circle through its corners) falls short of
+            // that circle by no more than the tolerance, at this size on the screen.
+            if (detail == 0) continue;
+            static float Across(Vector3 p) => new Vector2(p.X, p.Z).Length();
+            var widest = mesh.Positions.Max(Across);
+            var rim = mesh.Positions.Where(p => Across(p) > widest - 1e-4f).Select(p => MathF.Atan2(p.Z, p.X)).Distinct().Order().ToArray();
+            var gap = rim.Zip(rim.Skip(1).Append(rim[0] + MathF.Tau), (a, b) => b - a).Max();
+            var shortfall = 2f * pixels * widest * (1f - MathF.Cos(gap / 2f));
+            Assert.True(shortfall <= ShapeMeshes.DetailTolerancePixels + 1e-3f, $"{kind} at {pixels} px: level {detail} falls {shortfall} px inside");
+        }
+        Assert.True(ShapeMeshes.Get(kind, detail: ShapeMeshes.DetailLevels - 1).TriangleCount * 2 < ShapeMeshes.Get(kind).TriangleCount);
+    }
+
+    [Fact]
+    public void Levels_of_detail_are_drawn_apart_and_kinds_without_levels_ignore_them()
+    {
+        Assert.NotEqual(ShapeMeshes.DrawKey(ShapeKind.Sphere, 0.3f, Matrix4x4.Identity), ShapeMeshes.DrawKey(ShapeKind.Sphere, 0.3f, Matrix4x4.Identity, 1));
+        Assert.Same(ShapeMeshes.Get(ShapeKind.Sphere, detail: 2), ShapeMeshes.Get(ShapeKind.Sphere, detail: 7));
+        foreach (var kind in new[] { ShapeKind.Cube, ShapeKind.Cylinder, ShapeKind.Disc, ShapeKind.Cone })
+        {
+            Assert.Equal(0, ShapeMeshes.DetailFor(kind, 0f));
+            Assert.Same(ShapeMeshes.Get(kind), ShapeMeshes.Get(kind, detail: 2));
+            Assert.Equal(ShapeMeshes.DrawKey(kind, 0.3f, Matrix4x4.Identity), ShapeMeshes.DrawKey(kind, 0.3f, Matrix4x4.Identity, 2));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void The_unique_edges_hold_every_segment_of_the_outline_once(ShapeKind kind, int detail)
+    {
+        var mesh = ShapeMeshes.Get(kind, 0.4f, detail);
+        static (Vector3, Vector3) Segment(Vector3[] e, int i) =>
+            e[i].X < e[i + 1].X || (e[i].X == e[i + 1].X && (e[i].Y < e[i + 1].Y || (e[i].Y == e[i + 1].Y && e[i].Z <= e[i + 1].Z))) ? (e[i], e[i + 1]) : (e[i + 1], e[i]);
+        var all = Enumerable.Range(0, mesh.Edges.Length / 2).Select(i => Segment(mesh.Edges, 2 * i)).ToHashSet();
+        var unique = Enumerable.Range(0, mesh.UniqueEdges.Length / 2).Select(i => Segment(mesh.UniqueEdges, 2 * i)).ToList();
+        Assert.Equal(unique.Count, unique.Distinct().Count());
+        Assert.True(all.SetEquals(unique));
+        // A chamfered box's faces share their rims: each of its segments comes twice in the full list.
+        if (kind == ShapeKind.RoundedBox) Assert.Equal(mesh.Edges.Length, 2 * mesh.UniqueEdges.Length);
     }
 }
