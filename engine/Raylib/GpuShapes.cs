@@ -7,10 +7,10 @@ using EColor = Engine.Color;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Draws opaque shapes from meshes kept on the GPU: each unit mesh (per kind, and per thickness step for the torus and
-/// the rounded box) is uploaded once, and a frame's shapes of one mesh go in one instanced draw, each instance with its
-/// placement, colour, glow share and fog flag; a shader lights and fogs the corners as the immediate path does on the
-/// processor. Closed meshes are drawn with their back faces culled (mirrored placements in a group of their own, with
+/// Draws opaque shapes from meshes kept on the GPU: each unit mesh (per kind and level of detail, and per thickness
+/// step for the rounded box and the thick torus; one for the tori thinner than 0.5) is uploaded once, and a frame's shapes of one mesh go in
+/// one instanced draw, each instance with its placement, colour, glow share, fog flag and (for a torus) tube radius; a
+/// shader places, lights and fogs the corners as the immediate path does on the processor. Closed meshes are drawn with their back faces culled (mirrored placements in a group of their own, with
 /// the front faces culled instead, since the mirror turns the winding); planes and discs are seen from both sides.
 /// Call on the window's thread, with a window open; <see cref="Dispose"/> before it closes.
 /// </summary>
@@ -42,7 +42,9 @@ internal sealed unsafe class GpuShapes : IDisposable
         out vec4 fragColor;
         void main()
         {
-            vec4 p = vec4(vertexPosition, 1.0);
+            // A torus's corners lie on its middle circle, moved out along their normals by its tube radius (0 for other meshes).
+            float tube = instanceNormal2.w;
+            vec4 p = vec4(vertexPosition * (1.0 - 2.0 * tube) + vertexNormal * tube, 1.0);
             vec4 world = vec4(dot(instanceRow0, p), dot(instanceRow1, p), dot(instanceRow2, p), 1.0);
             vec3 c = instanceColor.rgb;
             vec3 col = c;
@@ -79,7 +81,8 @@ internal sealed unsafe class GpuShapes : IDisposable
     /// <summary>
     /// One instance as the shader reads it: the placement's first three columns (raylib space; a placement is affine, so
     /// its last column is known), the rows of its normal matrix (the inverse of its 3 × 3 part, worked out once here
-    /// rather than for every corner) with the glow share and the fog switch in their fourth places, and the colour.
+    /// rather than for every corner) with the glow share, the fog switch and a torus's tube radius in their fourth
+    /// places, and the colour.
     /// </summary>
     [StructLayout(LayoutKind.Sequential)]
     private struct Instance
@@ -166,12 +169,19 @@ internal sealed unsafe class GpuShapes : IDisposable
             inverse = default;
         item.Normal0 = new Vector4(inverse.M11, inverse.M12, inverse.M13, Math.Clamp(shape.Emissive, 0f, 1f));
         item.Normal1 = new Vector4(inverse.M21, inverse.M22, inverse.M23, shape.IgnoreFog ? 0f : 1f);
-        item.Normal2 = new Vector4(inverse.M31, inverse.M32, inverse.M33, 0f);
+        item.Normal2 = new Vector4(inverse.M31, inverse.M32, inverse.M33, OnTorusMiddle(shape) ? ShapeMeshes.TorusTube(shape.Thickness) : 0f);
         item.Color = new Vector4(c.R, c.G, c.B, c.A);
     }
 
-    /// <summary>The instanced draw a shape goes in: its mesh (with its level of detail), and for a closed mesh whether its placement mirrors.</summary>
-    public static int KeyOf(in ShapeDraw shape, in Matrix4x4 model, int detail = 0) => ShapeMeshes.DrawKey(shape.Kind, shape.Thickness, model, detail);
+    /// <summary>
+    /// The instanced draw a shape goes in: its mesh (with its level of detail), and for a closed mesh whether its
+    /// placement mirrors. Tori thinner than 0.5 share one mesh (<see cref="ShapeMeshes.TorusMiddle"/>, under the key of
+    /// the thinnest): the shader moves its corners out by each instance's tube radius.
+    /// </summary>
+    public static int KeyOf(in ShapeDraw shape, in Matrix4x4 model, int detail = 0) =>
+        ShapeMeshes.DrawKey(shape.Kind, OnTorusMiddle(shape) ? 0f : shape.Thickness, model, detail);
+
+    private static bool OnTorusMiddle(in ShapeDraw shape) => shape.Kind == ShapeKind.Torus && ShapeMeshes.SharesTorusMiddle(shape.Thickness);
 
     /// <summary>
     /// Draws the queued shapes (one draw per mesh and winding, in the order the draws were first queued) with the view
@@ -253,7 +263,7 @@ internal sealed unsafe class GpuShapes : IDisposable
     {
         if (_meshes.TryGetValue(key, out var mesh)) return mesh;
         // Corners with the same position and normal are shared (an indexed mesh): fewer corners to light.
-        var source = ShapeMeshes.Get(kind, thickness, detail);
+        var source = kind == ShapeKind.Torus && ShapeMeshes.SharesTorusMiddle(thickness) ? ShapeMeshes.TorusMiddle(detail) : ShapeMeshes.Get(kind, thickness, detail);
         var corners = new Dictionary<(Vector3, Vector3), ushort>();
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();

@@ -5,7 +5,8 @@ namespace Engine.Raylib;
 /// <summary>A unit mesh as a triangle list with one normal per corner, and the segments of its outline.</summary>
 public sealed class ShapeMesh
 {
-    public ShapeMesh(Vector3[] positions, Vector3[] normals, Vector3[] edges, bool closed = true)
+    /// <param name="wound">Whether the triangles are wound already (else each is wound to agree with its normals).</param>
+    public ShapeMesh(Vector3[] positions, Vector3[] normals, Vector3[] edges, bool closed = true, bool wound = false)
     {
         Positions = positions;
         Normals = normals;
@@ -14,7 +15,7 @@ public sealed class ShapeMesh
         UniqueEdges = Unique(edges);
         // One winding for every triangle: (b - a) × (c - a) points the way its corners' normals do (outwards), so
         // that back faces can be culled.
-        for (var i = 0; i + 2 < positions.Length; i += 3)
+        for (var i = 0; !wound && i + 2 < positions.Length; i += 3)
         {
             var face = Vector3.Cross(positions[i + 1] - positions[i], positions[i + 2] - positions[i]);
             if (Vector3.Dot(face, normals[i] + normals[i + 1] + normals[i + 2]) >= 0f) continue;
@@ -138,6 +139,39 @@ public static class ShapeMeshes
             return mesh;
         }
     }
+
+    private static readonly ShapeMesh?[] TorusMiddles = new ShapeMesh?[DetailLevels];
+
+    /// <summary>
+    /// The tori thinner than 0.5 (<see cref="SharesTorusMiddle"/>) at level <paramref name="detail"/>, drawn in
+    /// to their middle circle: each corner on the circle of radius 0.5 with the normal it has on such a torus, in the
+    /// same triangles. A torus whose tube radius is t (half its thickness) has each corner at (1 - 2t) × the corner
+    /// here plus t × its normal.
+    /// </summary>
+    public static ShapeMesh TorusMiddle(int detail)
+    {
+        detail = Math.Clamp(detail, 0, DetailLevels - 1);
+        lock (Cache)
+        {
+            if (TorusMiddles[detail] is { } middle) return middle;
+            // From the thinnest torus, wound as every torus thinner than 0.5 is: each corner drawn in by its tube radius.
+            var torus = Get(ShapeKind.Torus, 0.05f, detail);
+            var tube = TorusTube(0.05f);
+            var positions = new Vector3[torus.Positions.Length];
+            for (var i = 0; i < positions.Length; i++) positions[i] = (torus.Positions[i] - torus.Normals[i] * tube) / (1f - 2f * tube);
+            return TorusMiddles[detail] = new ShapeMesh(positions, (Vector3[])torus.Normals.Clone(), torus.Edges, wound: true);
+        }
+    }
+
+    /// <summary>
+    /// Whether a torus of <paramref name="thickness"/> is <see cref="TorusMiddle"/> moved out: thinner than 0.5 (its tube
+    /// narrower than its middle circle's radius). From 0.5 on, its inner faces close up and turn over, and its mesh
+    /// winds them apart.
+    /// </summary>
+    public static bool SharesTorusMiddle(float thickness) => ThicknessStep(ShapeKind.Torus, thickness) < 10;
+
+    /// <summary>The tube radius of a torus of <paramref name="thickness"/>, as its cached mesh has it (half its thickness step).</summary>
+    public static float TorusTube(float thickness) => 0.5f * (ThicknessStep(ShapeKind.Torus, thickness) / 20f);
 
     private static int Detail(ShapeKind kind, int detail) => HasDetailLevels(kind) ? Math.Clamp(detail, 0, DetailLevels - 1) : 0;
 

@@ -132,6 +132,7 @@ public sealed partial class RenderFrame
             if (!component.IsActiveAndEnabled || !obj.ActiveInHierarchy || obj.IsDestroyed)
             {
                 _listed.Remove(component);
+                component.RenderPlaceHint = place;
                 continue;
             }
             gathered[kept] = component;
@@ -298,12 +299,37 @@ public sealed partial class RenderFrame
     /// Puts <paramref name="b"/> into the list at its place in the trees when it is switched on, in one of the
     /// runtime's scenes and not listed yet; false when no place is left between its neighbours.
     /// </summary>
+    /// <summary>
+    /// Whether <paramref name="b"/>'s remembered place is free in the list and the components on either side of it
+    /// there are before and after it in the trees; <paramref name="at"/> is then where it goes in.
+    /// </summary>
+    private bool HintHolds(Runtime runtime, Behaviour b, out int at)
+    {
+        at = 0;
+        var hint = b.RenderPlaceHint;
+        if (hint == int.MinValue) return false;
+        at = CollectionsMarshal.AsSpan(_gatheredPlaces).BinarySearch(hint);
+        if (at >= 0) return false;
+        at = ~at;
+        var scene = runtime.ActiveScene;
+        return (at == 0 || TreeOrder.Compare(_gathered[at - 1], b, scene) < 0) &&
+            (at == _gathered.Count || TreeOrder.Compare(b, _gathered[at], scene) < 0);
+    }
+
     private bool Place(Runtime runtime, Behaviour b)
     {
         if (_listed.Contains(b) || !b.IsActiveAndEnabled) return true;
         var obj = b.SceneObject;
         if (!obj.ActiveInHierarchy || obj.IsDestroyed ||
             !(ReferenceEquals(obj.Scene, runtime.ActiveScene) || ReferenceEquals(obj.Scene, runtime.PersistentScene))) return true;
+        if (HintHolds(runtime, b, out var at))
+        {
+            // Back where it was: its old place is free and it lies between its neighbours there.
+            _gathered.Insert(at, b);
+            _gatheredPlaces.Insert(at, b.RenderPlaceHint);
+            _listed.Add(b);
+            return true;
+        }
         // The first listed component that a walk meets after this one.
         int low = 0, high = _gathered.Count;
         while (low < high)

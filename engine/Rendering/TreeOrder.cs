@@ -13,7 +13,7 @@ internal static class TreeOrder
         if (ReferenceEquals(a, b)) return 0;
         var oa = a.SceneObject;
         var ob = b.SceneObject;
-        if (ReferenceEquals(oa, ob)) return oa.ComponentList.IndexOf(a).CompareTo(oa.ComponentList.IndexOf(b));
+        if (ReferenceEquals(oa, ob)) return IndexOf(oa.ComponentList, a).CompareTo(IndexOf(oa.ComponentList, b));
         Transform ta = oa.Transform, tb = ob.Transform;
         int da = Depth(ta), db = Depth(tb);
         for (; da > db; da--)
@@ -31,11 +31,20 @@ internal static class TreeOrder
             ta = ta.Parent!;
             tb = tb.Parent!;
         }
-        if (ta.Parent is { } parent) return parent.Children.IndexOf(ta).CompareTo(parent.Children.IndexOf(tb));
+        if (ta.Parent is { } parent) return IndexOf(parent.Children, ta).CompareTo(IndexOf(parent.Children, tb));
         var sa = ta.SceneObject.Scene;
         var sb = tb.SceneObject.Scene;
         if (!ReferenceEquals(sa, sb)) return ReferenceEquals(sa, first) ? -1 : ReferenceEquals(sb, first) ? 1 : 0;
-        return sa is null ? 0 : sa.Roots.IndexOf(ta).CompareTo(sa.Roots.IndexOf(tb));
+        return sa is null ? 0 : IndexOf(sa.Roots, ta).CompareTo(IndexOf(sa.Roots, tb));
+    }
+
+    /// <summary>Where <paramref name="item"/> is in <paramref name="list"/> (by reference: no equality calls), or -1.</summary>
+    private static int IndexOf<T>(List<T> list, T item) where T : class
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (var i = 0; i < span.Length; i++)
+            if (ReferenceEquals(span[i], item)) return i;
+        return -1;
     }
 
     private static int Depth(Transform t)

@@ -24,6 +24,11 @@ public abstract class Behaviour : Component
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledState;
+    /// <summary>
+    /// The place a render frame's kept list last gave this component before dropping it (switched off), or
+    /// <see cref="int.MinValue"/>: a hint where it goes back in, checked against its neighbours when it does.
+    /// </summary>
+    internal int RenderPlaceHint = int.MinValue;
     internal bool StartPending;
     internal int UpdateSlot = -1;
     internal int FixedUpdateSlot = -1;

@@ -317,24 +317,28 @@ internal static class UiGeometry
     }
 
     /// <summary>A root canvas: an object with a canvas whose parent is not a UI object.</summary>
-    public static bool IsRootCanvasObject(SceneObject obj)
+    public static bool IsRootCanvasObject(SceneObject obj) => RootCanvasAt(obj) is not null;
+
+    /// <summary>The canvas of <paramref name="obj"/> when it is a root canvas object, else null.</summary>
+    private static Canvas? RootCanvasAt(SceneObject obj)
     {
-        if (CanvasOf(obj) is null) return false;
+        var canvas = CanvasOf(obj);
+        if (canvas is null) return null;
         var parent = obj.Transform.Parent;
-        return parent is null || RectOf(parent.SceneObject) is null;
+        return parent is null || RectOf(parent.SceneObject) is null ? canvas : null;
     }
 
     public static Canvas? RootCanvasOf(SceneObject obj)
     {
         for (Transform? t = obj.Transform; t is not null; t = t.Parent)
-            if (IsRootCanvasObject(t.SceneObject)) return CanvasOf(t.SceneObject);
+            if (RootCanvasAt(t.SceneObject) is { } canvas) return canvas;
         return null;
     }
 
     /// <summary>The box of <paramref name="obj"/> in its own space. An object without a rect transform takes its parent's size, centred on its position.</summary>
     public static Rect LocalRectOf(SceneObject obj)
     {
-        if (IsRootCanvasObject(obj)) return CanvasOf(obj)!.LocalRect;
+        if (RootCanvasAt(obj) is { } canvas) return canvas.LocalRect;
         var rt = RectOf(obj);
         if (rt is not null) return rt.ComputeRect(rt.ParentLocalRect().Size);
         var parent = obj.Transform.Parent;
@@ -354,7 +358,7 @@ internal static class UiGeometry
     /// <summary>The object's own space to screen pixels, walked up to the root canvas.</summary>
     public static Matrix3x2 ToScreen(SceneObject obj)
     {
-        if (IsRootCanvasObject(obj)) return CanvasOf(obj)!.CanvasToScreenMatrix;
+        if (RootCanvasAt(obj) is { } canvas) return canvas.CanvasToScreenMatrix;
         var local = LocalMatrix(obj.Transform, PivotPositionOf(obj));
         var parent = obj.Transform.Parent;
         return parent is null ? local : local * ToScreen(parent.SceneObject);

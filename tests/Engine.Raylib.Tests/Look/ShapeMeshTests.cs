@@ -85,7 +85,7 @@ public class ShapeMeshTests
         static float Inner(ShapeMesh m) => m.Positions.Min(p => new Vector2(p.X, p.Z).Length());
         Assert.True(Inner(thin) > Inner(thick));
         Assert.Same(thin, ShapeMeshes.Get(ShapeKind.Torus, 0.11f));
-        // Each cached mesh has its own instanced draw.
+        // Each cached mesh has its own draw key.
         Assert.NotEqual(ShapeMeshes.DrawKey(ShapeKind.Torus, 0.1f, Matrix4x4.Identity), ShapeMeshes.DrawKey(ShapeKind.Torus, 0.6f, Matrix4x4.Identity));
         Assert.Equal(ShapeMeshes.DrawKey(ShapeKind.Torus, 0.1f, Matrix4x4.Identity), ShapeMeshes.DrawKey(ShapeKind.Torus, 0.11f, Matrix4x4.Identity));
     }
@@ -148,5 +148,30 @@ public class ShapeMeshTests
         Assert.True(all.SetEquals(unique));
         // A chamfered box's faces share their rims: each of its segments comes twice in the full list.
         if (kind == ShapeKind.RoundedBox) Assert.Equal(mesh.Edges.Length, 2 * mesh.UniqueEdges.Length);
+    }
+
+    [Fact]
+    public void A_torus_thinner_than_half_is_the_middle_circle_moved_out_along_the_normals_by_its_tube_radius()
+    {
+        for (var detail = 0; detail < ShapeMeshes.DetailLevels; detail++)
+        {
+            var middle = ShapeMeshes.TorusMiddle(detail);
+            Assert.All(middle.Positions, p => Assert.Equal(0.5f, p.Length(), 5));
+            for (var step = 1; step <= 19; step++)
+            {
+                Assert.Equal(step < 10, ShapeMeshes.SharesTorusMiddle(step / 20f));
+                if (step >= 10) continue;
+                var torus = ShapeMeshes.Get(ShapeKind.Torus, step / 20f, detail);
+                var tube = ShapeMeshes.TorusTube(step / 20f);
+                Assert.Equal(step / 40f, tube, 6);
+                Assert.Equal(torus.Positions.Length, middle.Positions.Length);
+                for (var i = 0; i < torus.Positions.Length; i++)
+                {
+                    Assert.True(torus.Normals[i] == middle.Normals[i], $"step {step}, level {detail}, corner {i}: normal {torus.Normals[i]} against {middle.Normals[i]}");
+                    var moved = middle.Positions[i] * (1f - 2f * tube) + middle.Normals[i] * tube;
+                    Assert.True(Vector3.Distance(moved, torus.Positions[i]) < 1e-5f, $"step {step}, level {detail}, corner {i}: {moved} against {torus.Positions[i]}");
+                }
+            }
+        }
     }
 }
