@@ -50,12 +50,19 @@ public sealed class HitTweenAllocationTests
         Assert.Equal(bar.whiteColor.WithAlpha(0.5f), bar.glowBg!.Color);
     }
 
-    [Fact]
-    public void The_boss_models_hit_punch_allocates_nothing_once_warm_and_returns_to_the_songs_scale()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_boss_models_hit_punch_allocates_nothing_once_warm_and_returns_to_the_songs_scale(bool perfect)
     {
         using var f = new BossFixture();
         var model = f.MakeBoss().model;
-        void Hit() => model.ChangeState<BossModel.PerfectHit>();
+        // A good hit as well as a perfect one: with a window's uneven frame times the autoplay's hits are not all perfect.
+        void Hit()
+        {
+            if (perfect) model.ChangeState<BossModel.PerfectHit>();
+            else model.ChangeState<BossModel.GoodHit>();
+        }
         // The machine's history grows up to its cap by design; fill it first.
         for (var i = 0; i < 2 * Quarn.StateMachine<BossModel.BaseState>.HistoryDepth; i++) model.Machine.SaveCurrentStateToHistory();
 
