@@ -296,10 +296,6 @@ public sealed partial class RenderFrame
     }
 
     /// <summary>
-    /// Puts <paramref name="b"/> into the list at its place in the trees when it is switched on, in one of the
-    /// runtime's scenes and not listed yet; false when no place is left between its neighbours.
-    /// </summary>
-    /// <summary>
     /// Whether <paramref name="b"/>'s remembered place is free in the list and the components on either side of it
     /// there are before and after it in the trees; <paramref name="at"/> is then where it goes in.
     /// </summary>
@@ -316,6 +312,10 @@ public sealed partial class RenderFrame
             (at == _gathered.Count || TreeOrder.Compare(b, _gathered[at], scene) < 0);
     }
 
+    /// <summary>
+    /// Puts <paramref name="b"/> into the list at its place in the trees when it is switched on, in one of the
+    /// runtime's scenes and not listed yet; false when no place is left between its neighbours.
+    /// </summary>
     private bool Place(Runtime runtime, Behaviour b)
     {
         if (_listed.Contains(b) || !b.IsActiveAndEnabled) return true;
