@@ -23,7 +23,7 @@ public static class RunBenchmark
     public const int SongId = 2;
     public const double SpeedGoal = 500;
     public const float FrameSeconds = 1f / 60f;
-    public const int Repeats = 5;
+    public const int Repeats = 9;
     public const int WarmUpRuns = 3;
 
     /// <summary>Frames cut from each end of a run before the steady figures are taken.</summary>

@@ -62,7 +62,8 @@ public static partial class WindowBenchmark
                 S("frameMs").Format("0.00"), S("fps").Format("0"), S("slowPercent").Format("0.0")),
             string.Format(CultureInfo.InvariantCulture, "  game thread's processor time {0} ms; render stage (collect and submit) {1} ms (goal at most 3 ms)", S("mainCpuMs").Format("0.00"), S("renderMs").Format("0.00")),
             string.Format(CultureInfo.InvariantCulture, "  whole process's processor time {0} ms (every thread, the rasterizer's included)", S("processCpuMs").Format("0.00")),
-            string.Format(CultureInfo.InvariantCulture, "  bytes allocated per frame over every thread {0} in the run, {1} in the menu state ({2} frames) (goal 0)", S("bytes").Format("0.0"), S("menuBytes").Format("0.0"), MenuFrames),
+            string.Format(CultureInfo.InvariantCulture, "  bytes allocated per frame over every thread {0} in the measured run, {1} in the menu state ({2} frames) (goal 0); {3} in the same frames of the process's first run",
+                S("bytes").Format("0.0"), S("menuBytes").Format("0.0"), MenuFrames, S("warmUpBytes").Format("0.0")),
         };
     }
 
@@ -83,9 +84,10 @@ public static partial class WindowBenchmark
             });
             PlatformBackends.Of(runtime).Reachability = new LocalReachability { Connected = true };
             Tavik.GameScenes.Install();
-            var probe = new Probe(runtime);
-            var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 540, Height = 960 });
-            host.Run(SettleFrames * 40);
+            var clock = new SteppedClock();
+            var probe = new Probe(runtime, clock);
+            var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 540, Height = 960, Clock = clock });
+            host.Run(SettleFrames * 100);
             probe.Dispose();
             if (probe.Measured < MeasuredFrames / 2)
             {
@@ -93,11 +95,12 @@ public static partial class WindowBenchmark
                 return 1;
             }
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "{0} frameMs={1:0.000} fps={2:0.0} mainCpuMs={3:0.000} processCpuMs={4:0.000} renderMs={5:0.000} bytes={6:0.0} menuBytes={9:0.0} slowPercent={10:0.00} msaa={7} renderer={8}",
+                "{0} frameMs={1:0.000} fps={2:0.0} mainCpuMs={3:0.000} processCpuMs={4:0.000} renderMs={5:0.000} bytes={6:0.0} menuBytes={9:0.0} warmUpBytes={11:0.0} slowPercent={10:0.00} msaa={7} renderer={8}",
                 ResultTag, probe.Median(probe.FrameMs), 1000.0 / probe.Median(probe.FrameMs), probe.Median(probe.MainCpuMs),
                 probe.Median(probe.ProcessCpuMs), probe.Median(probe.RenderMs), probe.Bytes.Take(probe.Measured).Average(),
                 host.Multisampled ? 1 : 0, Uri.EscapeDataString(host.Renderer ?? "unknown"), probe.MenuBytes / (double)MenuFrames,
-                100.0 * probe.FrameMs.Take(probe.Measured).Count(ms => ms > 1000.0 / 60.0) / probe.Measured));
+                100.0 * probe.FrameMs.Take(probe.Measured).Count(ms => ms > 1000.0 / 60.0) / probe.Measured,
+                probe.WarmUpBytes / (double)Math.Max(1, probe.WarmUpFrames)));
             return 0;
         }
         finally
@@ -118,14 +121,19 @@ public static partial class WindowBenchmark
         public readonly double[] RenderMs = new double[MeasuredFrames];
         public readonly long[] Bytes = new long[MeasuredFrames];
         public int Measured;
-        private int _stage, _settled, _menuFrames;
+        private readonly SteppedClock _clock;
+        private int _stage, _settled, _menuFrames, _finished, _warmFrames;
         public long MenuBytes;
+        /// <summary>The bytes the warm-up run's frames allocated (as many frames as are measured, from the same point).</summary>
+        public long WarmUpBytes;
+        public int WarmUpFrames => _warmFrames;
         private long _lastTick, _renderStart, _lastBytes;
         private double _lastMain, _lastProcess;
 
-        public Probe(Runtime runtime)
+        public Probe(Runtime runtime, SteppedClock clock)
         {
             _runtime = runtime;
+            _clock = clock;
             _systems.Add(runtime.AddSystem(FramePhase.PostLateUpdate, int.MaxValue, () => _renderStart = Stopwatch.GetTimestamp()));
             _systems.Add(runtime.AddSystem(FramePhase.EndOfFrame, int.MinValue, EndOfFrame));
         }
@@ -143,18 +151,36 @@ public static partial class WindowBenchmark
                     _lastBytes = menuBytes;
                     if (_menuFrames < MenuSettleFrames + 1 + MenuFrames) break;
                     AutoPlayManager.forced = true;
-                    var song = SongsManager.songItems.Find(s => s.id == RunBenchmark.SongId) ?? throw new InvalidOperationException("No song 2.");
-                    SongsManager.SelectItem(song);
-                    Tavik.Application.Events.LoadingShowRequest.Call(() => { });
+                    // The warm-up run plays on the stepped clock, as fast as the window draws.
+                    _clock.Stepped = true;
+                    RequestSong();
                     _stage = 1;
                     break;
                 case 1 when GlobalStateMachine.IsGameState():
                     _runtime.TargetFrameRate = 0;
-                    if (++_settled < SettleFrames) break;
+                    if (++_settled == SettleFrames) _lastBytes = GC.GetTotalAllocatedBytes(precise: true);
+                    else if (_settled > SettleFrames && _warmFrames < MeasuredFrames)
+                    {
+                        var now = GC.GetTotalAllocatedBytes(precise: true);
+                        WarmUpBytes += now - _lastBytes;
+                        _lastBytes = now;
+                        _warmFrames++;
+                    }
+                    break;
+                case 1 when GlobalStateMachine.IsFinishState():
+                    if (++_finished < 60) break;
+                    _clock.Stepped = false;
+                    _settled = 0;
+                    RequestSong();
                     _stage = 2;
+                    break;
+                case 2 when GlobalStateMachine.IsGameState():
+                    _runtime.TargetFrameRate = 0;
+                    if (++_settled < SettleFrames) break;
+                    _stage = 3;
                     Mark(renderEnd);
                     break;
-                case 2:
+                case 3:
                     _runtime.TargetFrameRate = 0;
                     var tick = Stopwatch.GetTimestamp();
                     var main = ThreadCpuNow();
@@ -169,11 +195,18 @@ public static partial class WindowBenchmark
                     Mark(tick);
                     if (Measured == MeasuredFrames || GlobalStateMachine.IsFinishState())
                     {
-                        _stage = 3;
+                        _stage = 4;
                         _runtime.RequestQuit();
                     }
                     break;
             }
+        }
+
+        private static void RequestSong()
+        {
+            var song = SongsManager.songItems.Find(s => s.id == RunBenchmark.SongId) ?? throw new InvalidOperationException("No song 2.");
+            SongsManager.SelectItem(song);
+            Tavik.Application.Events.LoadingShowRequest.Call(() => { });
         }
 
         private void Mark(long tick)
@@ -195,6 +228,31 @@ public static partial class WindowBenchmark
         {
             foreach (var s in _systems) s.Dispose();
         }
+    }
+
+    /// <summary>
+    /// The window's clock: the real one, or while <see cref="Stepped"/> one that moves 1/60 s each frame (the warm-up
+    /// run then plays as fast as the window draws); it never goes back when switched.
+    /// </summary>
+    private sealed class SteppedClock : IRealClock
+    {
+        private readonly Stopwatch _watch = Stopwatch.StartNew();
+        private double _offset, _stepped;
+        private bool _isStepped;
+
+        public bool Stepped
+        {
+            get => _isStepped;
+            set
+            {
+                if (value == _isStepped) return;
+                if (value) _stepped = Seconds;
+                else _offset = _stepped - _watch.Elapsed.TotalSeconds;
+                _isStepped = value;
+            }
+        }
+
+        public double Seconds => _isStepped ? _stepped += 1.0 / 60.0 : _watch.Elapsed.TotalSeconds + _offset;
     }
 
     private const int ClockProcessCpu = 2;

@@ -289,7 +289,7 @@ internal static class Hierarchy
     /// <summary>Adds the tree under <paramref name="root"/> to <paramref name="into"/> in pre-order, with a borrowed stack.</summary>
     public static void PreOrderInto(SceneObject root, List<SceneObject> into)
     {
-        var stack = Rent(ref s_transformStacks);
+        var stack = Rent(ref s_transformStacks, static () => new Stack<Transform>(BufferCapacity));
         try
         {
             stack.Push(root.Transform);
@@ -308,7 +308,7 @@ internal static class Hierarchy
     }
 
     /// <summary>A borrowed empty transform stack; give it back with <see cref="ReturnTransforms"/>.</summary>
-    public static Stack<Transform> RentTransforms() => Rent(ref s_transformStacks);
+    public static Stack<Transform> RentTransforms() => Rent(ref s_transformStacks, static () => new Stack<Transform>(BufferCapacity));
 
     public static void ReturnTransforms(Stack<Transform> stack)
     {
@@ -317,7 +317,7 @@ internal static class Hierarchy
     }
 
     /// <summary>A borrowed empty object list; give it back with <see cref="ReturnObjects"/>.</summary>
-    public static List<SceneObject> RentObjects() => Rent(ref s_objectLists);
+    public static List<SceneObject> RentObjects() => Rent(ref s_objectLists, static () => new List<SceneObject>(BufferCapacity));
 
     public static void ReturnObjects(List<SceneObject> list)
     {
@@ -326,7 +326,7 @@ internal static class Hierarchy
     }
 
     /// <summary>A borrowed empty component list; give it back with <see cref="ReturnComponents"/>.</summary>
-    public static List<Component> RentComponents() => Rent(ref s_componentLists);
+    public static List<Component> RentComponents() => Rent(ref s_componentLists, NewComponentList);
 
     public static void ReturnComponents(List<Component> list)
     {
@@ -342,8 +342,8 @@ internal static class Hierarchy
     {
         // Runs on every SetActive and re-parent, so it borrows its buffers instead of allocating; hooks that change
         // activation again re-enter with buffers of their own.
-        var changed = Rent(ref s_changedBuffers);
-        var stack = Rent(ref s_walkBuffers);
+        var changed = Rent(ref s_changedBuffers, static () => new TransformBuffer());
+        var stack = Rent(ref s_walkBuffers, static () => new TransformBuffer());
         try
         {
             stack.Push(root.Transform);
@@ -369,7 +369,7 @@ internal static class Hierarchy
             Return(s_walkBuffers!, stack);
         }
         if (changed.Count > 0) Engine.UI.UiSystem.ObjectChanged(root);
-        var components = Rent(ref s_componentLists);
+        var components = Rent(ref s_componentLists, NewComponentList);
         try
         {
             for (var i = 0; i < changed.Count; i++)
@@ -407,7 +407,7 @@ internal static class Hierarchy
     /// </summary>
     private sealed class TransformBuffer
     {
-        private Transform?[] _items = new Transform?[16];
+        private Transform?[] _items = new Transform?[BufferCapacity];
 
         public int Count { get; private set; }
 
@@ -433,10 +433,18 @@ internal static class Hierarchy
         }
     }
 
-    private static T Rent<T>(ref Stack<T>? free) where T : new()
+    /// <summary>
+    /// The room a borrowed buffer starts with: enough for the trees a frame walks or destroys (a loading screen, a
+    /// popup, a note with its parts), so that a buffer seldom grows after it was first made.
+    /// </summary>
+    private const int BufferCapacity = 64;
+
+    private static readonly Func<List<Component>> NewComponentList = static () => new List<Component>(BufferCapacity);
+
+    private static T Rent<T>(ref Stack<T>? free, Func<T> make)
     {
         free ??= new Stack<T>();
-        return free.Count > 0 ? free.Pop() : new T();
+        return free.Count > 0 ? free.Pop() : make();
     }
 
     private static void Return<T>(Stack<T> free, T item) => free.Push(item);

@@ -124,6 +124,23 @@ public sealed class HookOrderTests
     }
 
     [Fact]
+    public void Destroying_a_larger_tree_than_any_before_borrows_buffers_that_need_not_grow()
+    {
+        static SceneObject Tree(int size)
+        {
+            var root = new SceneObject("root");
+            for (var i = 1; i < size; i++) new SceneObject("part" + i).Transform.SetParent(root.Transform);
+            return root;
+        }
+        EngineObject.DestroyImmediate(Tree(2));
+        var large = Tree(40);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        EngineObject.DestroyImmediate(large);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(large.IsDestroyed);
+    }
+
+    [Fact]
     public void Destroy_after_a_delay_waits_for_scaled_time()
     {
         var obj = new SceneObject("timed");
