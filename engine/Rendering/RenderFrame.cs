@@ -404,6 +404,11 @@ public sealed partial class RenderFrame
     private void GatherBatch(ShapeBatch batch, SceneObject obj, int place)
     {
         var bm = obj.Transform.WorldMatrix;
+        // A batch that is only moved (scenery that follows the runner): each part's product with it is the part's own
+        // placement moved by the same amount, with the same bits as the full product for parts whose placement is
+        // affine (their products with the moving row are 0 or the move itself).
+        var moved = MatrixMath.IsTranslation(bm);
+        var move = new Vector4(bm.M41, bm.M42, bm.M43, 0f);
         var queued = batch.RenderQueue >= 3000;
         var parts = CollectionsMarshal.AsSpan(batch.Parts);
         var key = (long)place << 32;
@@ -413,7 +418,8 @@ public sealed partial class RenderFrame
             if (part.Hidden || part.Color.A <= 0f) continue;
             // The product goes straight into the next record, which counts only once the shape is in view.
             ref var shape = ref Slot();
-            MatrixMath.Multiply(part.Local, bm, out shape.World);
+            if (moved && MatrixMath.IsAffine(part.Local)) MatrixMath.Moved(part.Local, move, out shape.World);
+            else MatrixMath.Multiply(part.Local, bm, out shape.World);
             var glow = part.Glow;
             if (Hidden(shape.World, glow)) continue;
             var transparent = queued || part.Transparent || part.Color.A < 1f;

@@ -41,6 +41,35 @@ public static class MatrixMath
         return Vector4.MultiplyAddEstimate(new Vector4(left.W), r4, row);
     }
 
+    /// <summary>Whether <paramref name="m"/> only moves (its other rows are the identity's), by a finite amount.</summary>
+    public static bool IsTranslation(in Matrix4x4 m)
+    {
+        ref readonly var r = ref Unsafe.As<Matrix4x4, Rows>(ref Unsafe.AsRef(in m));
+        return r.X == Vector4.UnitX && r.Y == Vector4.UnitY && r.Z == Vector4.UnitZ && r.W.W == 1f &&
+            float.IsFinite(r.W.X) && float.IsFinite(r.W.Y) && float.IsFinite(r.W.Z);
+    }
+
+    /// <summary>Whether <paramref name="m"/>'s last column is (0, 0, 0, 1), as every placement's is.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsAffine(in Matrix4x4 m) => m.M14 == 0f && m.M24 == 0f && m.M34 == 0f && m.M44 == 1f;
+
+    /// <summary>
+    /// <paramref name="result"/> = <paramref name="left"/> · T, where T only moves by <paramref name="move"/> (its last
+    /// element 0): for an affine <paramref name="left"/> and a finite move this equals <c>left * T</c> (each element
+    /// with the same bits, zeros up to their sign), without the products.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Moved(in Matrix4x4 left, Vector4 move, out Matrix4x4 result)
+    {
+        ref readonly var l = ref Unsafe.As<Matrix4x4, Rows>(ref Unsafe.AsRef(in left));
+        Unsafe.SkipInit(out result);
+        ref var o = ref Unsafe.As<Matrix4x4, Rows>(ref result);
+        o.X = l.X;
+        o.Y = l.Y;
+        o.Z = l.Z;
+        o.W = l.W + move;
+    }
+
     private struct Rows
     {
         public Vector4 X, Y, Z, W;

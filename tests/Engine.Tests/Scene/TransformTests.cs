@@ -109,6 +109,35 @@ public sealed class TransformTests
         }
     }
 
+    [Fact]
+    public void A_placement_moved_without_the_product_equals_the_product_with_the_move()
+    {
+        var random = new Random(11);
+        float Element() => (float)((random.NextDouble() * 2 - 1) * Math.Pow(10, random.Next(-6, 7)));
+        for (var n = 0; n < 20000; n++)
+        {
+            var local = Matrix4x4.CreateScale(Element(), Element(), Element()) *
+                Matrix4x4.CreateFromYawPitchRoll(Element(), Element(), Element()) *
+                Matrix4x4.CreateTranslation(Element(), Element(), Element());
+            if (n % 7 == 0) local.M12 = -0f;
+            var move = Matrix4x4.CreateTranslation(Element(), Element(), Element());
+            Assert.True(MatrixMath.IsTranslation(move) && MatrixMath.IsAffine(local));
+            MatrixMath.Moved(local, new Vector4(move.Translation, 0f), out var moved);
+            var expected = local * move;
+            for (var i = 0; i < 4; i++)
+                for (var j = 0; j < 4; j++)
+                    if (expected[i, j] != 0f) Assert.Equal(BitConverter.SingleToInt32Bits(expected[i, j]), BitConverter.SingleToInt32Bits(moved[i, j]));
+                    else Assert.Equal(0f, moved[i, j]);
+        }
+        var turned = Matrix4x4.CreateRotationZ(0.1f) * Matrix4x4.CreateTranslation(1, 2, 3);
+        var far = Matrix4x4.CreateTranslation(float.PositiveInfinity, 0, 0);
+        var projective = Matrix4x4.Identity;
+        projective.M34 = 1f;
+        Assert.False(MatrixMath.IsTranslation(turned));
+        Assert.False(MatrixMath.IsTranslation(far));
+        Assert.False(MatrixMath.IsAffine(projective));
+    }
+
     // From the transforms' values alone (their kept local and world matrices are what is under test).
     private static Matrix4x4 Uncached(Transform t)
     {
