@@ -404,9 +404,8 @@ public sealed partial class RenderFrame
     private void GatherBatch(ShapeBatch batch, SceneObject obj, int place)
     {
         var bm = obj.Transform.WorldMatrix;
-        // A batch that is only moved (scenery that follows the runner): each part's product with it is the part's own
-        // placement moved by the same amount, with the same bits as the full product for parts whose placement is
-        // affine (their products with the moving row are 0 or the move itself).
+        // A batch that is only moved (scenery that follows the runner): an affine part's product with it is the part's
+        // own placement moved by the same amount (MatrixMath.Moved: the full product's values, zeros up to their sign).
         var moved = MatrixMath.IsTranslation(bm);
         var move = new Vector4(bm.M41, bm.M42, bm.M43, 0f);
         var queued = batch.RenderQueue >= 3000;

@@ -289,7 +289,7 @@ internal static class Hierarchy
     /// <summary>Adds the tree under <paramref name="root"/> to <paramref name="into"/> in pre-order, with a borrowed stack.</summary>
     public static void PreOrderInto(SceneObject root, List<SceneObject> into)
     {
-        var stack = Rent(ref s_transformStacks, static () => new Stack<Transform>(BufferCapacity));
+        var stack = RentTransforms();
         try
         {
             stack.Push(root.Transform);
@@ -308,7 +308,7 @@ internal static class Hierarchy
     }
 
     /// <summary>A borrowed empty transform stack; give it back with <see cref="ReturnTransforms"/>.</summary>
-    public static Stack<Transform> RentTransforms() => Rent(ref s_transformStacks, static () => new Stack<Transform>(BufferCapacity));
+    public static Stack<Transform> RentTransforms() => Rent(ref s_transformStacks, NewTransformStack);
 
     public static void ReturnTransforms(Stack<Transform> stack)
     {
@@ -317,7 +317,7 @@ internal static class Hierarchy
     }
 
     /// <summary>A borrowed empty object list; give it back with <see cref="ReturnObjects"/>.</summary>
-    public static List<SceneObject> RentObjects() => Rent(ref s_objectLists, static () => new List<SceneObject>(BufferCapacity));
+    public static List<SceneObject> RentObjects() => Rent(ref s_objectLists, NewObjectList);
 
     public static void ReturnObjects(List<SceneObject> list)
     {
@@ -342,8 +342,8 @@ internal static class Hierarchy
     {
         // Runs on every SetActive and re-parent, so it borrows its buffers instead of allocating; hooks that change
         // activation again re-enter with buffers of their own.
-        var changed = Rent(ref s_changedBuffers, static () => new TransformBuffer());
-        var stack = Rent(ref s_walkBuffers, static () => new TransformBuffer());
+        var changed = Rent(ref s_changedBuffers, NewTransformBuffer);
+        var stack = Rent(ref s_walkBuffers, NewTransformBuffer);
         try
         {
             stack.Push(root.Transform);
@@ -439,7 +439,10 @@ internal static class Hierarchy
     /// </summary>
     private const int BufferCapacity = 64;
 
+    private static readonly Func<Stack<Transform>> NewTransformStack = static () => new Stack<Transform>(BufferCapacity);
+    private static readonly Func<List<SceneObject>> NewObjectList = static () => new List<SceneObject>(BufferCapacity);
     private static readonly Func<List<Component>> NewComponentList = static () => new List<Component>(BufferCapacity);
+    private static readonly Func<TransformBuffer> NewTransformBuffer = static () => new TransformBuffer();
 
     private static T Rent<T>(ref Stack<T>? free, Func<T> make)
     {
